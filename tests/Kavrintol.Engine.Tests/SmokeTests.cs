@@ -1,0 +1,2 @@
+namespace Kavrintol.Engine.Tests;
+public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
