@@ -1,0 +1,80 @@
+namespace Kavrintol.Rules;
+
+/// <summary>One piece. Pieces belong to the board for its whole life; a dead piece is hidden and has no point.</summary>
+public sealed class Chess
+{
+    /// <summary>Slot in the board's original piece list; stable even when entries of <see cref="Board.chess"/> swap.</summary>
+    public readonly int id;
+    /// <summary>Piece number 0..24; the kind follows from it.</summary>
+    public int chessID;
+    public ChessType Type;
+    /// <summary>Local index of the owner (1..4).</summary>
+    public int playerID;
+    public Player? owner;
+    /// <summary>The owner's server seat; chooses the piece colour.</summary>
+    public int serverID;
+    public Grid? grid;
+    public bool isFlipped;
+    public bool isMarked;
+    public int markID;
+    public bool isEaten;
+    public bool isSwapping;
+    /// <summary>Shown on the board. Dead pieces and pieces of players put out are not active.</summary>
+    public bool active = true;
+
+    internal Chess(int id, int playerID, int chessID)
+    {
+        this.id = id;
+        this.playerID = playerID;
+        serverID = playerID - 1;
+        this.chessID = chessID;
+        Type = KindOf(chessID, ChessType.Flag);
+    }
+
+    private static readonly ChessType[] Kinds =
+    [
+        ChessType.Flag,
+        ChessType.Squad, ChessType.Squad, ChessType.Squad,
+        ChessType.Platoon, ChessType.Platoon, ChessType.Platoon,
+        ChessType.Company, ChessType.Company, ChessType.Company,
+        ChessType.Battalion, ChessType.Battalion,
+        ChessType.Regiment, ChessType.Regiment,
+        ChessType.Brigadier, ChessType.Brigadier,
+        ChessType.Division, ChessType.Division,
+        ChessType.Corps,
+        ChessType.Supreme,
+        ChessType.Bomb, ChessType.Bomb,
+        ChessType.Landmine, ChessType.Landmine, ChessType.Landmine,
+    ];
+
+    /// <summary>The kind of piece number <paramref name="chessID"/>; numbers outside 0..24 keep <paramref name="current"/>.</summary>
+    public static ChessType KindOf(int chessID, ChessType current) =>
+        (uint)chessID < (uint)Kinds.Length ? Kinds[chessID] : current;
+
+    /// <summary>Re-derives <see cref="Type"/> from <see cref="chessID"/>.</summary>
+    public void RefreshType() => Type = KindOf(chessID, Type);
+
+    public bool CanEverMove => Type is not (ChessType.Flag or ChessType.Landmine);
+
+    /// <summary>Moves the piece onto a point, keeping "one piece per point" and "piece.grid.chess == piece" true.</summary>
+    /// <remarks>A piece that stood on the target loses its point; the caller places it again or hides it.</remarks>
+    public void PlaceOnGrid(Grid target)
+    {
+        if (grid is not null && grid.chess == this)
+            grid.chess = null;
+        if (target.chess is not null && target.chess != this)
+            target.chess.grid = null;
+        grid = target;
+        target.chess = this;
+    }
+
+    /// <summary>The piece-string entry of this piece: chessID, server seat of its area, x, y; "0" when it was eaten.</summary>
+    public string GetServerString(int gridServerString)
+    {
+        if (isEaten || grid is null)
+            return "0";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{chessID},{gridServerString},{grid.x},{grid.y}");
+    }
+
+    public override string ToString() => $"{Type}#{chessID}@{grid?.ToString() ?? "-"}(p{playerID})";
+}

@@ -1,0 +1,47 @@
+namespace Kavrintol.Rules;
+
+/// <summary>One point of the board. Points are made by <see cref="BoardTemplate"/> and never change shape.</summary>
+public sealed class Grid
+{
+    /// <summary>Position of this point in <see cref="Board.grid"/>; stable for the life of the board.</summary>
+    public readonly int id;
+    public readonly GridType Type;
+    /// <summary>Area: 1..4 = the area of the player with that local index; 5 = the centre.</summary>
+    public readonly int playerID;
+    public readonly int x;
+    public readonly int y;
+
+    /// <summary>Every point one step away along a rail or a road.</summary>
+    public Grid[] ConnectedGrid = [];
+    /// <summary>Ids of the rail lines through this point (each greater than 0); empty off the rails.</summary>
+    public int[] Rail = [];
+
+    public Player? owner;
+    public Chess? chess;
+
+    /// <summary>Points one step away along a rail (a subset of <see cref="ConnectedGrid"/>).</summary>
+    internal Grid[] railLinks = [];
+    /// <summary>For each entry of <see cref="Rail"/>, the neighbours on that line (one or two).</summary>
+    internal Grid[][] lineNeighbours = [];
+
+    internal Grid(int id, GridType type, int playerID, int x, int y)
+    {
+        this.id = id;
+        Type = type;
+        this.playerID = playerID;
+        this.x = x;
+        this.y = y;
+    }
+
+    public bool IsRail => Type == GridType.Rail;
+
+    public bool HasRail(int lineId) => Array.IndexOf(Rail, lineId) >= 0;
+
+    public bool IsConnectedTo(Grid other) => Array.IndexOf(ConnectedGrid, other) >= 0;
+
+    /// <summary>The point in piece-string form: server seat, x, y (area coordinates, unrotated).</summary>
+    public string GetPositionString(int serverIndex) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{serverIndex},{x},{y}");
+
+    public override string ToString() => $"{playerID}:{x},{y}";
+}

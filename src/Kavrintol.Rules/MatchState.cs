@@ -1,0 +1,114 @@
+namespace Kavrintol.Rules;
+
+/// <summary>The rules' view of one match: the board, the seats, whose turn it is and the bookkeeping of the
+/// current battle. Every rule of the game is an operation here; the match controller of the client and the
+/// game server drive it and present what it decides.</summary>
+/// <remarks>Pure and deterministic: no clock, no randomness, no I/O. Not thread-safe; one owner at a time.</remarks>
+public sealed partial class MatchState
+{
+    public readonly Board board;
+    /// <summary>4 (four-player board) or 2.</summary>
+    public readonly int playerCount;
+    /// <summary>Indexed by local index; entry 0 stays empty. A local four-player match has a pseudo-player 5
+    /// owning the centre.</summary>
+    public Player?[] players;
+    public Player? currentPlayer;
+    public Phase phase = Phase.Setting;
+
+    /// <summary>Index [playerID, x, y].</summary>
+    public readonly Grid?[,,] grids = new Grid?[6, 6, 6];
+    /// <summary>[server seat] → local index; entry 4 → 5 (the centre).</summary>
+    public int[]? serverIndexToLocalIndexMapping;
+
+    public Chess? selectedChess;
+    public Chess? attackedChess;
+    public Chess? deadSelfChess;
+    public Chess? deadTargetChess;
+
+    /// <summary>Actions played in this match (moves, passes, escapes, resigns).</summary>
+    public int stepCount;
+    public int player1DeadServerIndex = -1;
+    public int player2DeadServerIndex = -1;
+
+    /// <summary>The board plays back a recorded match: nobody is put out by the rules, points get no owner.</summary>
+    public bool isReplay;
+    /// <summary>A running match is being rebuilt: players already out may be put out again.</summary>
+    public bool isRestoring;
+
+    /// <summary>Receives what the rules decide, for presentation. Null: nothing is told.</summary>
+    public IMatchEvents? events;
+
+    public MatchState(Board board, Player?[] players)
+    {
+        this.board = board;
+        playerCount = board.playerCount;
+        this.players = players;
+        int side = playerCount == 2 ? BoardTemplate.TwoPlayerMatrixSide : BoardTemplate.FourPlayerMatrixSide;
+        matrixRail = new byte[side, side];
+        pathFinder = new PathFinder(side);
+        squadQueue = new Grid[board.grid.Length];
+        stamp = new int[board.grid.Length];
+        InitGrid();
+        RefreshServerIndexToLocalIndexMapping();
+    }
+
+    /// <summary>The local player (always local seat 1).</summary>
+    public Player? Me => players.Length > 1 ? players[1] : null;
+
+    /// <summary>Files every point under [playerID, x, y] and, unless replaying, gives it its owner.</summary>
+    public void InitGrid()
+    {
+        foreach (var g in board.grid)
+        {
+            if (!isReplay)
+                g.owner = g.playerID < players.Length ? players[g.playerID] : null;
+            grids[g.playerID, g.x, g.y] = g;
+        }
+    }
+
+    /// <summary>Gives every piece its owner and owner's seat from the players array.</summary>
+    public void InitChess()
+    {
+        foreach (var c in board.chess)
+        {
+            var p = c.playerID < players.Length ? players[c.playerID] : null;
+            c.owner = p;
+            if (p is not null)
+                c.serverID = p.serverIndex;
+        }
+    }
+
+    public Player? GetPlayerByLocalIndex(int index)
+    {
+        foreach (var p in players)
+        {
+            if (p is not null && p.index == index)
+                return p;
+        }
+        return null;
+    }
+
+    public Player? GetPlayerByServerIndex(int serverIndex)
+    {
+        int local = GetLocalIndexByServerIndex(serverIndex);
+        return local > 0 && local < players.Length ? players[local] : null;
+    }
+
+    /// <summary>The group of the first present player whose group differs; 0 when none.</summary>
+    public int GetOpponentGroupID(int myGroupID)
+    {
+        foreach (var p in players)
+        {
+            if (p is not null && p.index is >= 1 and <= 4 && p.group != myGroupID)
+                return p.group;
+        }
+        return 0;
+    }
+
+    /// <summary>The owner of a piece: its owner reference, else the player of its seat.</summary>
+    internal Player? OwnerOf(Chess c) =>
+        c.owner ?? (c.playerID < players.Length ? players[c.playerID] : null);
+
+    /// <summary>Team of a piece: its owner's group, or the seat parity when the seat has no player.</summary>
+    internal int GroupOf(Chess c) => OwnerOf(c)?.group ?? (c.serverID & 1);
+}
