@@ -1,0 +1,347 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kavrintol.Client.Storage;
+
+/// <summary>
+/// One keyed save file ("savedata1", "savedata2") in a data folder. Entries are addressed by
+/// "file?tag=key" with "&amp;encrypt=true" for enciphered entries (AES-GCM under the installation key,
+/// the full address as associated data).
+/// </summary>
+/// <remarks>
+/// The file is loaded once, on first use, and kept in memory; reads never touch the disk. Every save
+/// writes the whole file atomically (temp file, flush to disk, rename over the old file). A save that
+/// fails throws <see cref="StoreWriteException"/>: the old file stays and the in-memory values go back
+/// to it. A damaged file gives defaults, is kept aside as "name.damaged-&lt;time&gt;", and is logged.
+/// A read of a missing key, of another type or with the other flag than the value was saved with
+/// gives nothing; an enciphered value that does not open reads as absent and is logged.
+/// Main thread only.
+/// </remarks>
+public sealed class KeyedStore
+{
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+
+    private readonly IStoreFileOps ops;
+    private readonly Action<string> log;
+    private readonly InstallationKey key;
+    private readonly HashSet<string> reportedMismatches = new(StringComparer.Ordinal);
+    private Dictionary<string, StoreEntry>? entries;
+
+    public KeyedStore(string folder, string fileName, InstallationKey key, IStoreFileOps? ops = null, Action<string>? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        Folder = folder;
+        FileName = fileName;
+        this.key = key;
+        this.ops = ops ?? SystemStoreFileOps.Instance;
+        this.log = log ?? StoreLog.Console;
+    }
+
+    public string Folder { get; }
+    public string FileName { get; }
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>Whether the file holds the key named in the address (the flag of the address is not looked at).</summary>
+    public bool Exists(string address)
+    {
+        StoreAddress a = Address(address);
+        return Entries.TryGetValue(a.Key, out StoreEntry? e) && !e.Unreadable;
+    }
+
+    /// <summary>The value at the address when it exists, has that type and was saved with that flag.</summary>
+    public bool TryLoad(string address, StoreValueKind kind, out object? value)
+    {
+        value = null;
+        StoreAddress a = Address(address);
+        if (!Entries.TryGetValue(a.Key, out StoreEntry? e) || e.Unreadable)
+        {
+            return false;
+        }
+        if (e.Encrypted != a.Encrypted)
+        {
+            ReportOnce(a.Key + "/flag", $"store: \"{a.Key}\" in {FileName} was saved {(e.Encrypted ? "enciphered" : "plain")} and is read {(a.Encrypted ? "enciphered" : "plain")}; read as absent");
+            return false;
+        }
+        if (e.Kind != kind)
+        {
+            ReportOnce(a.Key + "/type", $"store: \"{a.Key}\" in {FileName} holds {StoreValueKindNames.ToName(e.Kind)}, read as {StoreValueKindNames.ToName(kind)}; read as absent");
+            return false;
+        }
+        value = Copy(e.Value);
+        return true;
+    }
+
+    public bool TryLoadInt(string address, out int value) => TryLoadScalar(address, StoreValueKind.Int, out value);
+    public bool TryLoadBool(string address, out bool value) => TryLoadScalar(address, StoreValueKind.Bool, out value);
+    public bool TryLoadFloat(string address, out float value) => TryLoadScalar(address, StoreValueKind.Float, out value);
+    public bool TryLoadLong(string address, out long value) => TryLoadScalar(address, StoreValueKind.Long, out value);
+
+    public bool TryLoadString(string address, out string? value)
+    {
+        bool ok = TryLoad(address, StoreValueKind.String, out object? v);
+        value = v as string;
+        return ok;
+    }
+
+    public int[]? LoadIntArray(string address) => TryLoad(address, StoreValueKind.IntArray, out object? v) ? v as int[] : null;
+    public string[]? LoadStringArray(string address) => TryLoad(address, StoreValueKind.StringArray, out object? v) ? v as string[] : null;
+    public List<string>? LoadStringList(string address) => TryLoad(address, StoreValueKind.StringList, out object? v) ? v as List<string> : null;
+
+    /// <summary>Saves an int, bool, string, float or long, keeping its own type.</summary>
+    public void SaveValue(string address, object valueToSave)
+    {
+        ArgumentNullException.ThrowIfNull(valueToSave);
+        StoreValueKind kind = valueToSave switch
+        {
+            int => StoreValueKind.Int,
+            bool => StoreValueKind.Bool,
+            string => StoreValueKind.String,
+            float => StoreValueKind.Float,
+            long => StoreValueKind.Long,
+            _ => throw new ArgumentException($"the store keeps int, bool, string, float and long values, not {valueToSave.GetType().Name}", nameof(valueToSave)),
+        };
+        Save(address, kind, valueToSave);
+    }
+
+    public void SaveIntArray(string address, int[]? valueToSave) => Save(address, StoreValueKind.IntArray, valueToSave);
+    public void SaveStringArray(string address, string[]? valueToSave) => Save(address, StoreValueKind.StringArray, valueToSave);
+    public void SaveStringList(string address, List<string>? valueToSave) => Save(address, StoreValueKind.StringList, valueToSave);
+
+    /// <summary>Saves one value and writes the file; throws <see cref="StoreWriteException"/> when the file cannot be written.</summary>
+    public void Save(string address, StoreValueKind kind, object? value)
+    {
+        StoreAddress a = Address(address);
+        object? copy = Copy(value);
+        StoreEntry entry;
+        if (a.Encrypted)
+        {
+            byte[] k = key.Get() ?? throw new StoreWriteException($"cannot save \"{a.Key}\" in {FileName}: no installation key", null);
+            entry = new StoreEntry(kind, true, copy, Seal(k, a, StoreFile.SerializeValue(kind, copy)));
+        }
+        else
+        {
+            entry = new StoreEntry(kind, false, copy, null);
+        }
+        Dictionary<string, StoreEntry> all = Entries;
+        bool had = all.TryGetValue(a.Key, out StoreEntry? previous);
+        all[a.Key] = entry;
+        try
+        {
+            WriteFile(all);
+        }
+        catch
+        {
+            if (had)
+            {
+                all[a.Key] = previous!;
+            }
+            else
+            {
+                all.Remove(a.Key);
+            }
+            throw;
+        }
+    }
+
+    private bool TryLoadScalar<T>(string address, StoreValueKind kind, out T value) where T : struct
+    {
+        if (TryLoad(address, kind, out object? v) && v is T t)
+        {
+            value = t;
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    private StoreAddress Address(string address)
+    {
+        StoreAddress a = StoreAddress.Parse(address);
+        if (!string.Equals(a.FileName, FileName, StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"address \"{address}\" names another file than {FileName}", nameof(address));
+        }
+        return a;
+    }
+
+    private static object? Copy(object? value) => value switch
+    {
+        int[] ints => ints.Clone(),
+        string[] strings => strings.Clone(),
+        List<string> list => new List<string>(list),
+        _ => value,
+    };
+
+    private void ReportOnce(string what, string message)
+    {
+        if (reportedMismatches.Add(what))
+        {
+            log(message);
+        }
+    }
+
+    // ---- file ----
+
+    private Dictionary<string, StoreEntry> Entries => entries ??= Load();
+
+    private Dictionary<string, StoreEntry> Load()
+    {
+        var result = new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
+        string path = FilePath;
+        byte[] bytes;
+        try
+        {
+            if (!ops.Exists(path))
+            {
+                return result;
+            }
+            bytes = ops.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(path, "cannot be read: " + e.Message);
+            return result;
+        }
+
+        Dictionary<string, StoreFile.RawEntry> raw;
+        try
+        {
+            raw = StoreFile.Parse(bytes);
+        }
+        catch (StoreFile.DamagedException e)
+        {
+            SetAside(path, e.Message);
+            return result;
+        }
+
+        foreach ((string k, StoreFile.RawEntry r) in raw)
+        {
+            if (!r.Encrypted)
+            {
+                result[k] = new StoreEntry(r.Kind, false, r.Value, null);
+                continue;
+            }
+            var address = new StoreAddress(FileName, k, true);
+            if (TryOpen(address, r.Kind, r.Sealed, out object? opened, out string? why))
+            {
+                result[k] = new StoreEntry(r.Kind, true, opened, r.Sealed);
+            }
+            else
+            {
+                log($"store: the enciphered value \"{k}\" in {FileName} does not open ({why}); read as absent");
+                result[k] = new StoreEntry(r.Kind, true, null, r.Sealed) { Unreadable = true };
+            }
+        }
+        return result;
+    }
+
+    private void SetAside(string path, string why)
+    {
+        try
+        {
+            string aside = StoreFile.AsidePath(path, ops);
+            ops.Move(path, aside, overwrite: false);
+            log($"store: {path} is damaged ({why}); starting from defaults, the old file is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"store: {path} is damaged ({why}) and could not be kept aside ({e.Message}); starting from defaults, the next save replaces it");
+        }
+    }
+
+    private void WriteFile(Dictionary<string, StoreEntry> all)
+    {
+        byte[] bytes = StoreFile.Serialize(all);
+        string target = FilePath;
+        string temp = target + ".tmp";
+        try
+        {
+            ops.CreateDirectory(Folder);
+            using (Stream stream = ops.CreateTemp(temp, ownerOnly: true))
+            {
+                ops.Write(stream, bytes);
+                ops.Flush(stream);
+            }
+            ops.Move(temp, target, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new StoreWriteException($"could not write {target}: {e.Message}", e);
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (ops.Exists(path))
+            {
+                ops.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"store: could not remove the temp file {path}: {e.Message}");
+        }
+    }
+
+    // ---- cipher ----
+
+    private static string Seal(byte[] k, StoreAddress address, byte[] plain)
+    {
+        byte[] blob = new byte[NonceSize + plain.Length + TagSize];
+        Span<byte> nonce = blob.AsSpan(0, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(k, TagSize);
+        aes.Encrypt(nonce, plain, blob.AsSpan(NonceSize, plain.Length), blob.AsSpan(NonceSize + plain.Length), Encoding.UTF8.GetBytes(address.Text));
+        return Convert.ToBase64String(blob);
+    }
+
+    private bool TryOpen(StoreAddress address, StoreValueKind kind, string? sealedText, out object? value, out string? why)
+    {
+        value = null;
+        byte[]? k = key.Get();
+        if (k == null)
+        {
+            why = "no installation key";
+            return false;
+        }
+        byte[] blob;
+        try
+        {
+            blob = Convert.FromBase64String(sealedText ?? "");
+        }
+        catch (FormatException)
+        {
+            why = "not base64";
+            return false;
+        }
+        if (blob.Length < NonceSize + TagSize)
+        {
+            why = "too short";
+            return false;
+        }
+        int length = blob.Length - NonceSize - TagSize;
+        byte[] plain = new byte[length];
+        try
+        {
+            using var aes = new AesGcm(k, TagSize);
+            aes.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, length), blob.AsSpan(NonceSize + length), plain, Encoding.UTF8.GetBytes(address.Text));
+        }
+        catch (AuthenticationTagMismatchException)
+        {
+            why = "authentication failed";
+            return false;
+        }
+        if (!StoreFile.TryParseValue(kind, plain, out value))
+        {
+            why = "not a value of its type";
+            return false;
+        }
+        why = null;
+        return true;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Kavrintol.Client.Storage;
+
+/// <summary>
+/// The two store instances the static wrappers use. The app points it at its data folder once at start
+/// (<see cref="Use"/>); tests point it at a temp folder. Unset, the first use resolves the folder from the
+/// process's command line and environment.
+/// </summary>
+public static class StoreRegistry
+{
+    public const string PrefsFileName = "savedata1";
+    public const string ReplayFileName = "savedata2";
+
+    private static KeyedStore? prefs;
+    private static KeyedStore? replay;
+    private static Action<string> log = StoreLog.Console;
+
+    public static KeyedStore Prefs => prefs ?? UseDefault().prefs!;
+
+    public static KeyedStore Replay => replay ?? UseDefault().replay!;
+
+    /// <summary>The folder of the stores in use, or null before the first use.</summary>
+    public static string? CurrentFolder => prefs?.Folder;
+
+    /// <summary>Where store and wrapper diagnostics go (the console by default).</summary>
+    public static Action<string> Log => log;
+
+    /// <summary>Makes the wrappers use the save files of <paramref name="folder"/>.</summary>
+    public static void Use(string folder, IStoreFileOps? ops = null, Action<string>? logSink = null)
+    {
+        string full = Path.GetFullPath(folder);
+        log = logSink ?? StoreLog.Console;
+        var key = new InstallationKey(full, ops, log);
+        prefs = new KeyedStore(full, PrefsFileName, key, ops, log);
+        replay = new KeyedStore(full, ReplayFileName, key, ops, log);
+    }
+
+    private static (KeyedStore? prefs, KeyedStore? replay) UseDefault()
+    {
+        Use(DataFolder.ResolveForProcess());
+        return (prefs, replay);
+    }
+}

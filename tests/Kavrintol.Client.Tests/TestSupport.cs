@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using Kavrintol.Client.Storage;
+
+namespace Kavrintol.Client.Tests;
+
+/// <summary>A fresh folder under the system temp folder, removed at the end.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kavrintol-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Collects log lines.</summary>
+public sealed class LogSink
+{
+    private readonly List<string> lines = [];
+
+    public IReadOnlyList<string> Lines => lines;
+
+    public void Add(string line)
+    {
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
+}
+
+public enum WriteStep
+{
+    CreateTemp,
+    Write,
+    PartialWrite,
+    Flush,
+    Move,
+}
+
+/// <summary>The real file system, with one step of a save made to fail.</summary>
+public sealed class FaultyFileOps : IStoreFileOps
+{
+    private readonly IStoreFileOps inner = SystemStoreFileOps.Instance;
+
+    public WriteStep? FailAt { get; set; }
+
+    public bool Exists(string path) => inner.Exists(path);
+
+    public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
+
+    public Stream CreateTemp(string path, bool ownerOnly)
+    {
+        Fail(WriteStep.CreateTemp);
+        return inner.CreateTemp(path, ownerOnly);
+    }
+
+    public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+    {
+        if (FailAt == WriteStep.PartialWrite)
+        {
+            inner.Write(stream, bytes[..(bytes.Length / 2)]);
+            stream.Flush();
+            throw new IOException("disk full (test)");
+        }
+        Fail(WriteStep.Write);
+        inner.Write(stream, bytes);
+    }
+
+    public void Flush(Stream stream)
+    {
+        Fail(WriteStep.Flush);
+        inner.Flush(stream);
+    }
+
+    public void Move(string source, string target, bool overwrite)
+    {
+        if (overwrite)
+        {
+            Fail(WriteStep.Move);
+        }
+        inner.Move(source, target, overwrite);
+    }
+
+    public void Delete(string path) => inner.Delete(path);
+
+    public void CreateDirectory(string path) => inner.CreateDirectory(path);
+
+    private void Fail(WriteStep step)
+    {
+        if (FailAt == step)
+        {
+            throw new IOException($"{step} failed (test)");
+        }
+    }
+}
+
+/// <summary>Tests that use the process-wide stores or the session hub run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlobalStateCollection
+{
+    public const string Name = "global state";
+}
+
+internal static class TestSetup
+{
+    /// <summary>No test may ever reach the user's own data folder: the wrappers start on a temp folder.</summary>
+#pragma warning disable CA2255 // a module initializer is what makes the temp folder apply before any test
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void PointStoresAtTemp()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kavrintol-tests", "default-" + Guid.NewGuid().ToString("N"));
+        StoreRegistry.Use(folder);
+    }
+}
