@@ -7,10 +7,14 @@ namespace Kavrintol.Rules;
 /// carry rails are listed in <see cref="RailRows4"/> and <see cref="RailRows2"/>. Rail links are read off that grid:
 /// two rail points are linked when a run of rail cells joins them without passing another point, so the links
 /// and the engineer's search always agree.</para>
-/// <para>Rail lines: every straight run of rail through points is one line with its own id. A corner bend
-/// between two neighbouring areas continues the lines it joins: on the four-player board the four front rows
-/// and the four bends form one ring line, so a piece may run from one front row round the bend into the
-/// neighbour's front row, as on a printed board where the bend is drawn as an arc of the same rail.</para>
+/// <para>Rail lines: every straight run of rail through points is one line with its own id; the long lines
+/// cross the centre (an area's side, a centre column, the opposite area's side). A corner bend between two
+/// neighbouring areas' front rows is a short line of its own that holds just its two end points: a piece other
+/// than an engineer may step across the bend, but never runs along a front row, round the bend and on along the
+/// neighbour's front row. Had the bends continued the front rows, the four rows would close into a ring that
+/// shares two lines with the opposite corners (the ring and the straight line through the centre), and a run
+/// along one line considers only the first line two points share, which would refuse some runs that look open.
+/// With this choice no two points share more than one line.</para>
 /// <para>Road links join every point that is not on a rail to its orthogonal neighbours inside its own area,
 /// and every camp (<see cref="GridType.LineCamp"/>) also to its four diagonal neighbours. No road leaves an area.</para>
 /// </remarks>
@@ -182,9 +186,9 @@ public static class BoardTemplate
             pointAt[cx, cy] = g;
         }
 
-        // Each rail point has at most two line slots: the horizontal and the vertical line through its cell.
-        // Slot ids are grid.id * 2 (+1 for vertical); union-find merges the slots that one line runs through.
-        int n = board.grid.Length * 2;
+        // Each rail point has up to three line slots: the horizontal and the vertical line through its cell, and
+        // the corner bend it ends (slot ids grid.id * 3 + 0, 1, 2). Union-find merges the slots one line runs through.
+        int n = board.grid.Length * 3;
         var parent = new int[n];
         var used = new bool[n];
         for (int i = 0; i < n; i++)
@@ -247,8 +251,9 @@ public static class BoardTemplate
                     links[g] = list = [];
                 if (!list.Contains(reached))
                     list.Add(reached);
-                int fromSlot = g.id * 2 + (dy0 != 0 ? 1 : 0);
-                int toSlot = reached.id * 2 + (lastDy != 0 ? 1 : 0);
+                bool bend = (dx0 != 0) != (lastDx != 0);
+                int fromSlot = g.id * 3 + (bend ? 2 : dy0 != 0 ? 1 : 0);
+                int toSlot = reached.id * 3 + (bend ? 2 : lastDy != 0 ? 1 : 0);
                 used[fromSlot] = used[toSlot] = true;
                 Union(fromSlot, toSlot);
             }
@@ -262,9 +267,9 @@ public static class BoardTemplate
                 continue;
             g.railLinks = [.. neighbours];
             var ids = new List<int>();
-            for (int s = 0; s < 2; s++)
+            for (int s = 0; s < 3; s++)
             {
-                int slot = g.id * 2 + s;
+                int slot = g.id * 3 + s;
                 if (!used[slot])
                     continue;
                 int root = Find(slot);
