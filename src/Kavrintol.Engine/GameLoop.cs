@@ -1,0 +1,120 @@
+namespace Kavrintol.Engine;
+
+/// <summary>
+/// The one main loop. Each <see cref="Update"/> runs, in this order: input edges for the frame,
+/// the per-frame callbacks, the fixed-step callbacks (0.02 s steps from an accumulator), the
+/// scheduler (delayed calls and timed sequences), then the tweener. Callbacks run in the order
+/// they were added; an exception from one is logged and the frame goes on.
+/// </summary>
+public sealed class GameLoop
+{
+    /// <summary>The fixed step, in seconds.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>More fixed steps than this in one frame are dropped (a long stall does not snowball).</summary>
+    public const int MaxFixedStepsPerFrame = 10;
+
+    private readonly CallbackList frameCallbacks;
+    private readonly CallbackList fixedCallbacks;
+    private double fixedAccumulator;
+
+    /// <summary>Creates a loop at time 0.</summary>
+    public GameLoop(ILog? log = null)
+    {
+        Log = log ?? ConsoleLog.Instance;
+        Clock = new FrameClock();
+        Input = new Input();
+        Scheduler = new Scheduler(Clock, Log);
+        Tweener = new Tweener(Clock, Log);
+        frameCallbacks = new CallbackList(Log, "per-frame callback");
+        fixedCallbacks = new CallbackList(Log, "fixed-step callback");
+    }
+
+    /// <summary>Where failures of callbacks are reported.</summary>
+    public ILog Log { get; }
+
+    /// <summary>The clock every part of the game reads.</summary>
+    public FrameClock Clock { get; }
+
+    /// <summary>Pointer and key state, fed by the head or by a test.</summary>
+    public Input Input { get; }
+
+    /// <summary>Delayed calls and timed sequences.</summary>
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Running tweens.</summary>
+    public Tweener Tweener { get; }
+
+    /// <summary>Adds a callback run once per frame with the frame's delta; dispose the result to remove it.</summary>
+    public IDisposable AddFrameCallback(Action<float> callback) => frameCallbacks.Add(callback);
+
+    /// <summary>Adds a callback run once per fixed step of <see cref="FixedStep"/> seconds.</summary>
+    public IDisposable AddFixedStepCallback(Action<float> callback) => fixedCallbacks.Add(callback);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (negative or NaN counts as 0).</summary>
+    public void Update(float dt)
+    {
+        if (!(dt > 0))
+            dt = 0;
+        Clock.Step(dt);
+        Input.BeginFrame(dt);
+        frameCallbacks.Run(dt);
+
+        fixedAccumulator += dt;
+        var steps = 0;
+        while (fixedAccumulator >= FixedStep - 1e-7)
+        {
+            fixedAccumulator -= FixedStep;
+            if (steps++ < MaxFixedStepsPerFrame)
+                fixedCallbacks.Run(FixedStep);
+        }
+        if (fixedAccumulator < 0)
+            fixedAccumulator = 0;
+
+        Scheduler.Update();
+        Tweener.Update();
+    }
+
+    private sealed class CallbackList(ILog log, string what)
+    {
+        private readonly List<Entry> entries = [];
+
+        public IDisposable Add(Action<float> callback)
+        {
+            var entry = new Entry(callback, this);
+            entries.Add(entry);
+            return entry;
+        }
+
+        public void Run(float dt)
+        {
+            // A snapshot: callbacks may add or remove callbacks while we run.
+            foreach (var entry in entries.ToArray())
+            {
+                if (entry.Removed)
+                    continue;
+                try
+                {
+                    entry.Callback(dt);
+                }
+                catch (Exception ex)
+                {
+                    log.Error($"A {what} failed", ex);
+                }
+            }
+        }
+
+        private sealed class Entry(Action<float> callback, CallbackList list) : IDisposable
+        {
+            public Action<float> Callback { get; } = callback;
+
+            public bool Removed { get; private set; }
+
+            public void Dispose()
+            {
+                Removed = true;
+                list.entries.Remove(this);
+            }
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Kavrintol.Engine;
+
+/// <summary>How serious a log line is.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Where diagnostics go. The console by default; tests swap in a <see cref="MemoryLog"/>.</summary>
+public interface ILog
+{
+    /// <summary>Writes one line.</summary>
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>Small helpers over <see cref="ILog"/>.</summary>
+public static class LogExtensions
+{
+    /// <summary>Writes an informational line.</summary>
+    public static void Info(this ILog log, string message) => log.Write(LogLevel.Info, message);
+
+    /// <summary>Writes a warning.</summary>
+    public static void Warn(this ILog log, string message) => log.Write(LogLevel.Warning, message);
+
+    /// <summary>Writes an error, with the exception's type, message and stack when given.</summary>
+    public static void Error(this ILog log, string message, Exception? exception = null) =>
+        log.Write(LogLevel.Error, exception is null ? message : $"{message}: {exception}");
+}
+
+/// <summary>Writes to the process console (standard error for warnings and errors).</summary>
+public sealed class ConsoleLog : ILog
+{
+    /// <summary>The shared console log.</summary>
+    public static readonly ConsoleLog Instance = new();
+
+    /// <inheritdoc />
+    public void Write(LogLevel level, string message)
+    {
+        var line = $"[{level}] {message}";
+        if (level == LogLevel.Info)
+            Console.Out.WriteLine(line);
+        else
+            Console.Error.WriteLine(line);
+    }
+}
+
+/// <summary>Keeps every line in memory; for tests.</summary>
+public sealed class MemoryLog : ILog
+{
+    /// <summary>The lines written so far, oldest first.</summary>
+    public List<(LogLevel Level, string Message)> Entries { get; } = [];
+
+    /// <summary>The number of lines at <see cref="LogLevel.Error"/>.</summary>
+    public int ErrorCount => Entries.Count(e => e.Level == LogLevel.Error);
+
+    /// <inheritdoc />
+    public void Write(LogLevel level, string message) => Entries.Add((level, message));
+}

@@ -1,0 +1,386 @@
+using System.Numerics;
+
+namespace Kavrintol.Engine;
+
+/// <summary>
+/// A scene object: a name, a place in a tree, a local transform (x, y, and z used as depth), a colour,
+/// an active flag, tags and an optional touch area. Inactive nodes and everything under them are not
+/// drawn, hit or ticked. World depth is the sum of the local z values up the tree; higher depth is drawn
+/// later, on top.
+/// </summary>
+public class Node : ILifetime
+{
+    private readonly List<Node> children = [];
+    private bool active = true;
+    private Rgba color = Rgba.White;
+
+    /// <summary>Creates a detached, active node.</summary>
+    public Node(string name = "Node") => Name = name;
+
+    /// <summary>The node's name (not unique).</summary>
+    public string Name { get; set; }
+
+    /// <summary>The parent, or null for a root.</summary>
+    public Node? Parent { get; private set; }
+
+    /// <summary>The children in tree (draw-tie) order.</summary>
+    public IReadOnlyList<Node> Children => children;
+
+    /// <summary>Position relative to the parent; z is the depth offset.</summary>
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>The local depth (the z of <see cref="LocalPosition"/>).</summary>
+    public float Depth
+    {
+        get => LocalPosition.Z;
+        set => LocalPosition = LocalPosition with { Z = value };
+    }
+
+    /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>Local scale (z is kept for completeness; only x and y affect the picture).</summary>
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>Tint and opacity of this node.</summary>
+    public Rgba Color
+    {
+        get => color;
+        set => color = value;
+    }
+
+    /// <summary>Opacity of this node (the alpha of <see cref="Color"/>); it multiplies down the tree.</summary>
+    public float Alpha
+    {
+        get => color.A;
+        set => color = color with { A = value };
+    }
+
+    /// <summary>The node's own active flag; see <see cref="ActiveInHierarchy"/>.</summary>
+    public bool Active
+    {
+        get => active;
+        set
+        {
+            if (active == value)
+                return;
+            active = value;
+            ActiveChanged?.Invoke(this, value);
+        }
+    }
+
+    /// <summary>True when this node and all its ancestors are active and it is not destroyed.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n.Parent)
+            {
+                if (!n.active || n.IsDestroyed)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    /// <inheritdoc />
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Free-form tags.</summary>
+    public HashSet<string> Tags { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The touch area in local space, or null for none.</summary>
+    public Collider? Collider { get; set; }
+
+    /// <summary>The category reported by hit tests ("Chess", "Grid", "Marker", "ShadowArrow", ...).</summary>
+    public string? HitCategory { get; set; }
+
+    /// <summary>The screen whose tree holds this node, if any.</summary>
+    public Screen? Screen
+    {
+        get
+        {
+            var n = this;
+            while (n.Parent is not null)
+                n = n.Parent;
+            return n.OwnerScreen;
+        }
+    }
+
+    internal Screen? OwnerScreen { get; set; }
+
+    /// <summary>Raised when <see cref="Active"/> changes, with the new value.</summary>
+    public event Action<Node, bool>? ActiveChanged;
+
+    /// <summary>Raised once when the node is destroyed.</summary>
+    public event Action<Node>? Destroyed;
+
+    /// <summary>Raised every frame while the node is active in its screen, with the frame's delta.</summary>
+    public event Action<float>? Ticked;
+
+    /// <summary>Raised when the pointer is pressed and then released over this node.</summary>
+    public event Action<Node>? Clicked;
+
+    /// <summary>True when someone listens to <see cref="Clicked"/>.</summary>
+    public bool HasClickHandlers => Clicked is not null;
+
+    /// <summary>The transform from local to parent space (scale, then rotation, then translation).</summary>
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(Scale.X, Scale.Y)
+        * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
+
+    /// <summary>The transform from local to world space.</summary>
+    public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    /// <summary>World x and y of the node's origin.</summary>
+    public Vector2 WorldPosition2 => Vector2.Transform(Vector2.Zero, WorldMatrix);
+
+    /// <summary>World depth: the sum of local z up the tree.</summary>
+    public float WorldDepth => LocalPosition.Z + (Parent?.WorldDepth ?? 0f);
+
+    /// <summary>World x, y and depth.</summary>
+    public Vector3 WorldPosition
+    {
+        get
+        {
+            var p = WorldPosition2;
+            return new Vector3(p.X, p.Y, WorldDepth);
+        }
+    }
+
+    /// <summary>World rotation in degrees (the sum up the tree).</summary>
+    public float WorldRotation => Rotation + (Parent?.WorldRotation ?? 0f);
+
+    /// <summary>Opacity after multiplying the ancestors' alpha.</summary>
+    public float WorldAlpha => Alpha * (Parent?.WorldAlpha ?? 1f);
+
+    /// <summary>The colour to draw with: own tint, inherited opacity.</summary>
+    public Rgba DrawColor => color with { A = WorldAlpha };
+
+    /// <summary>Maps a local point to world space.</summary>
+    public Vector2 LocalToWorld(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    /// <summary>Maps a world point to local space; false when the node is scaled to nothing.</summary>
+    public bool TryWorldToLocal(Vector2 world, out Vector2 local)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inverse))
+        {
+            local = default;
+            return false;
+        }
+        local = Vector2.Transform(world, inverse);
+        return true;
+    }
+
+    /// <summary>Adds <paramref name="child"/> as the last child (moving it from any previous parent) and returns it.</summary>
+    public T AddChild<T>(T child)
+        where T : Node
+    {
+        child.SetParent(this);
+        return child;
+    }
+
+    /// <summary>
+    /// Moves the node under <paramref name="parent"/> (null detaches it). With <paramref name="keepWorld"/>
+    /// its world position, depth and rotation stay as they were; otherwise its local values stay.
+    /// </summary>
+    public void SetParent(Node? parent, bool keepWorld = false)
+    {
+        if (ReferenceEquals(parent, Parent))
+            return;
+        if (IsDestroyed || parent is { IsDestroyed: true })
+            throw new InvalidOperationException($"Cannot re-parent \"{Name}\": a destroyed node takes no part in the tree.");
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, this))
+                throw new InvalidOperationException($"Cannot put \"{Name}\" under its own descendant \"{parent!.Name}\".");
+        }
+        var worldPos = WorldPosition;
+        var worldRot = WorldRotation;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (!keepWorld)
+            return;
+        var parentDepth = parent?.WorldDepth ?? 0f;
+        var local2 = Vector2.Zero;
+        if (parent is null)
+            local2 = new Vector2(worldPos.X, worldPos.Y);
+        else if (parent.TryWorldToLocal(new Vector2(worldPos.X, worldPos.Y), out var l))
+            local2 = l;
+        LocalPosition = new Vector3(local2, worldPos.Z - parentDepth);
+        Rotation = worldRot - (parent?.WorldRotation ?? 0f);
+    }
+
+    /// <summary>The first direct child named <paramref name="name"/>, or null.</summary>
+    public Node? FindChild(string name) => children.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>The first node named <paramref name="name"/> under this one (depth first, tree order), or null.</summary>
+    public Node? FindDescendant(string name) => Descendants().FirstOrDefault(n => n.Name == name);
+
+    /// <summary>Follows a path of child names such as "Panel/Title"; null when a step is missing.</summary>
+    public Node? FindPath(string path)
+    {
+        Node? n = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            n = n.FindChild(part);
+            if (n is null)
+                return null;
+        }
+        return n;
+    }
+
+    /// <summary>Every node under this one, depth first in tree order (this node excluded).</summary>
+    public IEnumerable<Node> Descendants()
+    {
+        foreach (var child in children.ToArray())
+        {
+            yield return child;
+            foreach (var d in child.Descendants())
+                yield return d;
+        }
+    }
+
+    /// <summary>
+    /// Destroys the node and its subtree at once: they leave the tree, <see cref="Destroyed"/> is raised
+    /// (children first), and their tweens, delayed calls and sequences are dropped. Destroying twice is harmless.
+    /// </summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+            return;
+        Parent?.children.Remove(this);
+        Parent = null;
+        DestroyTree();
+    }
+
+    private void DestroyTree()
+    {
+        foreach (var child in children.ToArray())
+            child.DestroyTree();
+        IsDestroyed = true;
+        OnDestroyed();
+        Destroyed?.Invoke(this);
+        children.Clear();
+    }
+
+    /// <summary>Called once when the node is destroyed, before <see cref="Destroyed"/> is raised.</summary>
+    protected virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>Called every frame while active, before <see cref="Ticked"/> is raised.</summary>
+    protected virtual void OnTick(float dt)
+    {
+    }
+
+    /// <summary>Ticks the active subtree in tree order (nodes added meanwhile start next frame).</summary>
+    internal void TickTree(float dt, ILog log)
+    {
+        if (!active || IsDestroyed)
+            return;
+        try
+        {
+            OnTick(dt);
+            Ticked?.Invoke(dt);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"Per-frame step of node \"{Name}\" failed", ex);
+        }
+        foreach (var child in children.ToArray())
+        {
+            if (ReferenceEquals(child.Parent, this))
+                child.TickTree(dt, log);
+        }
+    }
+
+    /// <summary>The pointer went down over this node (world point).</summary>
+    protected internal virtual void OnPointerDown(Vector2 worldPoint)
+    {
+    }
+
+    /// <summary>The pointer moved while held after going down over this node.</summary>
+    protected internal virtual void OnPointerDrag(Vector2 worldPoint)
+    {
+    }
+
+    /// <summary>The pointer went up after going down over this node; <paramref name="over"/> tells whether it is still over it.</summary>
+    protected internal virtual void OnPointerUp(Vector2 worldPoint, bool over)
+    {
+    }
+
+    /// <summary>Raises <see cref="Clicked"/> as a tap on this node would.</summary>
+    public void Click()
+    {
+        if (IsDestroyed || !ActiveInHierarchy)
+            return;
+        OnClick();
+        Clicked?.Invoke(this);
+    }
+
+    /// <summary>Called by <see cref="Click"/> before <see cref="Clicked"/> is raised.</summary>
+    protected virtual void OnClick()
+    {
+    }
+
+    /// <summary>True when the node has a collider and <paramref name="worldPoint"/> falls inside it.</summary>
+    public bool ContainsWorldPoint(Vector2 worldPoint) =>
+        Collider is not null && TryWorldToLocal(worldPoint, out var local) && Collider.Contains(local);
+
+    /// <summary>
+    /// This node and its active descendants in draw order: by world depth ascending, ties in tree order
+    /// (depth first, parent before children, children in order). The last one is drawn on top.
+    /// </summary>
+    public IReadOnlyList<Node> DrawOrder()
+    {
+        var list = new List<(Node Node, float Depth)>();
+        Collect(this, 0f, list);
+        return list.OrderBy(e => e.Depth).Select(e => e.Node).ToList(); // OrderBy is stable
+
+        static void Collect(Node node, float parentDepth, List<(Node, float)> list)
+        {
+            if (!node.active || node.IsDestroyed)
+                return;
+            var depth = parentDepth + node.LocalPosition.Z;
+            list.Add((node, depth));
+            foreach (var child in node.children)
+                Collect(child, depth, list);
+        }
+    }
+
+    /// <summary>
+    /// The topmost active node in this subtree whose collider contains <paramref name="worldPoint"/>
+    /// (the one drawn last), optionally only among nodes of <paramref name="category"/>; null when none.
+    /// </summary>
+    public Node? HitTest(Vector2 worldPoint, string? category = null)
+    {
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var n = order[i];
+            if (n.Collider is not null && (category is null || n.HitCategory == category) && n.ContainsWorldPoint(worldPoint))
+                return n;
+        }
+        return null;
+    }
+
+    /// <summary>Every hit under <paramref name="worldPoint"/>, topmost first.</summary>
+    public IReadOnlyList<Node> HitTestAll(Vector2 worldPoint, string? category = null)
+    {
+        var order = DrawOrder();
+        var hits = new List<Node>();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var n = order[i];
+            if (n.Collider is not null && (category is null || n.HitCategory == category) && n.ContainsWorldPoint(worldPoint))
+                hits.Add(n);
+        }
+        return hits;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"{GetType().Name} \"{Name}\"";
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Kavrintol.Engine;
+
+/// <summary>A tree drawn through one camera; a screen draws its layers in order, the last on top.</summary>
+public sealed class Layer
+{
+    internal Layer(string name, Node root, Camera2D camera)
+    {
+        Name = name;
+        Root = root;
+        Camera = camera;
+    }
+
+    /// <summary>The layer's name.</summary>
+    public string Name { get; }
+
+    /// <summary>The root of the layer's nodes.</summary>
+    public Node Root { get; }
+
+    /// <summary>The camera the layer is seen through.</summary>
+    public Camera2D Camera { get; }
+}
+
+/// <summary>A hit found from a window pixel: the node, its layer and the world point in that layer.</summary>
+public readonly record struct ScreenHit(Node Node, Layer Layer, Vector2 WorldPoint);
+
+/// <summary>
+/// A loaded screen ("MainMenu", "Game"): a root node holding one node per layer, each seen through its
+/// camera. It ticks its active nodes every frame and turns the pointer into presses, drags and clicks
+/// on the topmost node under it. Unloading destroys every node and stops the timers it owns.
+/// </summary>
+public sealed class Screen : ILifetime
+{
+    private readonly List<Layer> layers = [];
+    private Node? pressed;
+    private Layer? pressedLayer;
+
+    internal Screen(string name, GameLoop loop)
+    {
+        Name = name;
+        Loop = loop;
+        Root = new Node(name) { OwnerScreen = this };
+    }
+
+    /// <summary>The name it was loaded by.</summary>
+    public string Name { get; }
+
+    /// <summary>The loop it runs on.</summary>
+    public GameLoop Loop { get; }
+
+    /// <summary>Delayed calls and sequences (the loop's).</summary>
+    public Scheduler Scheduler => Loop.Scheduler;
+
+    /// <summary>Tweens (the loop's).</summary>
+    public Tweener Tweener => Loop.Tweener;
+
+    /// <summary>Holds the layer roots; nodes put here outside a layer are ticked but neither drawn nor hit.</summary>
+    public Node Root { get; }
+
+    /// <summary>The layers, bottom first.</summary>
+    public IReadOnlyList<Layer> Layers => layers;
+
+    /// <inheritdoc />
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Raised when the screen is about to be unloaded, before its nodes are destroyed.</summary>
+    public event Action<Screen>? Unloading;
+
+    /// <summary>Adds a layer on top of the others, seen through <paramref name="camera"/>, and returns it.</summary>
+    public Layer AddLayer(string name, Camera2D camera)
+    {
+        var layer = new Layer(name, Root.AddChild(new Node(name)), camera);
+        layers.Add(layer);
+        return layer;
+    }
+
+    /// <summary>The layer named <paramref name="name"/>, or null.</summary>
+    public Layer? FindLayer(string name) => layers.FirstOrDefault(l => l.Name == name);
+
+    /// <summary>
+    /// The topmost hit under a window pixel: layers from the top one down, and inside a layer the node
+    /// drawn last. Pixels on a layer's letterbox bars do not hit it.
+    /// </summary>
+    public ScreenHit? HitTestScreen(Vector2 pixel, string? category = null)
+    {
+        for (var i = layers.Count - 1; i >= 0; i--)
+        {
+            var layer = layers[i];
+            if (!layer.Root.ActiveInHierarchy || !layer.Camera.IsInViewport(pixel))
+                continue;
+            var world = layer.Camera.ScreenToWorld(pixel);
+            var node = layer.Root.HitTest(world, category);
+            if (node is not null)
+                return new ScreenHit(node, layer, world);
+        }
+        return null;
+    }
+
+    /// <summary>The nodes to draw, layer by layer, each layer in draw order.</summary>
+    public IEnumerable<(Layer Layer, Node Node)> DrawList()
+    {
+        foreach (var layer in layers.ToArray())
+        {
+            if (!layer.Root.ActiveInHierarchy)
+                continue;
+            foreach (var node in layer.Root.DrawOrder())
+                yield return (layer, node);
+        }
+    }
+
+    internal void Tick(float dt)
+    {
+        if (IsDestroyed)
+            return;
+        DispatchPointer(Loop.Input.Pointer);
+        if (!IsDestroyed)
+            Root.TickTree(dt, Loop.Log);
+    }
+
+    private void DispatchPointer(PointerState pointer)
+    {
+        if (pointer.WentDown)
+        {
+            var hit = HitTestScreen(pointer.DownPosition);
+            pressed = hit?.Node;
+            pressedLayer = hit?.Layer;
+            if (hit is { } h)
+                Guard(() => h.Node.OnPointerDown(h.WorldPoint));
+        }
+        if (pressed is null || pressedLayer is null)
+            return;
+        if (pressed.IsDestroyed)
+        {
+            pressed = null;
+            return;
+        }
+        var world = pressedLayer.Camera.ScreenToWorld(pointer.Position);
+        var node = pressed;
+        if (pointer.IsPressed)
+        {
+            Guard(() => node.OnPointerDrag(world));
+            return;
+        }
+        if (pointer.WentUp)
+        {
+            pressed = null;
+            pressedLayer = null;
+            var over = ReferenceEquals(HitTestScreen(pointer.Position)?.Node, node);
+            Guard(() => node.OnPointerUp(world, over));
+            if (over)
+                Guard(node.Click);
+        }
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Loop.Log.Error($"Pointer handling on screen \"{Name}\" failed", ex);
+        }
+    }
+
+    internal void Unload()
+    {
+        if (IsDestroyed)
+            return;
+        try
+        {
+            Unloading?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            Loop.Log.Error($"Unloading handler of screen \"{Name}\" failed", ex);
+        }
+        IsDestroyed = true;
+        Root.Destroy();
+        Loop.Scheduler.StopAll(this);
+        pressed = null;
+    }
+}
+
+/// <summary>
+/// Builds screens by name from registered factories. Loading a screen first unloads the current one
+/// (its nodes, tweens and timers die with it); the new one is current from then on and is ticked every frame.
+/// </summary>
+public sealed class ScreenManager
+{
+    private readonly GameLoop loop;
+    private readonly Dictionary<string, Action<Screen>> factories = new(StringComparer.Ordinal);
+
+    /// <summary>Creates the manager and hooks it into the loop's per-frame callbacks.</summary>
+    public ScreenManager(GameLoop loop)
+    {
+        this.loop = loop;
+        loop.AddFrameCallback(dt => Current?.Tick(dt));
+    }
+
+    /// <summary>The loaded screen, or null before the first load.</summary>
+    public Screen? Current { get; private set; }
+
+    /// <summary>Raised after a screen was built.</summary>
+    public event Action<Screen>? Loaded;
+
+    /// <summary>Registers (or replaces) how the screen <paramref name="name"/> is built.</summary>
+    public void Register(string name, Action<Screen> build) => factories[name] = build;
+
+    /// <summary>True when <paramref name="name"/> is registered.</summary>
+    public bool IsRegistered(string name) => factories.ContainsKey(name);
+
+    /// <summary>Unloads the current screen and builds <paramref name="name"/>.</summary>
+    /// <exception cref="ArgumentException">No factory was registered under <paramref name="name"/>.</exception>
+    public Screen Load(string name)
+    {
+        if (!factories.TryGetValue(name, out var build))
+            throw new ArgumentException($"No screen is registered as \"{name}\"; register it with ScreenManager.Register first.", nameof(name));
+        Current?.Unload();
+        var screen = new Screen(name, loop);
+        Current = screen;
+        build(screen);
+        Loaded?.Invoke(screen);
+        return screen;
+    }
+
+    /// <summary>Unloads the current screen, leaving none.</summary>
+    public void Unload()
+    {
+        Current?.Unload();
+        Current = null;
+    }
+}
