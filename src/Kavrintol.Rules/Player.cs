@@ -148,7 +148,7 @@ public class Player
     /// </summary>
     public static string PercentString(int part, int whole)
     {
-        if (whole == 0 || part == 0 && whole == 0)
+        if (whole == 0)
         {
             return "0%";
         }

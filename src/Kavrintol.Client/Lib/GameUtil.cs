@@ -1,0 +1,417 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Kavrintol.Client.Storage;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Lib;
+
+/// <summary>
+/// The session hub: the one object that outlives screen changes. It holds who the player is, the server
+/// connection, the joined room and the flags that tell the next screen what to do, and a few shared
+/// services (last-room record, stored score, piece names and sprites, chat filter, device class, going
+/// back to the menu). Main thread only.
+/// </summary>
+public sealed partial class GameUtil
+{
+    public static string SCENE_MAIN_MENU = "MainMenu";
+    public static string SCENE_GAME = "Game";
+
+    public const string LANGUAGE_EN_US = "EN-US";
+    public const string LANGUAGE_ZH_HK = "ZH-HK";
+    public const string LANGUAGE_ZH_CN = "ZH-CN";
+    public const string DEFAULT_PHOTO = "avatar_grey";
+
+    /// <summary>Command-line option and environment variable that force the phone or tablet layout.</summary>
+    public const string LayoutOption = "--layout";
+    public const string LayoutEnvironmentVariable = "KAVRINTOL_LAYOUT";
+
+    /// <summary>Screens with a diagonal above this many inches are tablets.</summary>
+    public const double TabletDiagonalInches = 6.5;
+
+    /// <summary>An automatic return to a room after leaving the match is offered within this time.</summary>
+    public static readonly TimeSpan AutoRejoinMaxAge = TimeSpan.FromSeconds(60);
+
+    /// <summary>A last-room record older than this is dropped.</summary>
+    public static readonly TimeSpan LastRoomMaxAge = TimeSpan.FromMinutes(15);
+
+    private static GameUtil? instance;
+
+    /// <summary>Use the high-resolution picture sets; once set it stays set.</summary>
+    public static bool IsHDVersion;
+
+    public bool isOnline;
+    public bool isLoggedIn;
+    public string myId = "";
+    public string myNickName = "";
+    public Player? me;
+    public bool IsShowAds;
+    /// <summary>Kill statistics of the current match (typed when the kill-statistics record exists).</summary>
+    public object? killedChess;
+    public int PlayerCount = 4;
+    public bool isFormation;
+    public bool isReplay;
+    public List<string>? replayList;
+    public bool isRejoin;
+    public bool isFromResume;
+    /// <summary>The chosen room group (typed when room matching exists).</summary>
+    public object? currentRoomGroup;
+    public GamePage targetMainMenuScenePage = GamePage.MainMenu;
+    public bool isTablet;
+    public ISmartFox? smartFox;
+    public ISFSRoom? sfsRoom;
+    public bool isTimeoutLeaveTable;
+    public bool showGate;
+    public float loadingBarX;
+    public bool rejoinAfterConnectionLost;
+    public bool hasSetBoardAtlases;
+    public string countryCode = "";
+    /// <summary>The page component shown last (typed when the menu pages exist).</summary>
+    public object? currentGamePage;
+    public int passChance = 5;
+    public float roundTime = 20.9f;
+    public string serverVersion = "";
+
+    /// <summary>The clock of the last-room record (local time).</summary>
+    public Func<DateTime> Now = () => DateTime.Now;
+
+    /// <summary>Loads a screen by name; set by the app.</summary>
+    public Action<string>? SceneLoader;
+
+    /// <summary>Empties the stack of open dialogs; set by the dialog framework.</summary>
+    public Action? ClearDialogStack;
+
+    /// <summary>Finds a component of a type on the screen object of a name, or null; set by the app.</summary>
+    public Func<string, Type, object?>? FindSceneComponent;
+
+    /// <summary>Destroys every screen object carrying a tag; set by the app.</summary>
+    public Action<string>? DestroyByTag;
+
+    /// <summary>Sets a sprite name on a piece's view; set by the board.</summary>
+    public Action<Chess, string>? ApplyChessSprite;
+
+    /// <summary>Asks the device for its country code (null or "" when it has none); set by the native services.</summary>
+    public Func<string?>? NativeCountryCode;
+
+    /// <summary>Opens the advice mail; set by the main menu.</summary>
+    public Action? OpenAdviceMail;
+
+    /// <summary>A layout forced by "--layout phone|tablet" or KAVRINTOL_LAYOUT instead of the screen's own.</summary>
+    public ForcedLayout ForcedLayout;
+
+    private GameUtil()
+    {
+    }
+
+    public static GameUtil GetInstance()
+    {
+        if (instance == null)
+        {
+            instance = new GameUtil();
+            instance.Init();
+        }
+        return instance;
+    }
+
+    /// <summary>Drops the instance so the next <see cref="GetInstance"/> starts afresh.</summary>
+    internal static void ResetForTests()
+    {
+        instance = null;
+        IsHDVersion = false;
+    }
+
+    private void Init()
+    {
+        isOnline = true;
+        isLoggedIn = false;
+        ForcedLayout = ParseLayout(Environment.GetCommandLineArgs(), Environment.GetEnvironmentVariable);
+        ApplyForcedLayout();
+    }
+
+    // ---- controller lookups ----
+
+    public const string ConnectionControllerName = "ConnectionController";
+    public const string GUIMainMenuName = "GUIMainMenu";
+    public const string GUIJoinRoomName = "GUIJoinRoom";
+    public const string GameObjectName = "Game";
+
+    /// <summary>The component of type <typeparamref name="T"/> on the screen object <paramref name="objectName"/>, or null when absent.</summary>
+    public T? FindController<T>(string objectName) where T : class =>
+        FindSceneComponent?.Invoke(objectName, typeof(T)) as T;
+
+    // ---- player and connection ----
+
+    public int MyServerIndex() => me?.serverIndex ?? -1;
+
+    public string GetMySavedId() => PrefsUtil.GetString(PrefsUtil.UserId, "", false);
+
+    public string GetOriginalPID() => PrefsUtil.GetString(PrefsUtil.OriginalPID, "", true);
+
+    public int GetScoreFromSave() => PrefsUtil.GetInt(PrefsUtil.Score, 0, false);
+
+    public void SaveScore(int score) => PrefsUtil.SaveValue(PrefsUtil.Score, score, false);
+
+    public string GetCountryCode()
+    {
+        if (string.IsNullOrEmpty(countryCode))
+        {
+            countryCode = NativeCountryCode?.Invoke() ?? "";
+        }
+        return countryCode;
+    }
+
+    /// <summary>On the desktop there is no reachability test of its own: a failed connection tells.</summary>
+    public bool HasInternetConnection() => true;
+
+    public void DisconnectFromServer(ISmartFox? connection)
+    {
+        if (connection is { IsConnected: true })
+        {
+            isLoggedIn = false;
+            connection.RemoveAllEventListeners();
+            connection.Disconnect();
+        }
+    }
+
+    public void GoToMenu()
+    {
+        isReplay = false;
+        isOnline = true;
+        ClearDialogStack?.Invoke();
+        showGate = true;
+        LoadScene(SCENE_MAIN_MENU);
+    }
+
+    public void GoToReplayMode()
+    {
+        isReplay = true;
+        isOnline = false;
+        ClearDialogStack?.Invoke();
+        LoadScene(SCENE_GAME);
+    }
+
+    public void destroyClone(string tag) => DestroyByTag?.Invoke(tag);
+
+    public void TrackScreen(string screenName)
+    {
+        _ = screenName;
+    }
+
+    public void TrackEvent(string gaCategory, string gaAction, string gaLabel, long gaValue)
+    {
+        _ = (gaCategory, gaAction, gaLabel, gaValue);
+    }
+
+    public void SendEmail() => OpenAdviceMail?.Invoke();
+
+    private void LoadScene(string name)
+    {
+        if (SceneLoader == null)
+        {
+            ClientLog.Write($"session: no scene loader set; cannot load \"{name}\"");
+            return;
+        }
+        SceneLoader(name);
+    }
+
+    // ---- last room ----
+
+    /// <summary>
+    /// The room of an unfinished match ("lai"), or -1. With <paramref name="checkTime"/> the record must be young
+    /// enough: 60 s with <paramref name="checkAutoRejoinOnQuitGame"/> (an older record gives -1 and stays),
+    /// otherwise 15 minutes (an older record is cleared).
+    /// </summary>
+    public int GetLastRoomID(bool checkTime, bool checkAutoRejoinOnQuitGame)
+    {
+        int roomId = ReplayDataUtil.GetInt(ReplayDataUtil.LastRoomID, -1, true);
+        if (roomId < 0 || !checkTime)
+        {
+            return roomId;
+        }
+        if (IsLastRoomTooOld(checkAutoRejoinOnQuitGame))
+        {
+            if (!checkAutoRejoinOnQuitGame)
+            {
+                CleanLastRoomInfo();
+            }
+            return -1;
+        }
+        return roomId;
+    }
+
+    public bool IsLastRoomTooOld(bool checkAutoRejoinOnQuitGame)
+    {
+        string text = ReplayDataUtil.GetString(ReplayDataUtil.LastActionTime, "", false);
+        if (text.Length == 0)
+        {
+            text = ReplayDataUtil.EmptyLastActionTime;
+        }
+        if (!DateTime.TryParseExact(text, ReplayDataUtil.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime last))
+        {
+            last = DateTime.MinValue;
+        }
+        TimeSpan age = Now() - last;
+        return age > (checkAutoRejoinOnQuitGame ? AutoRejoinMaxAge : LastRoomMaxAge);
+    }
+
+    public void CleanLastRoomInfo() => ReplayDataUtil.SaveValue(ReplayDataUtil.LastRoomID, -1, true);
+
+    public void UpdateLastActionTime() =>
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastActionTime, Now().ToString(ReplayDataUtil.DateFormat, CultureInfo.InvariantCulture), false);
+
+    // ---- pieces ----
+
+    /// <summary>The localisation key of a piece kind's name; "_4Player" is added on phones at a four-player table; "" for an unknown kind.</summary>
+    public string GetChessLocName(int _type)
+    {
+        string name = _type switch
+        {
+            (int)ChessType.Flag => "Chess_Flag",
+            (int)ChessType.Squad => "Chess_Squad",
+            (int)ChessType.Platoon => "Chess_Platoon",
+            (int)ChessType.Company => "Chess_Company",
+            (int)ChessType.Battalion => "Chess_Battalion",
+            (int)ChessType.Regiment => "Chess_Regiment",
+            (int)ChessType.Brigadier => "Chess_Brigadier",
+            (int)ChessType.Division => "Chess_Division",
+            (int)ChessType.Corps => "Chess_Corps",
+            (int)ChessType.Supreme => "Chess_Supreme",
+            (int)ChessType.Bomb => "Chess_Bomb",
+            (int)ChessType.Landmine => "Chess_Landmine",
+            _ => "",
+        };
+        if (name.Length > 0 && !isTablet && PlayerCount == 4)
+        {
+            name += "_4Player";
+        }
+        return name;
+    }
+
+    /// <summary>
+    /// The sprite of a piece by its seat: 1 "chess_yellow", 2 "chess_blue", 3 "chess_green", others "chess_red";
+    /// "_f" is added unless the device is a tablet and the piece is flipped or marked. Null at a two-player table.
+    /// </summary>
+    public string? GetChessSpriteName(int serverID, bool isFlipped, bool isMarked)
+    {
+        if (PlayerCount == 2)
+        {
+            return null;
+        }
+        string name = serverID switch
+        {
+            1 => "chess_yellow",
+            2 => "chess_blue",
+            3 => "chess_green",
+            _ => "chess_red",
+        };
+        if (!(isTablet && (isFlipped || isMarked)))
+        {
+            name += "_f";
+        }
+        return name;
+    }
+
+    /// <summary>Sets the piece's sprite (through <see cref="ApplyChessSprite"/>) and returns its name; nothing at a two-player table.</summary>
+    public string? SetChessSprite(Chess _chess)
+    {
+        string? name = GetChessSpriteName(_chess.serverID, _chess.isFlipped, _chess.isMarked);
+        if (name != null)
+        {
+            ApplyChessSprite?.Invoke(_chess, name);
+        }
+        return name;
+    }
+
+    // ---- text ----
+
+    public const int MaxMessageLength = 50;
+
+    /// <summary>Cuts a chat text to 50 characters and masks two words; an empty or missing text comes back as it is.</summary>
+    public string? FilterMessage(string? message)
+    {
+        if (string.IsNullOrEmpty(message))
+        {
+            return message;
+        }
+        if (message.Length > MaxMessageLength)
+        {
+            int cut = MaxMessageLength;
+            // Never keep half of a surrogate pair.
+            if (char.IsHighSurrogate(message[cut - 1]))
+            {
+                cut--;
+            }
+            message = message[..cut];
+        }
+        return message.Replace("Fuck", "Fxxk", StringComparison.Ordinal).Replace("fuck", "fxxk", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A name is invalid when it holds a character that is neither a word character nor white space, or when
+    /// it begins or ends with a space.
+    /// </summary>
+    public bool HasInvalidChar(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return false;
+        }
+        string cleaned = NotWordOrSpace().Replace(name, "");
+        return cleaned != name || cleaned.StartsWith(' ') || cleaned.EndsWith(' ');
+    }
+
+    [GeneratedRegex(@"[^\w\s]")]
+    private static partial Regex NotWordOrSpace();
+
+    // ---- screen type ----
+
+    /// <summary>
+    /// Decides the device class from the screen: a diagonal above 6.5 inches is a tablet (unless a layout is
+    /// forced), and a width above 1300 px on a phone or 1500 px on a tablet turns on the HD pictures for good.
+    /// A dpi of 0 or less counts as 96.
+    /// </summary>
+    public void CheckScreenType(int widthPx, int heightPx, float dpi)
+    {
+        double d = dpi > 0 && float.IsFinite(dpi) ? dpi : 96.0;
+        double diagonal = Math.Sqrt(Math.Pow(widthPx / d, 2) + Math.Pow(heightPx / d, 2));
+        isTablet = diagonal > TabletDiagonalInches;
+        ApplyForcedLayout();
+        if (widthPx > (isTablet ? 1500 : 1300))
+        {
+            IsHDVersion = true;
+        }
+    }
+
+    /// <summary>The forced layout from "--layout phone|tablet" (wins) or KAVRINTOL_LAYOUT; an unknown value is logged and ignored.</summary>
+    public static ForcedLayout ParseLayout(string[] args, Func<string, string?> environment)
+    {
+        string? value = CommandLine.GetOption(args, LayoutOption);
+        string source = LayoutOption;
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            value = environment(LayoutEnvironmentVariable);
+            source = LayoutEnvironmentVariable;
+        }
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return ForcedLayout.None;
+        }
+        switch (value.Trim().ToLowerInvariant())
+        {
+            case "phone":
+                return ForcedLayout.Phone;
+            case "tablet":
+                return ForcedLayout.Tablet;
+            default:
+                ClientLog.Write($"session: {source} \"{value}\" is neither phone nor tablet; the screen decides");
+                return ForcedLayout.None;
+        }
+    }
+
+    private void ApplyForcedLayout()
+    {
+        if (ForcedLayout != ForcedLayout.None)
+        {
+            isTablet = ForcedLayout == ForcedLayout.Tablet;
+        }
+    }
+}
