@@ -115,7 +115,6 @@ public sealed class Board
         var entries = chessesStr.Split('|');
         int skipped = 0;
         int j = 0;
-        List<Chess>? placed = null;
         foreach (var c in chess)
         {
             if (c.playerID != playerIndex)
@@ -145,15 +144,11 @@ public sealed class Board
             c.RefreshType();
             c.active = true;
             c.PlaceOnGrid(target);
-            (placed ??= []).Add(c);
         }
-        if (placed is not null)
+        foreach (var c in chess)
         {
-            foreach (var c in placed)
-            {
-                if (c.grid is null)
-                    c.active = false;
-            }
+            if (c.playerID == playerIndex && c.active && c.grid is null)
+                c.active = false;
         }
         return skipped;
     }

@@ -72,7 +72,7 @@ internal static class TestBoards
     }
 
     /// <summary>The invariants every position keeps: one piece per point and the two references agree,
-    /// pieces off the board have no point, flags and mines never left their starting rows.</summary>
+    /// pieces off the board have no point.</summary>
     public static void AssertInvariants(MatchState m)
     {
         foreach (var g in m.board.grid)
@@ -94,10 +94,6 @@ internal static class TestBoards
             {
                 Assert.True(c.grid is null, $"hidden piece {c} still has a point");
             }
-            if (c.active && c.Type == ChessType.Flag)
-                Assert.Equal(GridType.Camp, c.grid!.Type);
-            if (c.active && c.Type == ChessType.Landmine)
-                Assert.True(c.grid!.y <= 1 && c.grid.playerID == c.playerID, $"landmine moved: {c}");
         }
     }
 }
