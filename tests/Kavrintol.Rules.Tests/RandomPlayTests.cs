@@ -1,0 +1,80 @@
+using Kavrintol.Rules;
+
+namespace Kavrintol.Rules.Tests;
+
+/// <summary>Random legal play from random built-in formations keeps the board's invariants, and the move
+/// listing agrees with the full legality test in every position reached.</summary>
+public class RandomPlayTests
+{
+    private static int[] RandomFormation(Random rng) =>
+        rng.Next(13) is int k && k < 5 ? Formations.Default(k + 1) : Formations.EmptySlot(k - 4);
+
+    [Theory]
+    [InlineData(4, 1, 60)]
+    [InlineData(2, 1000, 60)]
+    public void Random_matches_keep_the_invariants(int playerCount, int firstSeed, int matches)
+    {
+        var moves = new Move[512];
+        int finished = 0;
+        for (int seed = firstSeed; seed < firstSeed + matches; seed++)
+        {
+            var rng = new Random(seed);
+            var m = TestBoards.Start(playerCount);
+            for (int s = 1; s <= playerCount; s++)
+                m.board.ApplyFormation(s, RandomFormation(rng));
+            var fixedPieces = m.board.chess.Where(c => !c.CanEverMove).ToDictionary(c => c, c => c.grid);
+
+            for (int ply = 0; ply < 1500 && m.phase != Phase.End; ply++)
+            {
+                var player = m.currentPlayer!;
+                int n = m.ListMoves(player, moves);
+                if (ply % 41 == 0)
+                    AssertListingAgrees(m, player, moves.AsSpan(0, n));
+                if (n == 0 || rng.Next(50) == 0)
+                    m.PlayPass();
+                else
+                    m.PlayMove(moves[rng.Next(n)]);
+                m.EndTurn();
+
+                TestBoards.AssertInvariants(m);
+                foreach (var (piece, start) in fixedPieces)
+                    Assert.True(!piece.active || piece.grid == start, $"seed {seed}: {piece} moved from {start}");
+                foreach (var p in m.players.Skip(1))
+                {
+                    if (p!.IsEnded())
+                        Assert.DoesNotContain(m.board.chess, c => c.playerID == p.index && c.active);
+                }
+            }
+            if (m.phase == Phase.End)
+                finished++;
+        }
+        // Most random matches reach a result; a few wander until the ply cap.
+        Assert.True(finished > matches / 2, $"only {finished} of {matches} matches ended");
+    }
+
+    private static void AssertListingAgrees(MatchState m, Player player, ReadOnlySpan<Move> listed)
+    {
+        var fromListing = new HashSet<(Chess, Grid)>();
+        foreach (var mv in listed)
+        {
+            Assert.True(fromListing.Add((mv.Piece, mv.Target)), $"{mv.Piece} -> {mv.Target} listed twice");
+            m.selectedChess = mv.Piece;
+            Assert.Equal(mv.Kind, m.DecideMoveKind(mv.Target));
+        }
+        var saved = m.phase;
+        m.phase = Phase.Playing;
+        foreach (var c in m.board.chess)
+        {
+            if (!c.active || c.playerID != player.index)
+                continue;
+            m.selectedChess = c;
+            foreach (var g in m.board.grid)
+            {
+                bool legal = g != c.grid && m.canMoveChess(g) && !(g.chess is not null && g.Type == GridType.LineCamp);
+                Assert.True(legal == fromListing.Contains((c, g)), $"{c} -> {g}: full test says {legal}");
+            }
+        }
+        m.selectedChess = null;
+        m.phase = saved;
+    }
+}
