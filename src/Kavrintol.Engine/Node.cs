@@ -315,11 +315,14 @@ public class Node : ILifetime
     /// <summary>Raises <see cref="Clicked"/> as a tap on this node would.</summary>
     public void Click()
     {
-        if (IsDestroyed || !ActiveInHierarchy)
+        if (IsDestroyed || !ActiveInHierarchy || !AcceptsClick)
             return;
         OnClick();
         Clicked?.Invoke(this);
     }
+
+    /// <summary>False while the node ignores clicks (a disabled button).</summary>
+    protected virtual bool AcceptsClick => true;
 
     /// <summary>Called by <see cref="Click"/> before <see cref="Clicked"/> is raised.</summary>
     protected virtual void OnClick()
