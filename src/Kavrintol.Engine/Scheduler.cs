@@ -63,15 +63,21 @@ public sealed class Routine
     /// <summary>True while the sequence has steps left and was not stopped.</summary>
     public bool IsRunning => !IsDone;
 
-    /// <summary>True once the sequence ended, failed or was stopped.</summary>
-    public bool IsDone { get; private set; }
+    /// <summary>True once the sequence ended, failed or was stopped, or its owner was destroyed.</summary>
+    public bool IsDone
+    {
+        get => done || !Scheduler.IsAlive(Owner);
+        private set => done = value;
+    }
+
+    private bool done;
 
     internal Scheduler.Entry? Pending { get; set; }
 
     /// <summary>Stops the sequence; its remaining steps never run. Stopping twice is harmless.</summary>
     public void Stop()
     {
-        if (IsDone)
+        if (done)
             return;
         IsDone = true;
         stack.Clear();

@@ -64,12 +64,31 @@ public sealed class Screen : ILifetime
     /// <inheritdoc />
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The window size given to the cameras of every layer (set through <see cref="ScreenManager.WindowSize"/>).</summary>
+    public Vector2? WindowSize
+    {
+        get => windowSize;
+        internal set
+        {
+            windowSize = value;
+            if (value is { } size)
+            {
+                foreach (var layer in layers)
+                    layer.Camera.WindowSize = size;
+            }
+        }
+    }
+
+    private Vector2? windowSize;
+
     /// <summary>Raised when the screen is about to be unloaded, before its nodes are destroyed.</summary>
     public event Action<Screen>? Unloading;
 
     /// <summary>Adds a layer on top of the others, seen through <paramref name="camera"/>, and returns it.</summary>
     public Layer AddLayer(string name, Camera2D camera)
     {
+        if (WindowSize is { } size)
+            camera.WindowSize = size;
         var layer = new Layer(name, Root.AddChild(new Node(name)), camera);
         layers.Add(layer);
         return layer;
@@ -203,6 +222,20 @@ public sealed class ScreenManager
     /// <summary>The loaded screen, or null before the first load.</summary>
     public Screen? Current { get; private set; }
 
+    /// <summary>The window size in pixels, handed to the cameras of the current and later screens (null leaves cameras alone).</summary>
+    public Vector2? WindowSize
+    {
+        get => windowSize;
+        set
+        {
+            windowSize = value;
+            if (Current is not null)
+                Current.WindowSize = value;
+        }
+    }
+
+    private Vector2? windowSize;
+
     /// <summary>Raised after a screen was built.</summary>
     public event Action<Screen>? Loaded;
 
@@ -219,7 +252,7 @@ public sealed class ScreenManager
         if (!factories.TryGetValue(name, out var build))
             throw new ArgumentException($"No screen is registered as \"{name}\"; register it with ScreenManager.Register first.", nameof(name));
         Current?.Unload();
-        var screen = new Screen(name, loop);
+        var screen = new Screen(name, loop) { WindowSize = windowSize };
         Current = screen;
         build(screen);
         Loaded?.Invoke(screen);

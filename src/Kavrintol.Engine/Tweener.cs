@@ -83,8 +83,14 @@ public sealed class Tween
     /// <summary>True until it completes or is stopped (paused tweens are running).</summary>
     public bool IsRunning => !IsDone;
 
-    /// <summary>True once it completed or was stopped.</summary>
-    public bool IsDone { get; private set; }
+    /// <summary>True once it completed or was stopped, or its node was destroyed.</summary>
+    public bool IsDone
+    {
+        get => done || Node.IsDestroyed;
+        private set => done = value;
+    }
+
+    private bool done;
 
     /// <summary>True once its delay has ended and it captured its start value.</summary>
     public bool HasStarted { get; private set; }

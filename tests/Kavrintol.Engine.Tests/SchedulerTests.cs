@@ -181,13 +181,14 @@ public class SchedulerTests
         t.Scheduler.StartRoutine(new object(), Ticks("o"));
         var otherOwner = new object();
         t.Scheduler.StartRoutine(otherOwner, Ticks("x"));
-        t.Scheduler.StartRoutine(node, Ticks("n"));
+        var ofNode = t.Scheduler.StartRoutine(node, Ticks("n"));
         t.Scheduler.Invoke(node, "Later", 0.3f, () => log.Add("later"));
 
         byHandle.Stop();
         t.Scheduler.StopRoutines(otherOwner);
         node.Destroy();
         Assert.False(t.Scheduler.IsInvoking(node, "Later"));
+        Assert.True(ofNode.IsDone);
         log.Clear();
         t.Clock.Advance(0.35);
         Assert.Equal(["o1", "o2", "o3"], log);

@@ -67,6 +67,16 @@ public class ScreenTests
     }
 
     [Fact]
+    public void The_window_size_reaches_the_cameras_of_current_and_later_layers()
+    {
+        var screen = LoadWith(_ => { });
+        screens.WindowSize = new Vector2(1600, 800);
+        var later = screen.AddLayer("Later", new Camera2D());
+        Assert.Equal(new Vector2(1600, 800), camera.WindowSize);
+        Assert.Equal(new RectF(160, 0, 1280, 800), later.Camera.Viewport);
+    }
+
+    [Fact]
     public void Loading_an_unknown_screen_says_what_to_do()
     {
         var ex = Assert.Throws<ArgumentException>(() => screens.Load("Nope"));
