@@ -10,6 +10,8 @@ public sealed class Board
     public readonly Grid[] grid;
     /// <summary>Every piece; each seat's 25 pieces in position order (entries swap when pieces swap in the setting phase).</summary>
     public Chess[] chess = [];
+    /// <summary>Every piece by <see cref="Chess.id"/>; never reordered.</summary>
+    internal Chess[] pieceById = [];
 
     private readonly Grid?[] lookup = new Grid?[6 * 5 * 6];
 
@@ -22,6 +24,14 @@ public sealed class Board
     }
 
     private static int Key(int area, int x, int y) => (area * 5 + x) * 6 + y;
+
+    /// <summary>Where seat <paramref name="index"/>'s pieces lie in <see cref="chess"/>: each seat's 25 pieces form one
+    /// block (pieces only ever swap with pieces of their own seat). The whole list for an index outside the seats.</summary>
+    public (int first, int end) SeatRange(int index)
+    {
+        int first = (index - 1) * Formations.PieceCount;
+        return first >= 0 && first + Formations.PieceCount <= chess.Length ? (first, first + Formations.PieceCount) : (0, chess.Length);
+    }
 
     /// <summary>The point of area <paramref name="area"/> at (x, y), or null.</summary>
     public Grid? GetGrid(int area, int x, int y) =>

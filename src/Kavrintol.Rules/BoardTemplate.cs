@@ -159,6 +159,7 @@ public static class BoardTemplate
             }
         }
         board.chess = [.. pieces];
+        board.pieceById = [.. pieces];
         return board;
     }
 
@@ -285,6 +286,31 @@ public static class BoardTemplate
             g.lineNeighbours = new Grid[g.Rail.Length][];
             for (int i = 0; i < g.Rail.Length; i++)
                 g.lineNeighbours[i] = [.. g.railLinks.Where(n => n.HasRail(g.Rail[i]))];
+        }
+        foreach (var g in board.grid)
+        {
+            var rays = new List<Grid[]>();
+            for (int i = 0; i < g.Rail.Length; i++)
+            {
+                int line = g.Rail[i];
+                foreach (var start in g.lineNeighbours[i])
+                {
+                    var ray = new List<Grid>();
+                    Grid prev = g, cur = start;
+                    while (true)
+                    {
+                        ray.Add(cur);
+                        var next = cur.lineNeighbours[Array.IndexOf(cur.Rail, line)].FirstOrDefault(n => n != prev && n != g);
+                        if (next is null)
+                            break;
+                        prev = cur;
+                        cur = next;
+                    }
+                    if (ray.Count > 1)
+                        rays.Add([.. ray]);
+                }
+            }
+            g.lineRays = [.. rays];
         }
     }
 

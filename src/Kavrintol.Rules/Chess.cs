@@ -21,12 +21,15 @@ public sealed class Chess
     public bool isSwapping;
     /// <summary>Shown on the board. Dead pieces and pieces of players put out are not active.</summary>
     public bool active = true;
+    /// <summary>The owner's team (group), kept by <see cref="MatchState.InitChess"/>; the seat parity until then.</summary>
+    public int team;
 
     internal Chess(int id, int playerID, int chessID)
     {
         this.id = id;
         this.playerID = playerID;
         serverID = playerID - 1;
+        team = serverID & 1;
         this.chessID = chessID;
         Type = KindOf(chessID, ChessType.Flag);
     }

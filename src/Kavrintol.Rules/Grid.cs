@@ -23,6 +23,9 @@ public sealed class Grid
     internal Grid[] railLinks = [];
     /// <summary>For each entry of <see cref="Rail"/>, the neighbours on that line (one or two).</summary>
     internal Grid[][] lineNeighbours = [];
+    /// <summary>Every run along a line that starts here and passes more than one point: the points in order,
+    /// the neighbour first. A run of one point is a step and is left out.</summary>
+    internal Grid[][] lineRays = [];
 
     internal Grid(int id, GridType type, int playerID, int x, int y)
     {

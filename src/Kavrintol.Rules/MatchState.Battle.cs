@@ -107,6 +107,9 @@ public sealed partial class MatchState
         b.chess = selectedChess;
         chess.grid = a;
         a.chess = chess;
+        // The list stays in position order; pieces of different seats keep their entries (each seat is one block).
+        if (selectedChess.playerID != chess.playerID)
+            return;
         var list = board.chess;
         int i = Array.IndexOf(list, selectedChess), j = Array.IndexOf(list, chess);
         if (i >= 0 && j >= 0)

@@ -46,8 +46,11 @@ public sealed partial class MatchState
     {
         if (player is null)
             return true;
-        foreach (var c in board.chess)
+        var (first, end) = board.SeatRange(player.index);
+        var list = board.chess;
+        for (int i = first; i < end; i++)
         {
+            var c = list[i];
             if (!c.active || c.playerID != player.index || c.grid is null)
                 continue;
             var g = c.grid;

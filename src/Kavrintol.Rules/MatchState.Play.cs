@@ -7,7 +7,7 @@ public sealed partial class MatchState
     public DeathResult PlayMove(in Move move)
     {
         phase = Phase.Moving;
-        BeginMove(move.Piece, move.Target);
+        BeginMove(board.pieceById[move.PieceId], board.grid[move.TargetId]);
         stepCount++;
         var result = PlayDeathChess();
         selectedChess = null;

@@ -74,7 +74,10 @@ public sealed partial class MatchState
             var p = c.playerID < players.Length ? players[c.playerID] : null;
             c.owner = p;
             if (p is not null)
+            {
                 c.serverID = p.serverIndex;
+                c.team = p.group;
+            }
         }
     }
 
@@ -109,6 +112,6 @@ public sealed partial class MatchState
     internal Player? OwnerOf(Chess c) =>
         c.owner ?? (c.playerID < players.Length ? players[c.playerID] : null);
 
-    /// <summary>Team of a piece: its owner's group, or the seat parity when the seat has no player.</summary>
-    internal int GroupOf(Chess c) => OwnerOf(c)?.group ?? (c.serverID & 1);
+    /// <summary>Team of a piece: its owner's group (kept on the piece by <see cref="InitChess"/>).</summary>
+    internal static int GroupOf(Chess c) => c.team;
 }

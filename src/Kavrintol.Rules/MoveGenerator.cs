@@ -1,7 +1,14 @@
 namespace Kavrintol.Rules;
 
-/// <summary>A legal move: a piece, its target and the kind of move that carries it there.</summary>
-public readonly record struct Move(Chess Piece, Grid Target, MoveKind Kind);
+/// <summary>A legal move: a piece (by <see cref="Chess.id"/>), its target point (by <see cref="Grid.id"/>) and the
+/// kind of move that carries it there. Plain numbers, so filling a list of moves costs no reference writes.</summary>
+public readonly record struct Move(short PieceId, short TargetId, MoveKind Kind)
+{
+    public Move(Chess piece, Grid target, MoveKind kind)
+        : this((short)piece.id, (short)target.id, kind)
+    {
+    }
+}
 
 public sealed partial class MatchState
 {
@@ -17,8 +24,11 @@ public sealed partial class MatchState
     {
         int count = 0;
         visited ??= new int[board.grid.Length];
-        foreach (var c in board.chess)
+        var (first, end) = board.SeatRange(player.index);
+        var list = board.chess;
+        for (int pi = first; pi < end; pi++)
         {
+            var c = list[pi];
             if (!c.active || c.playerID != player.index)
                 continue;
             var from = c.grid;
@@ -32,23 +42,14 @@ public sealed partial class MatchState
 
             if (!from.IsRail)
                 continue;
-            for (int li = 0; li < from.Rail.Length; li++)
+            foreach (var ray in from.lineRays)
             {
-                int line = from.Rail[li];
-                foreach (var start in from.lineNeighbours[li])
+                for (int k = 0; k < ray.Length; k++)
                 {
-                    Grid prev = from, cur = start;
-                    while (cur != from)
-                    {
-                        Consider(cur, MoveKind.Line, c, group, gen, moves, ref count);
-                        if (cur.chess is not null)
-                            break;
-                        var next = NextOnLine(cur, line, prev);
-                        if (next is null)
-                            break;
-                        prev = cur;
-                        cur = next;
-                    }
+                    var cur = ray[k];
+                    Consider(cur, MoveKind.Line, c, group, gen, moves, ref count);
+                    if (cur.chess is not null)
+                        break;
                 }
             }
 
@@ -65,36 +66,43 @@ public sealed partial class MatchState
             squadQueue[tail++] = from;
             while (head < tail)
             {
-                var p = squadQueue[head++];
-                foreach (var n in p.railLinks)
+                var links = squadQueue[head++].railLinks;
+                for (int k = 0; k < links.Length; k++)
                 {
-                    if (visited[n.id] == vg)
+                    var n = links[k];
+                    int id = n.id;
+                    if (visited[id] == vg)
                         continue;
-                    visited[n.id] = vg;
-                    Consider(n, MoveKind.Squad, c, group, gen, moves, ref count);
-                    if (n.chess is null)
+                    visited[id] = vg;
+                    var other = n.chess;
+                    if (other is null)
+                    {
                         squadQueue[tail++] = n;
+                        if (stamp[id] != gen && count < moves.Length)
+                        {
+                            stamp[id] = gen;
+                            moves[count++] = new Move((short)c.id, (short)id, MoveKind.Squad);
+                        }
+                    }
+                    else if (other.team != group && stamp[id] != gen && count < moves.Length)
+                    {
+                        // rail points are never camps, so an opponent here may be attacked
+                        stamp[id] = gen;
+                        moves[count++] = new Move((short)c.id, (short)id, MoveKind.Squad);
+                    }
                 }
             }
         }
         return count;
     }
 
-    private static Grid? NextOnLine(Grid cur, int line, Grid prev)
-    {
-        for (int i = 0; i < cur.Rail.Length; i++)
-        {
-            if (cur.Rail[i] != line)
-                continue;
-            foreach (var n in cur.lineNeighbours[i])
-            {
-                if (n != prev)
-                    return n;
-            }
-        }
-        return null;
-    }
+    /// <summary>The piece a listed move moves.</summary>
+    public Chess PieceOf(in Move move) => board.pieceById[move.PieceId];
 
+    /// <summary>The point a listed move goes to.</summary>
+    public Grid TargetOf(in Move move) => board.grid[move.TargetId];
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Consider(Grid target, MoveKind kind, Chess piece, int group, int gen, Span<Move> moves, ref int count)
     {
         if (stamp[target.id] == gen)
@@ -104,6 +112,6 @@ public sealed partial class MatchState
             return;
         stamp[target.id] = gen;
         if (count < moves.Length)
-            moves[count++] = new Move(piece, target, kind);
+            moves[count++] = new Move((short)piece.id, (short)target.id, kind);
     }
 }

@@ -99,7 +99,7 @@ public class MoveFixtureTests
             var owner = m.players[piece.playerID]!;
             var moves = new Move[256];
             int n = m.ListMoves(owner, moves);
-            var listed = moves.Take(n).Where(x => x.Piece == piece).Select(x => TestBoards.Name(x.Target)).Order().ToList();
+            var listed = moves.Take(n).Where(x => m.PieceOf(x) == piece).Select(x => TestBoards.Name(m.TargetOf(x))).Order().ToList();
             Assert.Equal(byTest, listed);
             return byTest;
         }

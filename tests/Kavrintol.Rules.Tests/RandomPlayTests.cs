@@ -57,9 +57,10 @@ public class RandomPlayTests
         var fromListing = new HashSet<(Chess, Grid)>();
         foreach (var mv in listed)
         {
-            Assert.True(fromListing.Add((mv.Piece, mv.Target)), $"{mv.Piece} -> {mv.Target} listed twice");
-            m.selectedChess = mv.Piece;
-            Assert.Equal(mv.Kind, m.DecideMoveKind(mv.Target));
+            var (piece, target) = (m.PieceOf(mv), m.TargetOf(mv));
+            Assert.True(fromListing.Add((piece, target)), $"{piece} -> {target} listed twice");
+            m.selectedChess = piece;
+            Assert.Equal(mv.Kind, m.DecideMoveKind(target));
         }
         var saved = m.phase;
         m.phase = Phase.Playing;
