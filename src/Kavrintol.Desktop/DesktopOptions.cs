@@ -26,10 +26,13 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                         log.Warn("--screenshot needs a file name; ignored.");
                     break;
                 case "--frames":
-                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        frames = n;
-                        i++;
+                        string value = args[++i];
+                        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                            frames = n;
+                        else
+                            log.Warn($"--frames needs a whole number above 0, not '{value}'; ignored.");
                     }
                     else
                     {
