@@ -1,0 +1,48 @@
+using System.Numerics;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+/// <summary>The on-screen object of a board point: hit category "Grid".</summary>
+public sealed class GridView : Node
+{
+    public const string HitCategoryName = "Grid";
+
+    public GridView(Grid grid, Vector2 position, float size)
+        : base($"Grid {grid}")
+    {
+        this.grid = grid;
+        LocalPosition = new Vector3(position, 0);
+        HitCategory = HitCategoryName;
+        Collider = new RectCollider(new Vector2(size, size));
+    }
+
+    public readonly Grid grid;
+}
+
+/// <summary>The on-screen object of a piece: its face picture and name label; hit category "Chess".</summary>
+public sealed class ChessView : Node
+{
+    public const string HitCategoryName = "Chess";
+    /// <summary>Depths of a piece at rest, in motion, and in motion on top (the label one above each).</summary>
+    public const float RestDepth = 7, MovingDepth = 9, TopDepth = 11;
+
+    public ChessView(Chess chess, float size)
+        : base($"Chess {chess.id}")
+    {
+        this.chess = chess;
+        HitCategory = HitCategoryName;
+        Collider = new RectCollider(new Vector2(size, size * 0.62f));
+        uiSprite = new Sprite("Face", null, new Vector2(size, size * 0.62f));
+        lblName = new Label("Name", "", size * 0.3f);
+        lblName.LocalPosition = new Vector3(0, 0, 1);
+        AddChild(uiSprite);
+        AddChild(lblName);
+        Depth = RestDepth;
+    }
+
+    public readonly Chess chess;
+    public readonly Sprite uiSprite;
+    public readonly Label lblName;
+}
