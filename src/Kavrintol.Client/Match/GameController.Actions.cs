@@ -1,0 +1,196 @@
+using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+/// <summary>An action relayed by the server (or restored): its text and the server's time of it (−1 when none).</summary>
+public sealed record ArmyAction(string actionString, int timePassed);
+
+public sealed partial class GameController
+{
+    public readonly List<ArmyAction> actionQueue = [];
+    public readonly List<ArmyAction> actionQueueDuringGettingRejoinData = [];
+
+    /// <summary>Actions of the queue that could not be played (logged), for inspection.</summary>
+    public int skippedActions;
+
+    public string GetActionString(Grid? fromGrid, Grid? targetGrid, Player? turnPlayer, bool isServerMessage) =>
+        rules.GetActionString(fromGrid, targetGrid, turnPlayer, isServerMessage);
+
+    public void AddStepCount()
+    {
+        stepCount++;
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastStepCount, stepCount, false);
+    }
+
+    public void AddToActionQueue(string actionStr, int timePassed, bool isInRejoinProcess) =>
+        (isInRejoinProcess ? actionQueueDuringGettingRejoinData : actionQueue).Add(new ArmyAction(actionStr ?? "", timePassed));
+
+    /// <summary>A move relayed while the board is idle.</summary>
+    public void PlayerMove(string actionStr, int timePassed, int playerLocalIndex)
+    {
+        AddStepCount();
+        lastMoveTime = timePassed;
+        MoveChess(actionStr, true, playerLocalIndex);
+    }
+
+    /// <summary>A relayed action: played at once while the board is idle, queued while a move is shown.</summary>
+    public void OnRelayedAction(string actionStr, int timePassed, int nextPlayerLocalIndex = -1)
+    {
+        if (phase == Phase.Moving || actionQueue.Count > 0)
+        {
+            AddToActionQueue(actionStr, timePassed, false);
+            return;
+        }
+        AddToActionQueue(actionStr, timePassed, false);
+        PlayActionInQueue();
+    }
+
+    public void PlayActionInQueueDelay(float f) => Invoke("PlayActionInQueue", Wait(f), PlayActionInQueue);
+
+    /// <summary>Plays the oldest queued action, or finishes a restore when the queue is empty.</summary>
+    public void PlayActionInQueue()
+    {
+        if (actionQueue.Count == 0)
+        {
+            if (isRestoring)
+            {
+                UpdatePlayerLeftStatesFromSave();
+                gameUtil.isRejoin = false;
+                if (currentPlayer == me)
+                    ShowPleaseMove();
+            }
+            return;
+        }
+        if (phase == Phase.End)
+        {
+            // nothing plays after the end; a result still in the queue ends the match as it says
+            var last = actionQueue[0];
+            if (last.actionString.Length < 2 || last.actionString[1] is not ('x' or 'd'))
+            {
+                actionQueue.Clear();
+                return;
+            }
+        }
+        var action = actionQueue[0];
+        actionQueue.RemoveAt(0);
+        string s = action.actionString;
+        if (s.Length >= 5)
+        {
+            AddStepCount();
+            lastMoveTime = action.timePassed;
+            MoveChess(s, true, -1);
+            return;
+        }
+        if (s.Length < 3 || !char.IsAsciiDigit(s[2]))
+        {
+            Skip($"queued action \"{s}\" is not understood");
+            PlayActionInQueue();
+            return;
+        }
+        int seat = s[2] - '0';
+        int next = s.Length > 3 && char.IsAsciiDigit(s[3]) ? s[3] - '0' : -1;
+        switch (s[1])
+        {
+            case '-':
+                PlayerPassed(seat, next, action.timePassed);
+                break;
+            case 'e':
+                PlayerEscaped(seat, next, action.timePassed);
+                break;
+            case 'r':
+                PlayerResigned(seat, next, action.timePassed);
+                break;
+            case 'd':
+                GameEnded(seat, true);
+                break;
+            case 'x':
+                GameEnded(seat, false);
+                break;
+            default:
+                Skip($"queued action \"{s}\" is not understood");
+                PlayActionInQueue();
+                break;
+        }
+    }
+
+    private void Skip(string why)
+    {
+        skippedActions++;
+        loop.Log.Warn(why);
+    }
+
+    /// <summary>Drops from the rejoin list what the restored actions already cover.</summary>
+    public void CheckDuplicatedActionDuringRejoin()
+    {
+        if (actionQueue.Count == 0 || actionQueueDuringGettingRejoinData.Count == 0)
+            return;
+        int t = actionQueue[^1].timePassed;
+        actionQueueDuringGettingRejoinData.RemoveAll(a =>
+            (a.timePassed >= 0 && a.timePassed <= t)
+            || (a.timePassed < 0 && actionQueue.Exists(q => q.actionString == a.actionString)));
+    }
+
+    /// <summary>Plays a move string (and, in a replay, the recorded non-move forms) on the board.</summary>
+    public void MoveChess(string command, bool isServerMessage, int targetNextPlayerIndex)
+    {
+        if (string.IsNullOrEmpty(command))
+            return;
+        if (rules.TryReadMove(command, isServerMessage, out var mv))
+        {
+            if (isServerMessage && targetNextPlayerIndex <= 0)
+            {
+                var moverSeat = mv.MoverDigit >= 0 ? GetPlayerByServerIndex(mv.MoverDigit) : null;
+                targetNextPlayerIndex = moverSeat is null ? 0 : GetNextPlayerIndex(moverSeat);
+            }
+            this.targetNextPlayerIndex = targetNextPlayerIndex;
+            var from = rules.GridAt(mv.FromArea, mv.FromX, mv.FromY);
+            var target = rules.GridAt(mv.ToArea, mv.ToX, mv.ToY);
+            var piece = from?.chess;
+            if (piece is null || target is null)
+            {
+                Skip($"move \"{command}\" names no piece or no point");
+                if (!isReplay)
+                    PlayActionInQueue();
+                return;
+            }
+            selectedChess = piece;
+            if (!isReplay)
+                thisTurnMovingString = GetActionString(piece.grid, target, currentPlayer, false);
+            else
+                replayPlaying = true;
+            if (!StartMove(piece, target))
+            {
+                // Not a legal move here: the boards disagree. The arrival is still resolved so the board follows
+                // the server, and the turn passes without an animation.
+                Skip($"move \"{command}\" is not legal on this board; resolved in place");
+                ResolveInPlace(piece, target);
+            }
+            return;
+        }
+        if (!isReplay || command.Length < 3)
+            return;
+        int seat = char.IsAsciiDigit(command[2]) ? command[2] - '0' : 0;
+        switch (command[1])
+        {
+            case '-':
+                if (seat >= 1 && seat < players.Length && players[seat] is { } passer)
+                    presentation.ShowDialog(new MatchDialog("", Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer.NickName, StringComparison.Ordinal), ["yes"], null, true));
+                break;
+            case 'e':
+            case 'r':
+                if (seat >= 1 && seat < players.Length && players[seat] is { } leaver)
+                    presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", leaver.NickName, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"), ["ok"], null, true));
+                replayController.UpdatePlayerChessActive();
+                break;
+            case 'd':
+                presentation.ShowDialog(new MatchDialog("", "game_draw", ["ok"], null, true));
+                break;
+            default:
+                presentation.ShowDialog(new MatchDialog("", seat == 0 ? "game_win" : "game_lose", ["ok"], null, true));
+                replayController.UpdatePlayerChessActive();
+                break;
+        }
+    }
+}

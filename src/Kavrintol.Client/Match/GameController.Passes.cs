@@ -1,0 +1,347 @@
+using System.Globalization;
+using Kavrintol.Client.Lib;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+public sealed partial class GameController
+{
+    public const float DrawReplyWait = 15f;
+
+    /// <summary>Pass chances shown per local seat (index 0 unused), the pass button text and whether it shows.</summary>
+    public readonly string[] skipLabels = ["", "", "", "", ""];
+    public bool passButtonShown;
+    public bool drawButtonShown;
+    public bool resignButtonShown;
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private string Name(Player p) => p.NickName;
+
+    // ---- passes ----
+
+    public void OnPassClicked()
+    {
+        if (phase != Phase.Playing)
+            return;
+        audioUtil.PlayButtonClickSound();
+        SkipThisRound();
+    }
+
+    /// <summary>Passes the turn (the pass button, or a time-out in a local match).</summary>
+    public void SkipThisRound()
+    {
+        ChessCancelClicked();
+        var p = currentPlayer;
+        if (p is null)
+            return;
+        if (p.passChance <= 0)
+        {
+            if (isOnline)
+                return;
+            if (playerCount == 4)
+            {
+                phase = Phase.Moving;
+                rules.PlayerDead(p);
+                thisTurnMovingString = "";
+                SwitchPlayerDelay(3f);
+            }
+            else
+            {
+                phase = Phase.End;
+                presentation.PlayEffect(p.index == 1 ? "lose" : "win");
+                GameEnded(p.index == 1 ? GetOpponentGroupOfMe() : me?.group ?? 0, false);
+            }
+            return;
+        }
+        if (isOnline)
+        {
+            if (p == me)
+                gameSFSController.TellServerToPass(turnId);
+            return;
+        }
+        p.passChance--;
+        UpdateSkipLabel();
+        phase = Phase.Moving;
+        AddStepCount();
+        thisTurnMovingString = "--" + Num(p.index);
+        SwitchPlayerDelay(0);
+    }
+
+    public void PlayerPassed(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
+    {
+        var p = GetPlayerByServerIndex(playerServerIndex);
+        phase = Phase.Moving;
+        AddStepCount();
+        if (p is not null)
+        {
+            thisTurnMovingString = "--" + Num(p.index);
+            p.passChance = Math.Max(0, p.passChance - 1);
+            UpdateSkipLabel();
+            presentation.AddSystemChat(Localize("game_dialog_message_lblPlayerSkipChance")
+                .Replace("#", Name(p), StringComparison.Ordinal).Replace("%", Num(p.passChance), StringComparison.Ordinal));
+        }
+        ChessCancelClicked();
+        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, false, actionTimePassed, Wait(0.5f));
+    }
+
+    public void PlayerEscaped(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
+    {
+        var p = GetPlayerByServerIndex(playerServerIndex);
+        if (p is not null)
+        {
+            thisTurnMovingString = "-e" + Num(p.index);
+            p.isEscaped = true;
+            p.escapeTimes++;
+            presentation.AddSystemChat(Localize("player_xx").Replace("#", Name(p), StringComparison.Ordinal) + Localize("escape"));
+            rules.PlayerDead(p);
+        }
+        if (nextPlayerServerIndex is >= 0 and <= 8)
+        {
+            AddStepCount();
+            SwitchToPlayer(nextPlayerServerIndex, false, actionTimePassed, Wait(0.5f));
+            return;
+        }
+        replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
+        PlayActionInQueueDelay(2f);
+    }
+
+    public void PlayerResigned(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
+    {
+        var p = GetPlayerByServerIndex(playerServerIndex);
+        AddStepCount();
+        if (p is not null)
+        {
+            thisTurnMovingString = "-r" + Num(p.index);
+            presentation.AddSystemChat(Localize("player_xx").Replace("#", Name(p), StringComparison.Ordinal) + Localize("resign"));
+            rules.PlayerDead(p);
+        }
+        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, false, actionTimePassed, Wait(3f));
+    }
+
+    public void ResetSkipChance()
+    {
+        var chances = new[] { gameUtil.passChance, gameUtil.passChance, gameUtil.passChance, gameUtil.passChance };
+        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.SkipChance, chances, false);
+        for (int i = 1; i <= 4 && i < players.Length; i++)
+        {
+            if (players[i] is { } p)
+                p.passChance = gameUtil.passChance;
+        }
+    }
+
+    public void LoadSkipChance()
+    {
+        var chances = ReplayDataUtil.GetIntArray(ReplayDataUtil.SkipChance, false);
+        if (chances is null)
+            return;
+        for (int i = 1; i <= 4 && i < players.Length && i - 1 < chances.Length; i++)
+        {
+            if (players[i] is { } p)
+                p.passChance = Math.Max(0, chances[i - 1]);
+        }
+        UpdateSkipLabel();
+    }
+
+    public void UpdateSkipLabel()
+    {
+        var chances = new int[4];
+        for (int i = 1; i <= 4; i++)
+        {
+            var p = i < players.Length ? players[i] : null;
+            skipLabels[i] = p is not null && i <= playerCount ? Num(p.passChance) : "";
+            chances[i - 1] = p?.passChance ?? 0;
+        }
+        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.SkipChance, chances, false);
+        passButtonShown = (me?.passChance ?? 0) > 0;
+    }
+
+    // ---- draw offers ----
+
+    public void SetDrawButton() =>
+        drawButtonShown = me is { state: PlayerState.Playing } && !isInDrawCheckingProcess && drawChance > 0 && turnId >= 40;
+
+    public void SetDrawButtonActive(bool isActive) => drawButtonShown = isActive && drawChance > 0;
+
+    public void OnDrawClicked()
+    {
+        if (phase != Phase.Playing || !isOnline)
+            return;
+        audioUtil.PlayButtonClickSound();
+        StartWaitDrawReply();
+        gameSFSController.TellServerIWantToDraw();
+        gameUtil.TrackEvent("Game Playing", "Draw Requested", "", 0);
+    }
+
+    public void StartWaitDrawReply()
+    {
+        isInDrawCheckingProcess = true;
+        scheduler.CancelInvoke(boardParent, "ResetWaitingDrawReplyStatus");
+        Invoke("ResetWaitingDrawReplyStatus", DrawReplyWait, ResetWaitingDrawReplyStatus);
+    }
+
+    public void ResetWaitingDrawReplyStatus()
+    {
+        if (boardParent.IsDestroyed)
+            return;
+        isInDrawCheckingProcess = false;
+        SetDrawButton();
+    }
+
+    public void ShowDrawRequestDialog(Player player)
+    {
+        StartWaitDrawReply();
+        SetDrawButton();
+        presentation.ShowDialog(new MatchDialog("", "draw_request:" + Name(player), ["yes", "no"], null, false));
+    }
+
+    public void ShowDrawRejectedDialog(Player player)
+    {
+        if (presentation.Top?.Message.StartsWith("draw_request:", StringComparison.Ordinal) == true)
+            presentation.CloseTop();
+        isInDrawCheckingProcess = false;
+        if (player != me)
+            presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", Name(player), StringComparison.Ordinal) + Localize("draw_rejected"), ["ok"], null, true));
+    }
+
+    // ---- resignation ----
+
+    public void SetResignButton() => resignButtonShown = turnId >= 20;
+
+    public void OnResignClicked()
+    {
+        if (phase != Phase.Playing || (isOnline && !canAction))
+            return;
+        ShowConfirmResignDialog();
+    }
+
+    public void ShowConfirmResignDialog() =>
+        presentation.ShowDialog(new MatchDialog("", "resign_confirm", ["game_btn_lblResign", "back"], answer =>
+        {
+            if (answer != "game_btn_lblResign")
+                return;
+            audioUtil.PlayButtonClickSound();
+            var p = me;
+            ChessCancelClicked();
+            if (isOnline)
+            {
+                gameSFSController.TellServerIWantToResign();
+                gameUtil.TrackEvent("Game Playing", "Resigned", "", 0);
+                return;
+            }
+            if (p is null)
+                return;
+            rules.PlayerDead(p);
+            AddStepCount();
+            if (currentPlayer == p)
+            {
+                phase = Phase.Moving;
+                thisTurnMovingString = "-r" + Num(p.index);
+                SwitchPlayerDelay(3f);
+            }
+            else if (CheckGameEnd())
+            {
+                // the resignation put the local team out between two turns
+            }
+        }, true));
+
+    // ---- players who left ----
+
+    public void SetPlayerLeftState(int playerIndex, bool isEscpaed)
+    {
+        var p = GetPlayerByServerIndex(playerIndex);
+        if (p is null)
+            return;
+        p.isEscaped = isEscpaed;
+        if (p.state == PlayerState.Left)
+            return;
+        p.state = PlayerState.Left;
+        presentation.AddSystemChat(Localize("player_xx").Replace("#", Name(p), StringComparison.Ordinal) + Localize("player_left"));
+    }
+
+    public void UpdatePlayerLeftStatesFromSave()
+    {
+        var states = ReplayDataUtil.GetIntArray(ReplayDataUtil.PlayerStates, false);
+        if (states is null)
+            return;
+        for (int seat = 0; seat < 4 && seat < states.Length; seat++)
+        {
+            if (states[seat] == 9)
+                SetPlayerLeftState(seat, false);
+            else if (states[seat] == 4)
+                SetPlayerLeftState(seat, true);
+        }
+    }
+
+    // ---- end of the match ----
+
+    /// <summary>The end-of-match test of a turn switch (four-player board): true when the match is over.</summary>
+    private bool CheckGameEnd()
+    {
+        var end = rules.TestGameEnd();
+        if (end == MatchEnd.None)
+        {
+            if (isOnline && rules.player1DeadServerIndex >= 0 && !isRestoring)
+            {
+                int first = rules.player1DeadServerIndex, second = rules.player2DeadServerIndex;
+                if (currentPlayer == me || me?.serverIndex == first || me?.serverIndex == second || me?.serverIndex == 0)
+                    gameSFSController.TellServerAPlayerIsDead(first, second);
+            }
+            rules.player1DeadServerIndex = rules.player2DeadServerIndex = -1;
+            return false;
+        }
+        int winner = rules.WinnerGroup(end);
+        bool draw = end == MatchEnd.Draw;
+        if (isOnline)
+        {
+            if (!isRestoring && currentPlayer == me)
+                gameSFSController.TellServerEndGame(winner, rules.player1DeadServerIndex);
+            gameSFSController.WaitForGameEndMessage(winner, draw);
+        }
+        rules.player1DeadServerIndex = -1;
+        gameUtil.isRejoin = false;
+        if (!isOnline)
+            GameEnded(winner, draw);
+        return true;
+    }
+
+    private bool CheckTwoPlayerEnd()
+    {
+        bool meOut = players[1]?.IsEnded() ?? true, otherOut = players[2]?.IsEnded() ?? true;
+        if (!meOut && !otherOut)
+            return false;
+        phase = Phase.End;
+        GameEnded(meOut && otherOut ? MatchState.DrawGroup : meOut ? GetOpponentGroupOfMe() : me?.group ?? 0, meOut && otherOut);
+        return true;
+    }
+
+    /// <summary>The result: the last replay turn, the end effect. Called once per match.</summary>
+    public void GameEnded(int winnerGroupIndex, bool isDraw)
+    {
+        if (gameEnded)
+            return;
+        gameEnded = true;
+        phase = Phase.End;
+        audioUtil.StopCountDownSound();
+        bool draw = rules.IsDrawResult(isDraw);
+        resultDraw = draw;
+        resultWinnerGroup = winnerGroupIndex;
+        if (players.Length < 2)
+            return;
+        thisTurnMovingString = rules.GetEndActionString(winnerGroupIndex, isDraw);
+        turnId++;
+        replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
+        ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+        presentation.PlayEffect(draw ? "draw" : winnerGroupIndex == (me?.group ?? 0) ? "win" : "lose");
+        DestroyLastMovementItems();
+        markerDialog?.ShowOut();
+        DisableMarkerTargetSymbol();
+        onGameEnded?.Invoke();
+    }
+
+    private bool gameEnded;
+    public bool resultDraw;
+    public int resultWinnerGroup = -1;
+    /// <summary>Raised once when the result is decided (the result screen opens from it).</summary>
+    public Action? onGameEnded;
+}

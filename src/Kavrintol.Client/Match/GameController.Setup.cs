@@ -1,0 +1,192 @@
+using System.Numerics;
+using Kavrintol.Client.Entity;
+using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+public sealed partial class GameController
+{
+    /// <summary>Creation of the match screen in its mode.</summary>
+    private void Start()
+    {
+        if (isReplay)
+        {
+            phase = Phase.End;
+            rules.InitGrid();
+            replayController.Init();
+            replayController.GetDataForUI();
+            replayController.SetChessOfTurn(0, false, true);
+            return;
+        }
+        phase = Phase.Setting;
+        if (!isOnline)
+            StartGameLocally();
+    }
+
+    /// <summary>Sets up a match played on this device: the players of every seat, points, pieces.</summary>
+    public void StartGameLocally()
+    {
+        int pass = gameUtil.passChance;
+        var list = new Player?[playerCount == 4 ? 6 : 3];
+        string myName = PrefsUtil.GetString(PrefsUtil.Nickname, "", false);
+        list[1] = PlayerRecords.NewSeatRecord(1, gameUtil.GetMySavedId(), myName, GameUtil.DEFAULT_PHOTO, 1, 0, pass);
+        list[2] = PlayerRecords.NewSeatRecord(2, "2", Localize("player_2"), GameUtil.DEFAULT_PHOTO, 2, 1, pass);
+        if (playerCount == 4)
+        {
+            list[3] = PlayerRecords.NewSeatRecord(3, "3", Localize("player_3"), GameUtil.DEFAULT_PHOTO, 1, 2, pass);
+            list[4] = PlayerRecords.NewSeatRecord(4, "4", Localize("player_4"), GameUtil.DEFAULT_PHOTO, 2, 3, pass);
+            list[5] = PlayerRecords.NewSeatRecord(5, "5", "Center", GameUtil.DEFAULT_PHOTO, 0, 4, pass);
+        }
+        for (int i = 1; i <= playerCount; i++)
+            list[i]!.state = PlayerState.Playing;
+        players = list;
+        rules.RefreshServerIndexToLocalIndexMapping();
+        InitGrid();
+        InitChess();
+        currentPlayer = list[1];
+        gameUtil.me = list[1];
+    }
+
+    public void InitGrid() => rules.InitGrid();
+
+    /// <summary>Gives every piece its owner and seat, loads the local player's formation and refreshes the pictures.</summary>
+    public void InitChess()
+    {
+        LoadLastPlayGrid();
+        rules.InitChess();
+        foreach (var c in board.chess)
+        {
+            if (c.playerID == 1)
+                c.isFlipped = true;
+            if (mode == MatchMode.Formation && c.playerID != 1)
+                c.active = false;
+            if (c.grid is not null && c.active)
+                c.grid.chess = c;
+            RefreshChessView(c);
+        }
+    }
+
+    /// <summary>The local player's formation from the last chosen slot, or the built-in one of that number.</summary>
+    public void LoadLastPlayGrid()
+    {
+        int slot = PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 1, false);
+        var saved = PrefsUtil.GetIntArray(PrefsUtil.GridSaveKey(slot), true);
+        var formation = saved is { Length: > 0 } ? saved : Formations.EmptySlot(slot);
+        board.ApplyFormation(1, formation);
+    }
+
+    public void SaveLastPlayGrid() => PrefsUtil.SaveIntegerArray(PrefsUtil.LastGridSave, board.GetFormation(1), true);
+
+    /// <summary>Starts play once every seat is ready.</summary>
+    public void GameStart()
+    {
+        gameUtil.TrackEvent("Game Playing", "New Game Start", "", 0);
+        phase = Phase.Playing;
+        PlayStartGameAnim();
+        turnId = 0;
+        ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+        SaveLastPlayGrid();
+        presentation.CloseTop();
+        foreach (var c in board.chess)
+            UpdateChessVisibility(c);
+        replayController.SavePlayerData(players);
+        replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
+        SaveLastPlayerStates();
+        curTime = 0;
+        SetTimerLabel();
+        drawChance = 3;
+        ReplayDataUtil.SaveValue(ReplayDataUtil.DrawChance, drawChance, false);
+        ResetSkipChance();
+        UpdateSkipLabel();
+        if (currentPlayer == me)
+            ShowPleaseMove();
+    }
+
+    public void PlayStartGameAnim()
+    {
+        if (isRestoring)
+            return;
+        audioUtil.PlayBegin();
+        presentation.PlayEffect("start");
+    }
+
+    /// <summary>Stores the states of local seats 1-4 ("lps"; 0 for an empty seat).</summary>
+    private void SaveLastPlayerStates()
+    {
+        var states = new int[4];
+        for (int i = 1; i <= 4; i++)
+            states[i - 1] = i < players.Length && players[i] is { } p ? (int)p.state : 0;
+        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.LastPlayerState, states, false);
+    }
+
+    /// <summary>Rebuilds a running match after a return: the last recorded snapshot, the stored counters and
+    /// states, then the missed actions through the queue without waits.</summary>
+    public void RestoreBoardAfterRejoin(int startActionId, string[]? actionStrArray, int[]? actionTimeArray)
+    {
+        gameUtil.isRejoin = true;
+        replayController.SetChessOfTurn(0, true, false);
+        turnId = ReplayDataUtil.GetInt(ReplayDataUtil.TurnID, 0, false);
+        stepCount = ReplayDataUtil.GetInt(ReplayDataUtil.LastStepCount, 0, false);
+        var states = ReplayDataUtil.GetIntArray(ReplayDataUtil.LastPlayerState, false);
+        if (states is not null)
+        {
+            for (int i = 1; i <= 4 && i - 1 < states.Length; i++)
+            {
+                if (i >= players.Length || players[i] is not { } p)
+                    continue;
+                p.state = states[i - 1] switch
+                {
+                    0 => PlayerState.Preparing,
+                    1 => PlayerState.Ready,
+                    2 => PlayerState.Playing,
+                    3 => PlayerState.Died,
+                    _ => PlayerState.Left,
+                };
+            }
+        }
+        drawChance = ReplayDataUtil.GetInt(ReplayDataUtil.DrawChance, 3, false);
+        LoadSkipChance();
+        UpdateSkipLabel();
+        SetTimerLabel();
+        phase = Phase.Playing;
+        if (startActionId >= 0 && actionStrArray is { Length: > 0 } && actionTimeArray is { Length: > 0 })
+        {
+            for (int i = 0; i < actionStrArray.Length; i++)
+                AddToActionQueue(actionStrArray[i], i < actionTimeArray.Length ? actionTimeArray[i] : -1, false);
+            CheckDuplicatedActionDuringRejoin();
+            PlayActionInQueue();
+            return;
+        }
+        gameUtil.isRejoin = false;
+    }
+
+    // ---- pictures ----
+
+    /// <summary>Re-derives a piece's kind, face picture and name, and puts its picture on its point.</summary>
+    public void RefreshChessView(Chess chess)
+    {
+        chess.RefreshType();
+        var view = GetChessView(chess);
+        if (view is null)
+            return;
+        view.uiSprite.SpriteName = gameUtil.GetChessSpriteName(chess.serverID, chess.isFlipped, chess.isMarked) ?? view.uiSprite.SpriteName;
+        view.lblName.Text = chess.isFlipped ? Localize(gameUtil.GetChessLocName((int)chess.Type)) : "";
+        if (!chess.isFlipped && chess.isMarked)
+            Markers.ChessMarks.SetMarkType(chess, view, localize);
+        if (chess.grid is not null)
+        {
+            var p = GridPosition(chess.grid);
+            view.LocalPosition = new Vector3(p, view.LocalPosition.Z);
+        }
+        UpdateChessVisibility(chess);
+    }
+
+    public void UpdateChessVisibility(Chess chess)
+    {
+        var view = GetChessView(chess);
+        if (view is not null)
+            view.Active = chess.active;
+    }
+}

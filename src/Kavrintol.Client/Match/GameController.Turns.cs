@@ -1,0 +1,344 @@
+using System.Globalization;
+using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+public sealed partial class GameController
+{
+    public const float SettingTimeLimit = 300f;
+    public const float ReadyTimeLimit = 900f;
+    public const float OfflineReadyDelay = 1.8f;
+
+    /// <summary>Clock label text of local seats 1-4 (index 0 unused) and which one is shown.</summary>
+    public readonly string[] timerText = ["", "", "", "", ""];
+    public int timerShownSeat;
+    public bool timerRed;
+    /// <summary>Seats 2-4 marked ready in the setting phase (index by local seat).</summary>
+    public readonly bool[] seatReady = new bool[5];
+    public int pleaseMoveShown;
+
+    /// <summary>The frame driver: clocks of the setting, ready and playing phases, the liveness countdown and the board input.</summary>
+    public void Update(float dt)
+    {
+        if (!isRestoring)
+        {
+            switch (phase)
+            {
+                case Phase.Setting when mode != MatchMode.Formation:
+                    settingBoardTime += dt;
+                    if (settingBoardTime > SettingTimeLimit && !gameUtil.isTimeoutLeaveTable)
+                    {
+                        if (!isFormation)
+                            phase = Phase.End;
+                        ForceLeaveTable();
+                    }
+                    break;
+                case Phase.Ready:
+                    settingBoardTime += dt;
+                    if (settingBoardTime > ReadyTimeLimit && !gameUtil.isTimeoutLeaveTable)
+                    {
+                        phase = Phase.End;
+                        ForceLeaveTable();
+                    }
+                    break;
+                case Phase.Playing:
+                    UpdateTurnClock(dt);
+                    break;
+            }
+            if (isOnline)
+            {
+                tellServerAliveCountDown -= dt;
+                if (tellServerAliveCountDown < 0)
+                {
+                    gameSFSController.TellServerThatImAlive();
+                    CancelTellServerAliveCountdown();
+                }
+            }
+            if (!isReplay)
+                CheckTouch();
+        }
+    }
+
+    private void UpdateTurnClock(float dt)
+    {
+        if (curTime < roundTime)
+        {
+            curTime += dt;
+            if (curTime > 12 && !canAction && !hasPingSent && isOnline)
+            {
+                hasPingSent = true;
+                gameSFSController.PingServer(true);
+            }
+            if (curTime >= roundTime)
+            {
+                curTime = roundTime;
+                if (!isOnline)
+                {
+                    SkipThisRound();
+                }
+                else if (canAction)
+                {
+                    canAction = false;
+                    if (actionQueue.Count == 0 && currentPlayer == me)
+                        gameSFSController.TellServerPassOnLocalTimeout();
+                }
+            }
+        }
+        UpdateTimerLabel();
+    }
+
+    public void CancelTellServerAliveCountdown() => tellServerAliveCountDown = 60;
+
+    public void ForceLeaveTable()
+    {
+        gameSFSController.TellServerChangeTable(false);
+        gameUtil.isTimeoutLeaveTable = true;
+    }
+
+    public static string getTimerString(float t) =>
+        Math.Max(0, (int)t % 60).ToString("D2", CultureInfo.InvariantCulture);
+
+    public void ResetTimer(Player player)
+    {
+        if (player.index is >= 1 and <= 4)
+            timerText[player.index] = getTimerString(roundTime);
+    }
+
+    public void SetTimerLabel()
+    {
+        tweener.Stop("TimeAnimation");
+        timerShownSeat = currentPlayer?.index ?? 0;
+    }
+
+    public void UpdateTimerLabel()
+    {
+        var p = currentPlayer;
+        if (p is null || p.IsEnded() || p.index is < 1 or > 4)
+            return;
+        float r = roundTime - curTime;
+        timerRed = r is > 0 and <= 10;
+        if (r <= 0 || r > 10)
+            audioUtil.StopCountDownSound();
+        else if (!isRestoring)
+            audioUtil.PlayCountDownSound();
+        string text = r <= 0 ? "" : getTimerString(r);
+        timerText[p.index] = text;
+    }
+
+    /// <summary>Continues the server's clock of the last action.</summary>
+    public void SyncActionTime(int serverActionTimePassed)
+    {
+        curTime = 0;
+        if (serverActionTimePassed > 0 && matchStartTime is { } start)
+        {
+            int e = (int)(gameUtil.Now() - start).TotalSeconds - 2;
+            if (serverActionTimePassed < e)
+            {
+                curTime = e - serverActionTimePassed;
+                UpdateTimerLabel();
+            }
+        }
+    }
+
+    /// <summary>When the server's start message arrived (set by the server link).</summary>
+    public DateTime? matchStartTime;
+
+    // ---- readiness ----
+
+    public void OnReadyClicked()
+    {
+        phase = Phase.Ready;
+        settingBoardTime = 0;
+        ChessCancelClicked();
+        if (isOnline)
+        {
+            IAMReady();
+            return;
+        }
+        Invoke("AllPlayerReady", OfflineReadyDelay, () =>
+        {
+            AllPlayerReady();
+            Invoke("StartAfterReady", OfflineReadyDelay, () =>
+            {
+                if (phase == Phase.Ready && IsAllPlayerReady())
+                    GameStart();
+            });
+        });
+    }
+
+    public void IAMReady() => gameSFSController.TellServerReadyStateChange(true, board.GetPlayerChessesString(rules, me));
+
+    public void OnCancelClicked()
+    {
+        phase = Phase.Setting;
+        scheduler.CancelInvoke(boardParent, "AllPlayerReady");
+        scheduler.CancelInvoke(boardParent, "StartAfterReady");
+        if (isOnline)
+            gameSFSController.TellServerReadyStateChange(false, "");
+    }
+
+    private void AllPlayerReady()
+    {
+        bool any = false;
+        for (int i = 2; i <= playerCount; i++)
+            any |= !seatReady[i];
+        if (any)
+            audioUtil.PlayReady();
+        for (int i = 2; i <= playerCount; i++)
+            seatReady[i] = true;
+    }
+
+    public bool IsAllPlayerReady()
+    {
+        if (phase != Phase.Ready || playerCount is not (2 or 4))
+            return false;
+        for (int i = 2; i <= playerCount; i++)
+        {
+            if (!seatReady[i])
+                return false;
+        }
+        return true;
+    }
+
+    public void APlayerIsReady(int i)
+    {
+        if (i is >= 2 and <= 4)
+        {
+            seatReady[i] = true;
+            board.ShowPlayerChesses(i);
+            foreach (var c in board.chess)
+                UpdateChessVisibility(c);
+        }
+    }
+
+    public void APlayerIsNotReady(int i)
+    {
+        if (i is >= 2 and <= 4)
+            seatReady[i] = false;
+    }
+
+    public void RemovePlayer(int i)
+    {
+        if (i >= 1 && i < players.Length)
+            players[i] = null;
+    }
+
+    // ---- turn switching ----
+
+    public Player? GetPlayerByServerIndex(int serverIndex) => rules.GetPlayerByServerIndex(serverIndex);
+
+    public Player? GetPlayerByLocalIndex(int i) => rules.GetPlayerByLocalIndex(i);
+
+    public int GetNextPlayerIndex(Player player) => rules.GetNextPlayerIndex(player);
+
+    public int GetMyPartnerServerIndex()
+    {
+        foreach (var p in players)
+        {
+            if (p is not null && p != me && p.index is >= 1 and <= 4 && me is not null && p.group == me.group)
+                return p.serverIndex;
+        }
+        return 10;
+    }
+
+    public void SetCurrentPlayerByServerIndex(int serverIndex)
+    {
+        currentPlayer = GetPlayerByServerIndex(serverIndex);
+        canAction = currentPlayer is not null && currentPlayer == me;
+    }
+
+    public void SwitchPlayerDelay(float f) => Invoke("SwitchPlayer", Wait(f), () => SwitchPlayer(true, true, -1));
+
+    public void SwitchToPlayer(int playerServerIndex, bool checkGameEnded, int actionTimePassed, float f)
+    {
+        if (playerServerIndex >= 0)
+            targetNextPlayerIndex = rules.GetLocalIndexByServerIndex(playerServerIndex);
+        Invoke("SwitchPlayer", Wait(f), () => SwitchPlayer(true, checkGameEnded, actionTimePassed));
+    }
+
+    public void ChangePlayer(int playerServerIndex, int serverTimePassed, int lastActionTime)
+    {
+        targetNextPlayerIndex = rules.GetLocalIndexByServerIndex(playerServerIndex);
+        SwitchPlayer(false, false, -1);
+        SyncActionTime(lastActionTime);
+    }
+
+    /// <summary>The turn passes on: the turn is recorded, the end of the match tested, the next player chosen
+    /// and the next queued action played.</summary>
+    public void SwitchPlayer(bool saveActionStringForReplay, bool checkGameEnded, int actionTimePassed)
+    {
+        if (actionTimePassed <= 0 && lastMoveTime >= 0)
+            actionTimePassed = lastMoveTime;
+        lastMoveTime = -1;
+        SyncActionTime(actionTimePassed);
+        if (phase != Phase.End)
+            phase = Phase.Playing;
+
+        if (playerCount == 4)
+        {
+            if (saveActionStringForReplay)
+            {
+                turnId++;
+                replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
+                ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+            }
+            thisTurnMovingString = "";
+            if (checkGameEnded && CheckGameEnd())
+                return;
+            if (saveActionStringForReplay)
+                SaveLastPlayerStates();
+            if (currentPlayer == me && presentation.Top is { } dialog && dialog.Buttons.Length > 1)
+                presentation.Press(dialog.Buttons[1]);
+
+            if (targetNextPlayerIndex > 0 && targetNextPlayerIndex < players.Length && players[targetNextPlayerIndex] is { } target)
+            {
+                currentPlayer = target;
+                targetNextPlayerIndex = 0;
+                if (target.IsEnded())
+                    currentPlayer = players[GetNextPlayerIndex(target)];
+                canAction = currentPlayer == me;
+            }
+            else if (currentPlayer is not null)
+            {
+                currentPlayer = players[GetNextPlayerIndex(currentPlayer)];
+                if (!isOnline)
+                    canAction = true;
+            }
+        }
+        else
+        {
+            thisTurnMovingString = "";
+            if (checkGameEnded && CheckTwoPlayerEnd())
+                return;
+            if (currentPlayer is not null)
+                currentPlayer = players[currentPlayer.index == 1 ? 2 : 1];
+            canAction = !isOnline || currentPlayer == me;
+        }
+
+        curTime = 0;
+        SetTimerLabel();
+        disableTargetSymbolNow();
+        if (currentPlayer == me)
+        {
+            ShowPleaseMove();
+            SetDrawButton();
+            SetResignButton();
+            markerDialog?.ShowOut();
+            DisableMarkerTargetSymbol();
+        }
+        SetCanZoom();
+        PlayActionInQueue();
+    }
+
+    public void SetCanZoom()
+    {
+    }
+
+    public void ShowPleaseMove()
+    {
+        if (!isRestoring)
+            pleaseMoveShown++;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Kavrintol.Client.Entity;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Markers;
+using Kavrintol.Client.Replay;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+/// <summary>How the board screen was opened.</summary>
+public enum MatchMode
+{
+    Online,
+    Local,
+    Formation,
+    Replay,
+}
+
+/// <summary>
+/// The match controller of the board screen: phases and the turn cycle, the action strings and the action queue,
+/// setup and restore, board input, the presentation of moves and battles, passes, draws, resignation and escape.
+/// The rules themselves live in <see cref="MatchState"/>; this class drives them on the screen's clock and shows
+/// what they decide.
+/// </summary>
+public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEvents
+{
+    /// <summary>World units between two neighbouring virtual cells of the board.</summary>
+    public const float CellSize = 10f;
+    public const float HiddenOffset = -10000f;
+
+    private readonly GameLoop loop;
+    private readonly GameUtil gameUtil;
+    private readonly AudioUtil audioUtil;
+    private readonly Func<string, string> localize;
+
+    public readonly MatchState rules;
+    public readonly MatchMode mode;
+    public readonly GameSFSController gameSFSController;
+    public readonly MatchPresentation presentation;
+    public readonly ReplayController replayController;
+
+    /// <summary>The board object: parent of every point, piece and mark; owner of the board's timers.</summary>
+    public readonly Node boardParent;
+    public readonly Camera2D camera;
+
+    private readonly GridView[] gridViews;
+    private readonly ChessView[] chessViews;
+
+    public GameController(GameLoop loop, Node parent, Camera2D camera, MatchMode mode, GameSFSController? sfs = null,
+        MatchPresentation? presentation = null, Func<string, string>? localize = null, AudioUtil? audio = null)
+    {
+        this.loop = loop;
+        this.camera = camera;
+        this.mode = mode;
+        gameUtil = GameUtil.GetInstance();
+        audioUtil = audio ?? AudioUtil.GetInstance();
+        this.localize = localize ?? (k => k);
+        this.presentation = presentation ?? new MatchPresentation();
+        gameSFSController = sfs ?? new GameSFSController();
+        gameSFSController.IsOnline = mode == MatchMode.Online;
+
+        isOnline = mode == MatchMode.Online;
+        isReplay = mode == MatchMode.Replay;
+        gameUtil.isReplay = isReplay;
+        gameUtil.isOnline = isOnline;
+        gameUtil.isFormation = mode == MatchMode.Formation;
+        if (mode == MatchMode.Formation)
+            gameUtil.PlayerCount = 4;
+        playerCount = gameUtil.PlayerCount == 2 ? 2 : 4;
+        roundTime = gameUtil.roundTime;
+
+        var board = BoardTemplate.Create(playerCount);
+        rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this, isReplay = isReplay };
+        boardParent = new Node("Board");
+        parent.AddChild(boardParent);
+
+        gridViews = new GridView[board.grid.Length];
+        foreach (var g in board.grid)
+        {
+            var view = new GridView(g, GridPosition(g), CellSize * 1.6f);
+            boardParent.AddChild(view);
+            gridViews[g.id] = view;
+        }
+        chessViews = new ChessView[board.chess.Length];
+        foreach (var c in board.chess)
+        {
+            var view = new ChessView(c, CellSize * 1.7f);
+            boardParent.AddChild(view);
+            chessViews[c.id] = view;
+        }
+        ImgSelectedBG = AddMark("ImgSelectedBg");
+        ImgTarget = AddMark("ImgTarget");
+        ImgCant = AddMark("ImgCant");
+        ImgSelectedBg2 = AddMark("ImgSelectedBg2");
+        ImgSelectedBg3 = AddMark("ImgSelectedBg3");
+        ImgLastMoveGlow = AddMark("ImgLastMoveGlow");
+
+        replayController = new ReplayController(this);
+        markerDialog = new MarkerDialogController(this);
+        parent.AddChild(markerDialog.Root);
+        killedChess = new KilledChess();
+        gameUtil.killedChess = killedChess;
+        if (!isReplay)
+            killedChess.UpdateNow(isOnline, gameUtil.sfsRoom);
+        Start();
+    }
+
+    private Sprite AddMark(string name)
+    {
+        var s = new Sprite(name, name, new Vector2(CellSize * 1.8f, CellSize * 1.2f)) { LocalPosition = new Vector3(HiddenOffset, HiddenOffset, 6) };
+        boardParent.AddChild(s);
+        return s;
+    }
+
+    // ---- fields of the match (the rules state holds the shared ones) ----
+
+    public readonly int playerCount;
+    public bool isOnline;
+    public bool isReplay;
+    public bool canAction = true;
+    public float roundTime = 30.9f;
+    public float curTime;
+    public float settingBoardTime;
+    public int targetNextPlayerIndex = -1;
+    public int lastMoveTime = -1;
+    public int turnId;
+    public float tellServerAliveCountDown = 60;
+    public bool hasPingSent;
+    /// <summary>The formation page of the board screen is open.</summary>
+    public bool isFormation;
+    public string thisTurnMovingString = "";
+    public int drawChance = 3;
+    public bool isInDrawCheckingProcess;
+
+    /// <summary>Kill statistics of the local player in this match.</summary>
+    public readonly KilledChess killedChess;
+
+    public readonly Sprite ImgSelectedBG, ImgTarget, ImgCant, ImgSelectedBg2, ImgSelectedBg3, ImgLastMoveGlow;
+
+    public Board board => rules.board;
+    public Player?[] players { get => rules.players; set => rules.players = value; }
+    public Player? currentPlayer { get => rules.currentPlayer; set => rules.currentPlayer = value; }
+    public Phase phase { get => rules.phase; set => rules.phase = value; }
+    public Chess? selectedChess { get => rules.selectedChess; set => rules.selectedChess = value; }
+    public int stepCount { get => rules.stepCount; set => rules.stepCount = value; }
+    public Grid?[,,] grids => rules.grids;
+    public Player? me => gameUtil.me;
+
+    /// <summary>A running match is being rebuilt: every wait is 0 s and nothing is heard, shown or reported.</summary>
+    public bool isRestoring => gameUtil.isRejoin;
+
+    public GameLoop Loop => loop;
+    public MatchState Rules => rules;
+    public object TimerOwner => boardParent;
+    public Scheduler scheduler => loop.Scheduler;
+    public Tweener tweener => loop.Tweener;
+    public string Localize(string key) => localize(key);
+    public Vector2 ScreenCentreWorld => camera.Position;
+
+    public ChessView? GetChessView(Chess chess) => (uint)chess.id < (uint)chessViews.Length ? chessViews[chess.id] : null;
+    public GridView GetGridView(Grid grid) => gridViews[grid.id];
+
+    /// <summary>World position of a point: its virtual cell on the board, seat 1 at the bottom.</summary>
+    public Vector2 GridPosition(Grid g)
+    {
+        if (playerCount == 2)
+        {
+            var (x, y) = g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
+            return new Vector2((x - 2) * 2 * CellSize, (y - 6) * CellSize * 1.6f);
+        }
+        return new Vector2((BoardTemplate.VirtualX4(g.playerID, g.x, g.y) - 9) * CellSize, (BoardTemplate.VirtualY4(g.playerID, g.x, g.y) - 9) * CellSize);
+    }
+
+    private float Wait(float seconds) => isRestoring ? 0f : seconds;
+
+    private void Invoke(string name, float seconds, Action action) => scheduler.Invoke(boardParent, name, seconds, action);
+}

@@ -1,0 +1,32 @@
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+/// <summary>The board's game-message client. Offline it sends nothing; every call is kept in <see cref="Sent"/>
+/// so the match can be checked. The server link fills the sending side in.</summary>
+public class GameSFSController
+{
+    /// <summary>The calls made, as "Name args", in order.</summary>
+    public List<string> Sent { get; } = [];
+
+    public bool IsOnline { get; set; }
+
+    protected virtual void Send(string line)
+    {
+        if (IsOnline)
+            Sent.Add(line);
+    }
+
+    public virtual void TellServerMoveChess(string actionServerForm, int turnId) => Send($"TellServerMoveChess {actionServerForm} {turnId}");
+    public virtual void TellServerToPass(int turnId) => Send($"TellServerToPass {turnId}");
+    public virtual void TellServerPassOnLocalTimeout() => Send("TellServerPassOnLocalTimeout");
+    public virtual void TellServerIWantToDraw() => Send("TellServerIWantToDraw");
+    public virtual void TellServerIWantToResign() => Send("TellServerIWantToResign");
+    public virtual void TellServerReadyStateChange(bool isReady, string chessString) => Send($"TellServerReadyStateChange {isReady} {chessString}");
+    public virtual void TellServerChangeTable(bool joinAnother) => Send($"TellServerChangeTable {joinAnother}");
+    public virtual void TellServerThatImAlive() => Send("TellServerThatImAlive");
+    public virtual void PingServer(bool isPing) => Send($"PingServer {isPing}");
+    public virtual void TellServerAPlayerIsDead(int first, int second) => Send($"TellServerAPlayerIsDead {first} {second}");
+    public virtual void TellServerEndGame(int winnerGroupID, int playerDeadServerID) => Send($"TellServerEndGame {winnerGroupID} {playerDeadServerID}");
+    public virtual void WaitForGameEndMessage(int winnerGroupID, bool isDraw) => Send($"WaitForGameEndMessage {winnerGroupID} {isDraw}");
+}

@@ -1,0 +1,41 @@
+namespace Kavrintol.Client.Match;
+
+/// <summary>A message dialog as the match opens it: keys for the title, text and buttons, and the answer callback
+/// (it receives the label of the pressed button).</summary>
+public sealed record MatchDialog(string Title, string Message, string[] Buttons, Action<string>? OnAnswer, bool Cancellable);
+
+/// <summary>The dialogs and effects the match controller opens and plays. The screens give them their look; the
+/// logic here keeps what is shown so a headless test can read it and answer.</summary>
+public class MatchPresentation
+{
+    public List<MatchDialog> OpenDialogs { get; } = [];
+    /// <summary>Effects and notices in the order they were started ("win", "lose", "draw", "death 2", "flag 1", "start", ...).</summary>
+    public List<string> Effects { get; } = [];
+    /// <summary>System chat lines.</summary>
+    public List<string> ChatLines { get; } = [];
+
+    public MatchDialog? Top => OpenDialogs.Count > 0 ? OpenDialogs[^1] : null;
+
+    public virtual void ShowDialog(MatchDialog dialog) => OpenDialogs.Add(dialog);
+
+    /// <summary>Presses a button of the topmost dialog: the dialog closes and its callback runs.</summary>
+    public bool Press(string button)
+    {
+        var top = Top;
+        if (top is null || Array.IndexOf(top.Buttons, button) < 0)
+            return false;
+        OpenDialogs.RemoveAt(OpenDialogs.Count - 1);
+        top.OnAnswer?.Invoke(button);
+        return true;
+    }
+
+    public void CloseTop()
+    {
+        if (OpenDialogs.Count > 0)
+            OpenDialogs.RemoveAt(OpenDialogs.Count - 1);
+    }
+
+    public virtual void PlayEffect(string name) => Effects.Add(name);
+
+    public virtual void AddSystemChat(string line) => ChatLines.Add(line);
+}
