@@ -159,7 +159,7 @@ public sealed partial class GameController
             if (!isReplay)
                 thisTurnMovingString = GetActionString(piece.grid, target, currentPlayer, false);
             else
-                replayPlaying = true;
+                replayController.IsPlaying = true;
             if (!StartMove(piece, target))
             {
                 // Not a legal move here: the boards disagree. The arrival is still resolved so the board follows

@@ -15,8 +15,6 @@ public sealed partial class GameController
     public readonly List<Node> arrowList = [];
     private readonly List<Node> lastMoveItems = [];
     private readonly List<Grid> pathBuffer = [];
-    /// <summary>The replay is animating a step.</summary>
-    public bool replayPlaying;
     /// <summary>The last battle's outcome as the rules decided it.</summary>
     public DeathResult lastDeath;
 
@@ -156,7 +154,7 @@ public sealed partial class GameController
     {
         PlayDeathChess();
         if (isReplay)
-            replayPlaying = false;
+            replayController.IsPlaying = false;
     });
 
     /// <summary>Plays the outcome of the move just shown, then hands the turn on.</summary>

@@ -23,7 +23,7 @@ public enum MatchMode
 /// The rules themselves live in <see cref="MatchState"/>; this class drives them on the screen's clock and shows
 /// what they decide.
 /// </summary>
-public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEvents
+public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEvents, IDisposable
 {
     /// <summary>World units between two neighbouring virtual cells of the board.</summary>
     public const float CellSize = 10f;
@@ -104,6 +104,14 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
         if (!isReplay)
             killedChess.UpdateNow(isOnline, gameUtil.sfsRoom);
         Start();
+    }
+
+    /// <summary>Leaves the board: its timers stop with its nodes.</summary>
+    public void Dispose()
+    {
+        replayController.Dispose();
+        boardParent.Destroy();
+        markerDialog?.Root.Destroy();
     }
 
     private Sprite AddMark(string name)

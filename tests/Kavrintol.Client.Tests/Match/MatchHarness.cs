@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Tests.Match;
+
+/// <summary>A board screen on a manual clock with a fresh store: tap, advance, look.</summary>
+internal sealed class MatchHarness : IDisposable
+{
+    public const float Frame = 1f / 30f;
+
+    private readonly TempFolder folder = new();
+    public readonly GameLoop Loop;
+    public readonly ManualClock Clock;
+    public readonly Camera2D Camera;
+    public readonly Node Root = new("Game");
+    public readonly NullAudio Audio = new();
+    public readonly MemoryLog Log = new();
+    public GameController Game { get; private set; } = null!;
+
+    public MatchHarness(int playerCount = 4, MatchMode mode = MatchMode.Local, bool memoryStore = true, Action<GameUtil>? setup = null)
+    {
+        StoreRegistry.Use(folder.Path, memoryStore ? new MemoryFileOps() : null, _ => { });
+        GameUtil.ResetForTests();
+        var hub = GameUtil.GetInstance();
+        hub.PlayerCount = playerCount;
+        hub.isTablet = true;
+        hub.Now = () => new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local);
+        setup?.Invoke(hub);
+        Loop = new GameLoop(Log);
+        Clock = new ManualClock(Loop);
+        Camera = new Camera2D { OrthographicSize = 110, WindowSize = new Vector2(1280, 800) };
+        Start(mode);
+    }
+
+    public void Start(MatchMode mode)
+    {
+        Game?.Dispose();
+        Game = new GameController(Loop, Root, Camera, mode, audio: AudioUtil.Install(Audio));
+        Loop.AddFrameCallback(Game.Update);
+    }
+
+    public void Advance(float seconds) => Clock.Advance(seconds, Frame);
+
+    /// <summary>Presses and releases the mouse over a world point, as a person would (a held click).</summary>
+    public void Tap(Vector2 world)
+    {
+        var pixel = Camera.WorldToScreen(world);
+        Loop.Input.Pointer.Down(pixel);
+        Clock.Step(Frame);
+        Clock.Step(Frame);
+        Loop.Input.Pointer.Up(pixel);
+        Clock.Step(Frame);
+    }
+
+    public void Tap(Grid g) => Tap(Game.GridPosition(g));
+
+    /// <summary>Readies the local seat and waits for the simulated readiness of the others and the start.</summary>
+    public void ReadyAndStart()
+    {
+        Game.OnReadyClicked();
+        Advance(3.7f);
+        Assert.Equal(Phase.Playing, Game.phase);
+    }
+
+    /// <summary>Waits until the board is idle again (the turn has passed), at most <paramref name="limit"/> seconds.</summary>
+    public void WaitIdle(float limit = 10f)
+    {
+        for (float t = 0; t < limit && Game.phase == Phase.Moving; t += Frame)
+            Clock.Step(Frame);
+    }
+
+    /// <summary>The board as text: every piece's point, number and flags, for comparisons.</summary>
+    public static string Describe(MatchState m) =>
+        string.Join(";", m.board.chess.Select(c => c.active && c.grid is not null
+            ? $"{c.id}:{c.grid.playerID}{c.grid.x}{c.grid.y}/{c.chessID}/{(c.isFlipped ? 1 : 0)}"
+            : $"{c.id}:-"))
+        + "|" + string.Join(",", m.players.Skip(1).Take(4).Select(p => p is null ? "-" : ((int)p.state).ToString()));
+
+    public List<string> ReplayRecord() => ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false) ?? [];
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        folder.Dispose();
+    }
+}
+
+/// <summary>Store files kept in memory: the match runners save every turn, and the disk is not what they test.</summary>
+internal sealed class MemoryFileOps : IStoreFileOps
+{
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+
+    public bool Exists(string path) => files.ContainsKey(path);
+
+    public byte[] ReadAllBytes(string path) => files.TryGetValue(path, out var b) ? b : throw new FileNotFoundException(path);
+
+    public Stream CreateTemp(string path, bool ownerOnly) => new Capture(this, path);
+
+    public void Write(Stream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
+
+    public void Flush(Stream stream) => stream.Flush();
+
+    public void Move(string source, string target, bool overwrite)
+    {
+        files[target] = files[source];
+        files.Remove(source);
+    }
+
+    public void Delete(string path) => files.Remove(path);
+
+    public void CreateDirectory(string path)
+    {
+    }
+
+    private sealed class Capture(MemoryFileOps owner, string path) : MemoryStream
+    {
+        protected override void Dispose(bool disposing)
+        {
+            owner.files[path] = ToArray();
+            base.Dispose(disposing);
+        }
+    }
+}
