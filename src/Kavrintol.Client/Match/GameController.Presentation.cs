@@ -29,7 +29,9 @@ public sealed partial class GameController
             return;
         if (phase != Phase.Playing)
             return;
-        StartMove(piece, movedGrid);
+        // A move played on this device counts as an action, as a relayed one does.
+        if (StartMove(piece, movedGrid))
+            AddStepCount();
     }
 
     /// <summary>Carries out the first kind of move that applies; false when none does.</summary>
