@@ -21,6 +21,7 @@ public sealed class KavrintolGame : Game
     private RenderTarget2D? design;
     private FontLibrary? fonts;
     private BoardScene? scene;
+    private double drawMilliseconds;
 
     public KavrintolGame(DesktopOptions options, ILog log, Stopwatch? sinceStart = null)
     {
@@ -64,8 +65,11 @@ public sealed class KavrintolGame : Game
     {
         batch = new SpriteBatch(GraphicsDevice);
         design = new RenderTarget2D(GraphicsDevice, DesignWidth, DesignHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        var painting = Stopwatch.StartNew();
         fonts = FontLibrary.Load(FontLibrary.DefaultFolder, log);
         scene = new BoardScene(GraphicsDevice, fonts, BoardScene.CreateShowcaseBoard(), new Point(DesignWidth, DesignHeight));
+        log.Info($"Window up {sinceStart.Elapsed.TotalMilliseconds - painting.Elapsed.TotalMilliseconds:F0} ms after start; "
+            + $"fonts and board textures ready {painting.Elapsed.TotalMilliseconds:F0} ms later.");
     }
 
     protected override void UnloadContent()
@@ -88,6 +92,7 @@ public sealed class KavrintolGame : Game
     {
         if (batch is null || design is null || scene is null)
             return;
+        long started = Stopwatch.GetTimestamp();
 
         GraphicsDevice.SetRenderTarget(design);
         GraphicsDevice.Clear(BoardPalette.BackgroundOuter);
@@ -101,6 +106,7 @@ public sealed class KavrintolGame : Game
         batch.End();
 
         FramesDrawn++;
+        drawMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (FramesDrawn == 1)
         {
             FirstFrameMilliseconds = sinceStart.Elapsed.TotalMilliseconds;
@@ -112,6 +118,13 @@ public sealed class KavrintolGame : Game
             }
         }
         base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (FramesDrawn > 0)
+            log.Info($"{FramesDrawn} frames drawn, {drawMilliseconds / FramesDrawn:F2} ms of drawing each on average.");
+        base.OnExiting(sender, args);
     }
 
     /// <summary>The largest rectangle of the design's aspect that fits a window of the given size, centred.</summary>

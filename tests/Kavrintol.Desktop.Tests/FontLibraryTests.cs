@@ -35,17 +35,48 @@ public sealed class FontLibraryTests : IDisposable
         Assert.Equal(LogLevel.Warning, log.Entries[0].Level);
     }
 
-    [Fact]
-    public void A_damaged_font_is_skipped_and_the_other_still_serves()
+    public static TheoryData<string, byte[]> DamagedFonts()
     {
-        File.WriteAllBytes(Path.Combine(folder, FontLibrary.FontFiles[0]), [1, 2, 3, 4, 5, 6, 7, 8]);
+        var real = File.ReadAllBytes(Path.Combine(FontLibrary.DefaultFolder, FontLibrary.FontFiles[0]));
+        var tablePastEnd = (byte[])real.Clone();
+        tablePastEnd[12 + 8] = 0x7F; // first table's offset far beyond the file
+        var collection = (byte[])real.Clone();
+        "ttcf"u8.CopyTo(collection);
+        var noTables = (byte[])real.Clone();
+        noTables[4] = noTables[5] = 0;
+        var manyTables = (byte[])real.Clone();
+        manyTables[4] = 0xFF;
+        return new()
+        {
+            { "too short", [0, 1, 0, 0, 0, 1, 2, 3] },
+            { "not a font", "<html>not found</html>"u8.ToArray() },
+            { "cut in half", real[..(real.Length / 2)] },
+            { "table past the end", tablePastEnd },
+            { "collection", collection },
+            { "no tables", noTables },
+            { "directory longer than the file", manyTables[..4096] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFonts))]
+    public void A_damaged_font_is_skipped_with_a_warning_and_the_other_still_serves(string what, byte[] content)
+    {
+        File.WriteAllBytes(Path.Combine(folder, FontLibrary.FontFiles[0]), content);
         File.Copy(Path.Combine(FontLibrary.DefaultFolder, FontLibrary.FontFiles[1]), Path.Combine(folder, FontLibrary.FontFiles[1]));
         var log = new MemoryLog();
         using var fonts = FontLibrary.Load(folder, log);
-        Assert.True(fonts.HasText);
+        Assert.True(fonts.HasText, what);
         Assert.Equal([FontLibrary.FontFiles[1]], fonts.Loaded);
         var warning = Assert.Single(log.Entries);
         Assert.Contains(FontLibrary.FontFiles[0], warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_fonts_pass_the_file_check()
+    {
+        foreach (var name in FontLibrary.FontFiles)
+            Assert.Null(FontLibrary.CheckFontFile(File.ReadAllBytes(Path.Combine(FontLibrary.DefaultFolder, name))));
     }
 
     [Fact]

@@ -28,9 +28,11 @@ public sealed class BoardRenderer
         ArgumentNullException.ThrowIfNull(batch);
         ArgumentNullException.ThrowIfNull(view);
 
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        DrawBackdrop(batch);
+        batch.End();
+
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        DrawBackground(batch);
-        DrawField(batch, view);
         DrawAreas(batch, view);
         DrawCentre(batch, view);
         DrawRoads(batch, view);
@@ -47,11 +49,9 @@ public sealed class BoardRenderer
         batch.End();
     }
 
-    public void DrawBackground(SpriteBatch batch) =>
-        batch.Draw(textures.Background, Vector2.Zero, Color.White);
-
-    public void DrawField(SpriteBatch batch, BoardView view) =>
-        batch.Draw(textures.Field, textures.FieldBounds.Location.ToVector2(), Color.White);
+    /// <summary>Background and field, opaque; needs a batch with the opaque blend state.</summary>
+    public void DrawBackdrop(SpriteBatch batch) =>
+        batch.Draw(textures.Backdrop, Vector2.Zero, Color.White);
 
     /// <summary>A faint wash of each seat's colour over its area.</summary>
     public void DrawAreas(SpriteBatch batch, BoardView view)

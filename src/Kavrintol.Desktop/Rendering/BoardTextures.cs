@@ -21,11 +21,7 @@ public sealed class BoardTextures : IDisposable
         int u = layout.Unit;
 
         Pixel = Make(1, 1, [Color.White]);
-        Background = Make(viewportSize.X, viewportSize.Y, PaintBackground(viewportSize.X, viewportSize.Y));
-        var fieldBounds = layout.Bounds;
-        fieldBounds.Inflate(u, u);
-        FieldBounds = fieldBounds;
-        Field = Make(FieldBounds.Width, FieldBounds.Height, PaintField(layout, FieldBounds));
+        Backdrop = Make(viewportSize.X, viewportSize.Y, PaintBackdrop(layout, viewportSize));
 
         var piece = layout.PieceSize;
         float pieceRadius = 0.2f * piece.Y;
@@ -102,14 +98,9 @@ public sealed class BoardTextures : IDisposable
     /// <summary>One white pixel.</summary>
     public Texture2D Pixel { get; }
 
-    /// <summary>The whole viewport: a warm vignette.</summary>
-    public Texture2D Background { get; }
-
-    /// <summary>The cross-shaped field in its wooden frame, with its drop shadow; covers <see cref="FieldBounds"/>.</summary>
-    public Texture2D Field { get; }
-
-    /// <summary>Where <see cref="Field"/> is drawn: the board's bounds and room for its shadow.</summary>
-    public Rectangle FieldBounds { get; }
+    /// <summary>The whole viewport, opaque: a warm vignette and on it the cross-shaped field in its wooden frame,
+    /// with its drop shadow. Everything else is drawn over it.</summary>
+    public Texture2D Backdrop { get; }
 
     public Texture2D PieceBody { get; }
     public Texture2D PieceGloss { get; }
@@ -244,6 +235,25 @@ public sealed class BoardTextures : IDisposable
         return Make(period, h, data);
     }
 
+    private static Color[] PaintBackdrop(BoardLayout layout, Point size)
+    {
+        var data = PaintBackground(size.X, size.Y);
+        var fieldBounds = layout.Bounds;
+        fieldBounds.Inflate(layout.Unit, layout.Unit);
+        var field = PaintField(layout, fieldBounds);
+        var visible = Rectangle.Intersect(fieldBounds, new Rectangle(0, 0, size.X, size.Y));
+        Parallel.For(visible.Top, visible.Bottom, y =>
+        {
+            for (int x = visible.Left; x < visible.Right; x++)
+            {
+                var top = field[(y - fieldBounds.Y) * fieldBounds.Width + (x - fieldBounds.X)].ToVector4();
+                var below = data[y * size.X + x].ToVector4();
+                data[y * size.X + x] = ShapeRaster.ToColor(top + below * (1f - top.W));
+            }
+        });
+        return data;
+    }
+
     private static Color[] PaintBackground(int width, int height)
     {
         var inner = BoardPalette.BackgroundInner.ToVector3();
@@ -251,7 +261,7 @@ public sealed class BoardTextures : IDisposable
         var data = new Color[width * height];
         float cx = width / 2f, cy = height * 0.46f;
         float reach = 0.62f * MathF.Sqrt(width * width + height * height);
-        for (int y = 0; y < height; y++)
+        Parallel.For(0, height, y =>
         {
             for (int x = 0; x < width; x++)
             {
@@ -261,7 +271,7 @@ public sealed class BoardTextures : IDisposable
                 var c = Vector3.Lerp(inner, outer, t) + new Vector3(ShapeRaster.Noise(x, y) * 1.2f / 255f);
                 data[y * width + x] = new Color(c);
             }
-        }
+        });
         return data;
     }
 
@@ -296,7 +306,7 @@ public sealed class BoardTextures : IDisposable
         float reach = 9.5f * u;
 
         var data = new Color[bounds.Width * bounds.Height];
-        for (int iy = 0; iy < bounds.Height; iy++)
+        Parallel.For(0, bounds.Height, iy =>
         {
             float sy = bounds.Y + iy + 0.5f;
             for (int ix = 0; ix < bounds.Width; ix++)
@@ -336,7 +346,7 @@ public sealed class BoardTextures : IDisposable
                 }
                 data[iy * bounds.Width + ix] = ShapeRaster.ToColor(px);
             }
-        }
+        });
         return data;
     }
 }
