@@ -32,19 +32,25 @@ public sealed class FirstLightRenders
         }
     }
 
-    /// <summary>With KAVRINTOL_ARTIFACTS set, the design-size render also goes to artifacts/ at the repository root.</summary>
+    /// <summary>With KAVRINTOL_ARTIFACTS set, the design-size render is also kept as first-light.png: in the folder
+    /// the variable names when it holds a full path, otherwise in artifacts/ at the repository root.</summary>
     private static void CopyToArtifacts(string path)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS")))
+        string? setting = Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS");
+        if (string.IsNullOrEmpty(setting))
             return;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kavrintol.sln")))
-            dir = dir.Parent;
-        if (dir is null)
-            return;
-        string target = Path.Combine(dir.FullName, "artifacts", "first-light.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(path, target, overwrite: true);
+        string? folder = Path.IsPathFullyQualified(setting) ? setting : null;
+        if (folder is null)
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kavrintol.sln")))
+                dir = dir.Parent;
+            if (dir is null)
+                return;
+            folder = Path.Combine(dir.FullName, "artifacts");
+        }
+        Directory.CreateDirectory(folder);
+        File.Copy(path, Path.Combine(folder, "first-light.png"), overwrite: true);
     }
 }
 
