@@ -15,10 +15,13 @@ public sealed class GridView : Node
         this.grid = grid;
         LocalPosition = new Vector3(position, 0);
         HitCategory = HitCategoryName;
-        Collider = new RectCollider(new Vector2(size, size));
+        HalfSize = new Vector2(size, size) / 2;
+        Collider = new RectCollider(HalfSize * 2);
     }
 
     public readonly Grid grid;
+    /// <summary>Half the size of the touch area, in board units.</summary>
+    public readonly Vector2 HalfSize;
 }
 
 /// <summary>The on-screen object of a piece: its face picture and name label; hit category "Chess".</summary>
@@ -33,7 +36,8 @@ public sealed class ChessView : Node
     {
         this.chess = chess;
         HitCategory = HitCategoryName;
-        Collider = new RectCollider(new Vector2(size, size * 0.62f));
+        HalfSize = new Vector2(size, size * 0.62f) / 2;
+        Collider = new RectCollider(HalfSize * 2);
         uiSprite = new Sprite("Face", null, new Vector2(size, size * 0.62f));
         lblName = new Label("Name", "", size * 0.3f);
         lblName.LocalPosition = new Vector3(0, 0, 1);
@@ -43,6 +47,8 @@ public sealed class ChessView : Node
     }
 
     public readonly Chess chess;
+    /// <summary>Half the size of the touch area, in board units.</summary>
+    public readonly Vector2 HalfSize;
     public readonly Sprite uiSprite;
     public readonly Label lblName;
 }

@@ -52,6 +52,7 @@ public sealed partial class GameController
     /// <summary>Plays the oldest queued action, or finishes a restore when the queue is empty.</summary>
     public void PlayActionInQueue()
     {
+        using var saves = Storage.StoreRegistry.Batch();
         if (actionQueue.Count == 0)
         {
             if (isRestoring)
@@ -135,6 +136,7 @@ public sealed partial class GameController
     /// <summary>Plays a move string (and, in a replay, the recorded non-move forms) on the board.</summary>
     public void MoveChess(string command, bool isServerMessage, int targetNextPlayerIndex)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         if (string.IsNullOrEmpty(command))
             return;
         if (rules.TryReadMove(command, isServerMessage, out var mv))

@@ -27,11 +27,33 @@ public sealed partial class GameController
     /// <summary>Whose pieces the player at this device works: in a local match, the player on turn.</summary>
     private bool IsOwnForInput(Chess c) => isOnline ? IsMine(c) : IsCurrents(c) || (phase == Phase.Setting && c.playerID == 1);
 
+    /// <summary>The object under a world point: a marker button while the marker dialog is open, else the topmost
+    /// shown piece, else a point. Pieces and points are tested directly (they are many, and always flat on the board).</summary>
     private Node? HitAt(Vector2 world)
     {
-        if (markerDialog is { IsActive: true } && boardParent.Parent?.HitTest(world, "Marker") is { } marker)
+        if (markerDialog is { IsActive: true } && markerDialog.Root.HitTest(world, MarkerDialogController.HitCategoryName) is { } marker)
             return marker;
-        return boardParent.HitTest(world, ChessView.HitCategoryName) ?? boardParent.HitTest(world, GridView.HitCategoryName);
+        // Pieces and points lie flat on the board object: test them in its space against their half sizes.
+        if (!boardParent.TryWorldToLocal(world, out var local))
+            return null;
+        ChessView? best = null;
+        foreach (var view in chessViews)
+        {
+            if (!view.ActiveInHierarchy || (best is not null && view.Depth < best.Depth))
+                continue;
+            var d = local - new Vector2(view.LocalPosition.X, view.LocalPosition.Y);
+            if (MathF.Abs(d.X) <= view.HalfSize.X && MathF.Abs(d.Y) <= view.HalfSize.Y)
+                best = view;
+        }
+        if (best is not null)
+            return best;
+        foreach (var view in gridViews)
+        {
+            var d = local - new Vector2(view.LocalPosition.X, view.LocalPosition.Y);
+            if (MathF.Abs(d.X) <= view.HalfSize.X && MathF.Abs(d.Y) <= view.HalfSize.Y)
+                return view;
+        }
+        return null;
     }
 
     /// <summary>Turns the pointer into taps on the board: feedback while pressed, the decision on release.</summary>

@@ -31,6 +31,7 @@ public sealed partial class GameController
     /// <summary>Passes the turn (the pass button, or a time-out in a local match).</summary>
     public void SkipThisRound()
     {
+        using var saves = Storage.StoreRegistry.Batch();
         ChessCancelClicked();
         var p = currentPlayer;
         if (p is null)
@@ -70,6 +71,7 @@ public sealed partial class GameController
 
     public void PlayerPassed(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         var p = GetPlayerByServerIndex(playerServerIndex);
         phase = Phase.Moving;
         AddStepCount();
@@ -87,6 +89,7 @@ public sealed partial class GameController
 
     public void PlayerEscaped(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         var p = GetPlayerByServerIndex(playerServerIndex);
         if (p is not null)
         {
@@ -108,6 +111,7 @@ public sealed partial class GameController
 
     public void PlayerResigned(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         var p = GetPlayerByServerIndex(playerServerIndex);
         AddStepCount();
         if (p is not null)
@@ -318,6 +322,7 @@ public sealed partial class GameController
     /// <summary>The result: the last replay turn, the end effect. Called once per match.</summary>
     public void GameEnded(int winnerGroupIndex, bool isDraw)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         if (gameEnded)
             return;
         gameEnded = true;

@@ -21,6 +21,7 @@ public sealed partial class GameController
     /// <summary>A move made on this device without the server (local match).</summary>
     public void MoveChess(Grid movedGrid)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         var piece = selectedChess;
         if (piece?.grid is null)
             return;
@@ -162,6 +163,7 @@ public sealed partial class GameController
     /// <summary>Plays the outcome of the move just shown, then hands the turn on.</summary>
     public void PlayDeathChess()
     {
+        using var saves = Storage.StoreRegistry.Batch();
         var attacker = selectedChess ?? rules.deadSelfChess;
         var result = rules.PlayDeathChess();
         lastDeath = result;

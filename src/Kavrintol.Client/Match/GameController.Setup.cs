@@ -82,6 +82,7 @@ public sealed partial class GameController
     /// <summary>Starts play once every seat is ready.</summary>
     public void GameStart()
     {
+        using var saves = Storage.StoreRegistry.Batch();
         gameUtil.TrackEvent("Game Playing", "New Game Start", "", 0);
         phase = Phase.Playing;
         PlayStartGameAnim();
@@ -125,6 +126,7 @@ public sealed partial class GameController
     /// states, then the missed actions through the queue without waits.</summary>
     public void RestoreBoardAfterRejoin(int startActionId, string[]? actionStrArray, int[]? actionTimeArray)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         gameUtil.isRejoin = true;
         replayController.SetChessOfTurn(0, true, false);
         turnId = ReplayDataUtil.GetInt(ReplayDataUtil.TurnID, 0, false);

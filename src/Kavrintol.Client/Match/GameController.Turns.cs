@@ -269,6 +269,7 @@ public sealed partial class GameController
     /// and the next queued action played.</summary>
     public void SwitchPlayer(bool saveActionStringForReplay, bool checkGameEnded, int actionTimePassed)
     {
+        using var saves = Storage.StoreRegistry.Batch();
         if (actionTimePassed <= 0 && lastMoveTime >= 0)
             actionTimePassed = lastMoveTime;
         lastMoveTime = -1;

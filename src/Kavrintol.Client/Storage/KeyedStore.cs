@@ -127,6 +127,11 @@ public sealed class KeyedStore
         Dictionary<string, StoreEntry> all = Entries;
         bool had = all.TryGetValue(a.Key, out StoreEntry? previous);
         all[a.Key] = entry;
+        if (batchDepth > 0)
+        {
+            batchDirty = true;
+            return;
+        }
         try
         {
             WriteFile(all);
@@ -251,8 +256,63 @@ public sealed class KeyedStore
         }
     }
 
+    private int batchDepth;
+    private bool batchDirty;
+    private Dictionary<string, StoreEntry>? batchStart;
+
+    /// <summary>Groups the saves made until the returned scope is disposed into one atomic write of the file, made
+    /// when the outermost scope ends. Reads see the new values at once. When that write fails, the values return
+    /// to what they were when the batch began (as on disk) and <see cref="StoreWriteException"/> is thrown.</summary>
+    public IDisposable Batch()
+    {
+        if (batchDepth++ == 0)
+        {
+            batchStart = new Dictionary<string, StoreEntry>(Entries, StringComparer.Ordinal);
+            batchDirty = false;
+        }
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        if (--batchDepth > 0)
+            return;
+        var start = batchStart;
+        batchStart = null;
+        if (!batchDirty)
+            return;
+        batchDirty = false;
+        try
+        {
+            WriteFile(Entries);
+        }
+        catch
+        {
+            entries = start;
+            throw;
+        }
+    }
+
+    private sealed class BatchScope(KeyedStore store) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done)
+                return;
+            done = true;
+            store.EndBatch();
+        }
+    }
+
+    /// <summary>False: values live in memory only and nothing is written (for runs that test the game, not the disk).</summary>
+    public bool Persist { get; init; } = true;
+
     private void WriteFile(Dictionary<string, StoreEntry> all)
     {
+        if (!Persist)
+            return;
         byte[] bytes = StoreFile.Serialize(all);
         string target = FilePath;
         string temp = target + ".tmp";

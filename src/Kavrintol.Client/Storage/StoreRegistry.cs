@@ -34,6 +34,35 @@ public static class StoreRegistry
         replay = new KeyedStore(full, ReplayFileName, key, ops, log);
     }
 
+    /// <summary>Stores that keep their values in memory only, starting empty: a fresh installation that writes
+    /// nothing, for long simulated runs.</summary>
+    public static void UseInMemory(string folder, Action<string>? logSink = null)
+    {
+        string full = Path.GetFullPath(folder);
+        log = logSink ?? StoreLog.Console;
+        var key = new InstallationKey(full, null, log);
+        prefs = new KeyedStore(full, PrefsFileName, key, null, log) { Persist = false };
+        replay = new KeyedStore(full, ReplayFileName, key, null, log) { Persist = false };
+    }
+
+    /// <summary>Groups the saves of both files until the scope ends into one write per file (see <see cref="KeyedStore.Batch"/>).</summary>
+    public static IDisposable Batch() => new Both(Prefs.Batch(), Replay.Batch());
+
+    private sealed class Both(IDisposable a, IDisposable b) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                b.Dispose();
+            }
+            finally
+            {
+                a.Dispose();
+            }
+        }
+    }
+
     private static (KeyedStore? prefs, KeyedStore? replay) UseDefault()
     {
         Use(DataFolder.ResolveForProcess());

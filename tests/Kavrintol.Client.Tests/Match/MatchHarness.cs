@@ -23,7 +23,10 @@ internal sealed class MatchHarness : IDisposable
 
     public MatchHarness(int playerCount = 4, MatchMode mode = MatchMode.Local, bool memoryStore = true, Action<GameUtil>? setup = null)
     {
-        StoreRegistry.Use(folder.Path, memoryStore ? new MemoryFileOps() : null, _ => { });
+        if (memoryStore)
+            StoreRegistry.UseInMemory(folder.Path, _ => { });
+        else
+            StoreRegistry.Use(folder.Path, null, _ => { });
         GameUtil.ResetForTests();
         var hub = GameUtil.GetInstance();
         hub.PlayerCount = playerCount;
@@ -50,7 +53,6 @@ internal sealed class MatchHarness : IDisposable
     {
         var pixel = Camera.WorldToScreen(world);
         Loop.Input.Pointer.Down(pixel);
-        Clock.Step(Frame);
         Clock.Step(Frame);
         Loop.Input.Pointer.Up(pixel);
         Clock.Step(Frame);
@@ -86,42 +88,5 @@ internal sealed class MatchHarness : IDisposable
     {
         Game.Dispose();
         folder.Dispose();
-    }
-}
-
-/// <summary>Store files kept in memory: the match runners save every turn, and the disk is not what they test.</summary>
-internal sealed class MemoryFileOps : IStoreFileOps
-{
-    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
-
-    public bool Exists(string path) => files.ContainsKey(path);
-
-    public byte[] ReadAllBytes(string path) => files.TryGetValue(path, out var b) ? b : throw new FileNotFoundException(path);
-
-    public Stream CreateTemp(string path, bool ownerOnly) => new Capture(this, path);
-
-    public void Write(Stream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
-
-    public void Flush(Stream stream) => stream.Flush();
-
-    public void Move(string source, string target, bool overwrite)
-    {
-        files[target] = files[source];
-        files.Remove(source);
-    }
-
-    public void Delete(string path) => files.Remove(path);
-
-    public void CreateDirectory(string path)
-    {
-    }
-
-    private sealed class Capture(MemoryFileOps owner, string path) : MemoryStream
-    {
-        protected override void Dispose(bool disposing)
-        {
-            owner.files[path] = ToArray();
-            base.Dispose(disposing);
-        }
     }
 }
