@@ -116,6 +116,8 @@ public sealed partial class GameController
         }
     }
 
+    private static int GroupOfPiece(Chess c) => c.team;
+
     private void Skip(string why)
     {
         skippedActions++;
@@ -155,6 +157,15 @@ public sealed partial class GameController
                 Skip($"move \"{command}\" names no piece or no point");
                 if (!isReplay)
                     PlayActionInQueue();
+                return;
+            }
+            if (GroupOfPiece(piece) == (target.chess is { } held ? GroupOfPiece(held) : -1) && target.chess != piece)
+            {
+                // A relayed move onto the mover's own team cannot be resolved as a battle: the boards disagree.
+                // Nothing moves and the turn passes, so the match goes on.
+                Skip($"move \"{command}\" lands on its own team; not played");
+                if (!isReplay)
+                    SwitchPlayerDelay(0);
                 return;
             }
             selectedChess = piece;

@@ -1,0 +1,54 @@
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Client.Replay;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Tests.Match;
+
+/// <summary>The replay of a finished local match on the board screen.</summary>
+[Collection(GlobalStateCollection.Name)]
+public class ReplayModeTests
+{
+    [Fact]
+    public void Next_animates_each_recorded_turn_and_the_board_follows_the_record()
+    {
+        using var h = new MatchHarness();
+        h.ReadyAndStart();
+        var rng = new Random(31);
+        for (int t = 0; t < 24; t++)
+        {
+            if (!MatchDriver.TapRandomMove(h, rng))
+                MatchDriver.TimeOut(h);
+        }
+        var record = h.ReplayRecord();
+        Assert.True(h.Game.replayController.HasReplay());
+
+        GameUtil.GetInstance().replayList = record;
+        h.Start(MatchMode.Replay);
+        var game = h.Game;
+        var bar = game.replayController.ReplayUIController;
+        Assert.Equal(Phase.End, game.phase);
+        Assert.Equal(record.Count - 5, bar.totalStep);
+        Assert.All(game.board.chess.Where(c => c.active), c => Assert.True(c.isFlipped));
+
+        for (int step = 1; step <= 6; step++)
+        {
+            bar.OnNextClicked();
+            if (game.presentation.Top is not null)
+                game.presentation.CloseTop();
+            Assert.True(game.replayController.IsPlaying || ReplayRecord.ActionOf(record[4 + step]).StartsWith('-'));
+            h.Advance(3f);
+            Assert.False(game.replayController.IsPlaying);
+            Assert.True(ReplayRecord.TryParseTurn(record[4 + step], out _, out var pieces, out _));
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                var c = game.board.chess[i];
+                Assert.Equal(pieces[i].onBoard, c.active);
+                if (pieces[i].onBoard)
+                    Assert.Equal((pieces[i].area, pieces[i].x, pieces[i].y), (c.grid!.playerID, c.grid.x, c.grid.y));
+            }
+        }
+        bar.OnBackClicked();
+        Assert.Equal(5, bar.curStep);
+    }
+}
