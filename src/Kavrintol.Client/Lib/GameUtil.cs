@@ -77,6 +77,9 @@ public sealed partial class GameUtil
     /// <summary>Loads a screen by name; set by the app.</summary>
     public Action<string>? SceneLoader;
 
+    /// <summary>Translates a localisation key (the app installs its tables; the key itself until then).</summary>
+    public Func<string, string> Localize = key => key;
+
     /// <summary>Empties the stack of open dialogs; set by the dialog framework.</summary>
     public Action? ClearDialogStack;
 

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Kavrintol.Client.App;
+
+/// <summary>What the game asks of the machine it runs on; the desktop head implements it, tests fake it.</summary>
+public interface IPlatform
+{
+    /// <summary>The window's size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>Dots per inch of the screen.</summary>
+    float Dpi { get; }
+
+    /// <summary>Ends the program.</summary>
+    void Quit();
+
+    /// <summary>Opens a web page or a mail link in the system's handler; false when that failed.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>Text on the clipboard, or null.</summary>
+    string? GetClipboardText();
+
+    /// <summary>The user's language as an IETF tag ("zh-HK", "en-US").</summary>
+    string SystemLanguage { get; }
+}
+
+/// <summary>A platform that does nothing: for headless runs and tests.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public Vector2 ScreenSize { get; set; } = new(1280, 800);
+    public float Dpi { get; set; } = 96;
+    public bool QuitRequested { get; private set; }
+    public List<string> OpenedUrls { get; } = [];
+    public string? Clipboard { get; set; }
+    public string SystemLanguage { get; set; } = "en-US";
+
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public string? GetClipboardText() => Clipboard;
+}

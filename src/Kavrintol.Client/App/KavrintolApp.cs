@@ -1,0 +1,78 @@
+using System.Numerics;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
+
+namespace Kavrintol.Client.App;
+
+/// <summary>
+/// The whole client as one object: the loop and its clock, the two screens ("MainMenu" and "Game"), the
+/// localisation, the sounds and the session hub. The desktop head creates it, feeds it input and time, and draws
+/// the current screen; tests drive it on a manual clock.
+/// </summary>
+public sealed class KavrintolApp
+{
+    /// <summary>The size the layouts are made for; the window letterboxes it.</summary>
+    public static readonly Vector2 DesignSize = new(1280, 800);
+    public const string BoardLayer = "Board";
+    public const string UiLayer = "UI";
+
+    public KavrintolApp(IPlatform platform, IAudio audio, string[] args, ILog? log = null, bool useDataFolder = true)
+    {
+        Platform = platform;
+        Log = log ?? ConsoleLog.Instance;
+        if (useDataFolder)
+            StoreRegistry.Use(DataFolder.Resolve(args, Environment.GetEnvironmentVariable));
+        Hub = GameUtil.GetInstance();
+        Hub.ForcedLayout = GameUtil.ParseLayout(args, Environment.GetEnvironmentVariable);
+        Hub.CheckScreenType((int)platform.ScreenSize.X, (int)platform.ScreenSize.Y, platform.Dpi);
+        Hub.SceneLoader = name => pendingScene = name;
+        Loop = new GameLoop(Log);
+        Screens = new ScreenManager(Loop) { WindowSize = platform.ScreenSize };
+        Audio = AudioUtil.Install(audio);
+        Localization = LocalizationSetup?.Invoke(this) ?? new Localization(Log);
+        Hub.Localize = Localization.Get;
+    }
+
+    /// <summary>Builds the localisation (set by the client's language tables before the app is created).</summary>
+    public static Func<KavrintolApp, Localization>? LocalizationSetup { get; set; }
+
+    /// <summary>Builds each screen by name (the screens register themselves here).</summary>
+    public static readonly Dictionary<string, Action<Screen, KavrintolApp>> ScreenBuilders = new(StringComparer.Ordinal);
+
+    public IPlatform Platform { get; }
+    public ILog Log { get; }
+    public GameLoop Loop { get; }
+    public ScreenManager Screens { get; }
+    public AudioUtil Audio { get; }
+    public Localization Localization { get; }
+    public GameUtil Hub { get; }
+
+    private string? pendingScene;
+
+    /// <summary>Registers the screens and opens the main menu.</summary>
+    public void Start(string firstScreen = "MainMenu")
+    {
+        foreach (var (name, build) in ScreenBuilders)
+            Screens.Register(name, screen => build(screen, this));
+        Screens.Load(firstScreen);
+    }
+
+    /// <summary>One frame: input already fed, time advanced by <paramref name="dt"/>; a screen change asked for
+    /// during the frame happens after it.</summary>
+    public void Update(float dt)
+    {
+        Loop.Update(dt);
+        if (pendingScene is { } next)
+        {
+            pendingScene = null;
+            Screens.Load(next);
+        }
+    }
+
+    /// <summary>The window changed size.</summary>
+    public void Resize(Vector2 size) => Screens.WindowSize = size;
+
+    /// <summary>A camera for a screen layer: the design size letterboxed into the window, world units = design pixels.</summary>
+    public Camera2D NewUiCamera() => new() { OrthographicSize = DesignSize.Y / 2, WindowSize = Screens.WindowSize ?? DesignSize, DesignAspect = DesignSize.X / DesignSize.Y };
+}
