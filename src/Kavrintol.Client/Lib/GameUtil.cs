@@ -143,6 +143,9 @@ public sealed partial class GameUtil
 
     // ---- player and connection ----
 
+    /// <summary>The match controller of the board screen, or null when that screen is not loaded.</summary>
+    public Match.GameController? GetGameController() => FindController<Match.GameController>(GameObjectName);
+
     public int MyServerIndex() => me?.serverIndex ?? -1;
 
     public string GetMySavedId() => PrefsUtil.GetString(PrefsUtil.UserId, "", false);

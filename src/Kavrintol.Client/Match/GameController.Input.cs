@@ -16,6 +16,8 @@ public sealed partial class GameController
     public bool isQuickChatOpen;
     /// <summary>The current player is zooming the view.</summary>
     public bool isZooming;
+    /// <summary>False while something covers the board (an open dialog, a loading cover).</summary>
+    public Func<bool> canProcessTouches = () => true;
 
     private bool IsMine(Chess c) => c.playerID == (me?.index ?? 1) && (!isOnline || c.owner == me || c.owner is null);
 
@@ -59,6 +61,12 @@ public sealed partial class GameController
     /// <summary>Turns the pointer into taps on the board: feedback while pressed, the decision on release.</summary>
     public void CheckTouch()
     {
+        if (!canProcessTouches())
+        {
+            touchPoint = NoTouch;
+            lastObjectHit = null;
+            return;
+        }
         var pointer = loop.Input.Pointer;
         if (pointer.IsPressed)
         {

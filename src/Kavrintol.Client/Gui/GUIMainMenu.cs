@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Kavrintol.Client.Dialogs;
+using Kavrintol.Client.Entity;
+using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Gui;
+
+/// <summary>The main menu page: the player's record and the ways into the game.</summary>
+public sealed class GUIMainMenu : GUIBase
+{
+    public readonly GUIGate guiGate;
+    public IDialogService? dialogMessage;
+    public bool isDisplayingExitDialog;
+
+    /// <summary>Opens the quit dialog; set by the screen (the quit dialog lives with the dialogs).</summary>
+    public Action? showExitDialog;
+    /// <summary>Opens the settings and the help dialogs.</summary>
+    public Action? showSettings, showHelp;
+
+    private readonly Scheduler scheduler;
+    private readonly Func<string, string> localize;
+    public readonly Label lblName, lblRank, lblScore, lblWin, lblLose, lblDraw;
+    public readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
+
+    public GUIMainMenu(Node parent, GUIGate gate, Scheduler scheduler, Func<string, string> localize)
+        : base(new Node("GUIMainMenu"))
+    {
+        gamePageType = GamePage.MainMenu;
+        guiGate = gate;
+        this.scheduler = scheduler;
+        this.localize = localize;
+        parent.AddChild(Root);
+
+        Root.AddChild(new Sprite("Background", "menu_bg", new Vector2(1280, 800)) { Depth = -10 });
+        Root.AddChild(new Label("Title", localize("app_title"), 72) { LocalPosition = new Vector3(-300, 250, 1) });
+        Root.AddChild(new Label("Subtitle", localize("app_subtitle"), 26) { LocalPosition = new Vector3(-300, 185, 1) });
+
+        var card = new Sprite("PlayerCard", "panel", new Vector2(460, 250)) { LocalPosition = new Vector3(-300, -60, 0) };
+        Root.AddChild(card);
+        Label AddLine(string name, float y, float size = 26) =>
+            card.AddChild(new Label(name, "", size) { LocalPosition = new Vector3(0, y, 1) });
+        lblName = AddLine("lblName", 85, 34);
+        lblRank = AddLine("lblRank", 40);
+        lblScore = AddLine("lblScore", 0);
+        lblWin = AddLine("lblWin", -45);
+        lblLose = AddLine("lblLose", -80);
+        lblDraw = AddLine("lblDraw", -115);
+
+        float y = 260;
+        void AddButton(string name, string key, Action onClick, bool click = true)
+        {
+            var b = new Button(name, localize(key), new Vector2(360, 68), "btn", 28) { LocalPosition = new Vector3(330, y, 2) };
+            b.Clicked += _ =>
+            {
+                if (click)
+                    audioUtil.PlayButtonClickSound();
+                onClick();
+            };
+            Root.AddChild(b);
+            buttons[name] = b;
+            y -= 84;
+        }
+        AddButton("Btn4Play", "menu_btn_online", Btn4PlayClicked, click: false);
+        AddButton("Btn4PlayLocal", "menu_btn_local4", Btn4PlayLocalClicked, click: false);
+        AddButton("Btn2Play", "menu_btn_local2", Btn2PlayClicked, click: false);
+        AddButton("BtnFormation", "menu_btn_formation", BtnFormationClicked);
+        AddButton("BtnSetting", "menu_btn_setting", () => showSettings?.Invoke());
+        AddButton("BtnHelp", "menu_btn_help", () => showHelp?.Invoke());
+        AddButton("BtnLogout", "menu_btn_quit", ShowExitDialog);
+
+        if (gameUtil.showGate)
+        {
+            gameUtil.showGate = false;
+            if (gameUtil.targetMainMenuScenePage == GamePage.JoinRoom)
+            {
+                guiGate.ShowGate(true);
+            }
+            else
+            {
+                guiGate.ShowGate(true);
+                guiGate.HideGate(false);
+            }
+        }
+    }
+
+    /// <summary>The page starts: the record shown, flags of the last match handled.</summary>
+    public void Start()
+    {
+        UpdatePlayerInfo();
+        if (gameUtil.isTimeoutLeaveTable)
+        {
+            gameUtil.isTimeoutLeaveTable = false;
+            dialogMessage?.ShowMessage("", "timeout", ["yes"], null, true);
+        }
+        gameUtil.IsShowAds = false;
+        gameUtil.isFormation = false;
+    }
+
+    /// <summary>The local record: the session's player, or what this device has stored.</summary>
+    private Player LocalRecord()
+    {
+        if (gameUtil.me is { } me)
+            return me;
+        var p = PlayerRecords.NewSeatRecord(0, gameUtil.GetMySavedId(), PrefsUtil.GetString(PrefsUtil.Nickname, "", false), GameUtil.DEFAULT_PHOTO, 0, 0, gameUtil.passChance);
+        p.score = PrefsUtil.GetInt(PrefsUtil.Score, 0, false);
+        p.winCount = PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false);
+        p.drawCount = PrefsUtil.GetInt(PrefsUtil.DrawCount, 0, false);
+        p.loseCount = PrefsUtil.GetInt(PrefsUtil.LoseCount, 0, false);
+        return p;
+    }
+
+    public void UpdatePlayerInfo()
+    {
+        var p = LocalRecord();
+        static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        lblName.Text = p.NickName.Length > 0 ? p.NickName : localize("menu_guest");
+        lblRank.Text = p.GetGradeName(localize);
+        lblScore.Text = localize("menu_lblScore") + " " + N(p.score);
+        lblWin.Text = localize("win") + " " + N(p.winCount);
+        lblLose.Text = localize("lose") + " " + N(p.loseCount);
+        lblDraw.Text = localize("draw") + " " + N(p.drawCount);
+    }
+
+    /// <summary>Online play needs the game server, which this build does not reach yet.</summary>
+    public void Btn4PlayClicked()
+    {
+        gameUtil.isFormation = false;
+        JoinRoom(false);
+    }
+
+    public void JoinRoom(bool isImmediately)
+    {
+        if (!gameUtil.HasInternetConnection() || gameUtil.smartFox is not { IsConnected: true })
+        {
+            dialogMessage?.ShowMessage("error", "no_connection", ["ok"], null, true);
+            return;
+        }
+        gameUtil.PlayerCount = 4;
+        gameUtil.rejoinAfterConnectionLost = false;
+        guiGate.ShowGate(isImmediately);
+    }
+
+    public void Btn4PlayLocalClicked()
+    {
+        gameUtil.isOnline = false;
+        gameUtil.PlayerCount = 4;
+        gameUtil.isFormation = false;
+        gameUtil.isReplay = false;
+        gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME);
+    }
+
+    public void Btn2PlayClicked()
+    {
+        gameUtil.isOnline = false;
+        gameUtil.PlayerCount = 2;
+        gameUtil.isFormation = false;
+        gameUtil.isReplay = false;
+        gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME);
+    }
+
+    public void BtnFormationClicked()
+    {
+        gameUtil.isFormation = true;
+        gameUtil.PlayerCount = 4;
+        gameUtil.isOnline = false;
+        gameUtil.isReplay = false;
+        guiGate.ShowGate(false);
+        scheduler.Invoke(Root, "LoadFormation", 0.75f, () => gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME));
+    }
+
+    public void ShowExitDialog()
+    {
+        if (isDisplayingExitDialog)
+            return;
+        isDisplayingExitDialog = true;
+        showExitDialog?.Invoke();
+    }
+
+    public void CancelExitDialog() => isDisplayingExitDialog = false;
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Kavrintol.Client.App;
+using Kavrintol.Client.Gui;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Tests.App;
+
+/// <summary>The whole client headless: the menu, its buttons, the board screen.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class AppFlowTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly KavrintolApp app;
+    private readonly ManualClock clock;
+
+    public AppFlowTests()
+    {
+        StoreRegistry.UseInMemory(folder.Path, _ => { });
+        GameUtil.ResetForTests();
+        Screens.Register();
+        app = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), [], new MemoryLog(), useDataFolder: false);
+        clock = new ManualClock(app.Loop);
+        app.Start();
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private void Step(float seconds = 0.1f)
+    {
+        for (float t = 0; t < seconds; t += 1f / 30)
+            app.Update(1f / 30);
+    }
+
+    private void Click(Node node)
+    {
+        var layer = app.Screens.Current!.Layers.First(l => IsUnder(node, l.Root));
+        var pixel = layer.Camera.WorldToScreen(node.WorldPosition2);
+        app.Loop.Input.Pointer.Down(pixel);
+        Step(0.1f);
+        app.Loop.Input.Pointer.Up(pixel);
+        Step(0.1f);
+    }
+
+    private static bool IsUnder(Node node, Node root)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == root)
+                return true;
+        }
+        return false;
+    }
+
+    private GUIMainMenu Menu => (GUIMainMenu)app.Hub.currentGamePage!;
+
+    [Fact]
+    public void The_menu_opens_a_local_match_that_starts_in_the_setting_phase()
+    {
+        Assert.Equal(Screens.MainMenu, app.Screens.Current!.Name);
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        Assert.Equal(Screens.Game, app.Screens.Current!.Name);
+        var game = FindGame();
+        Assert.NotNull(game);
+        Assert.Equal(MatchMode.Local, game!.mode);
+        Assert.Equal(Phase.Setting, game.phase);
+        Assert.Equal(4, game.playerCount);
+        game.OnReadyClicked();
+        Step(3.8f);
+        Assert.Equal(Phase.Playing, game.phase);
+    }
+
+    [Fact]
+    public void Two_player_button_opens_the_two_player_board()
+    {
+        Click(Menu.buttons["Btn2Play"]);
+        Assert.Equal(2, FindGame()!.playerCount);
+    }
+
+    [Fact]
+    public void Online_without_a_server_tells_there_is_no_connection()
+    {
+        Click(Menu.buttons["Btn4Play"]);
+        Assert.Equal(Screens.MainMenu, app.Screens.Current!.Name);
+    }
+
+    [Fact]
+    public void The_formation_button_closes_the_gate_and_opens_the_editor()
+    {
+        Click(Menu.buttons["BtnFormation"]);
+        Assert.True(Menu.guiGate.IsShowing);
+        Step(1f);
+        Assert.Equal(MatchMode.Formation, FindGame()!.mode);
+    }
+
+    private GameController? FindGame() => app.Hub.GetGameController();
+}
