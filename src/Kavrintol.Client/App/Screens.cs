@@ -54,6 +54,12 @@ public static class Screens
         art.Tags.Add(hub.PlayerCount == 2 ? "board2" : "board4");
         boardLayer.Root.AddChild(art);
         var game = new GameController(app.Loop, boardLayer.Root, boardCamera, mode, localize: app.Localization.Get, audio: app.Audio);
+        var cameraController = new Camera.GameCameraController(boardCamera, boardLayer.Root, screen.Tweener, app.Platform.ScreenSize)
+        {
+            currentPlayer = () => game.currentPlayer,
+            isReplay = mode == MatchMode.Replay,
+        };
+        game.cameraController = cameraController;
         var parts = new ScreenParts(screen, ui, boardLayer, null, game);
         foreach (var extend in Extensions)
             extend(screen, app, parts);

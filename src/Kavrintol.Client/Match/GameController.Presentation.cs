@@ -50,6 +50,7 @@ public sealed partial class GameController
         else
             moveSelectedCheeseToGridStep(target, [.. pathBuffer]);
         _ = from;
+        cameraController?.StartToZoomOut();
         rules.CheckChessDead(crashed, target);
         ChessCancelClicked();
         return true;

@@ -152,6 +152,9 @@ public sealed partial class GameController
         phase = Phase.Ready;
         settingBoardTime = 0;
         ChessCancelClicked();
+        cameraController?.StartToZoomOut();
+        if (cameraController is not null)
+            cameraController.canZoom = false;
         if (isOnline)
         {
             IAMReady();
@@ -333,9 +336,18 @@ public sealed partial class GameController
         PlayActionInQueue();
     }
 
+    /// <summary>Zooming is allowed on the local player's turn and in the setting phase; otherwise the view zooms out.</summary>
     public void SetCanZoom()
     {
+        if (cameraController is not { } cam)
+            return;
+        cam.canZoom = phase == Phase.Setting || currentPlayer == me || !isOnline;
+        if (!cam.canZoom && me is { lastScale: 1 })
+            cam.StartToZoomOut();
     }
+
+    /// <summary>The board camera's controller (set by the board screen).</summary>
+    public Camera.GameCameraController? cameraController;
 
     public void ShowPleaseMove()
     {

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Camera;
+
+/// <summary>The board camera: its zoom state and the re-centring after every move.</summary>
+public sealed class GameCameraController
+{
+    public readonly Camera2D mainCamera;
+    private readonly float baseSize;
+    private readonly Node owner;
+    private readonly Tweener tweener;
+
+    public bool canZoom = true;
+    /// <summary>0 = fully zoomed out … 1 = fully in.</summary>
+    public float currentScale;
+    public float camSizeX1 = 1f;
+    public float camSizeX2 = 0.5f;
+    public float doubleTapZoomSpeed = 2f;
+    public bool isDoubleTapping;
+    public bool isDragging;
+    /// <summary>Board scale: 0.9 on screens wider than 1.35 : 1, else 1.</summary>
+    public readonly float boardScale;
+
+    /// <summary>Camera size in units of the zoomed-out view (1 = the whole board).</summary>
+    private float size = 1f;
+    private bool zoomingOut;
+
+    public GameCameraController(Camera2D camera, Node owner, Tweener tweener, Vector2 screenSize)
+    {
+        mainCamera = camera;
+        this.owner = owner;
+        this.tweener = tweener;
+        float longSide = Math.Max(screenSize.X, screenSize.Y), shortSide = Math.Max(1, Math.Min(screenSize.X, screenSize.Y));
+        float ratio = 1.35f / (longSide / shortSide);
+        boardScale = ratio < 1 ? 0.9f : 1f;
+        // The board shows at 0.9 on wide screens: the camera sees that much more around it.
+        camera.OrthographicSize /= boardScale;
+        baseSize = camera.OrthographicSize;
+        owner.Ticked += Update;
+    }
+
+    /// <summary>The player whose view is shown (its zoom is remembered on its record).</summary>
+    public Func<Player?>? currentPlayer;
+    public bool isReplay;
+
+    /// <summary>Re-centres the camera: back to (0, 0) in 0.2 s and zoomed out step by step.</summary>
+    public void StartToZoomOut()
+    {
+        if (owner.IsDestroyed)
+            return;
+        tweener.Stop("CameraMove");
+        var start = mainCamera.Position;
+        tweener.Value(owner, 0, 1, 0.2f, t => mainCamera.Position = Vector2.Lerp(start, Vector2.Zero, t), Ease.Linear, 0, "CameraMove");
+        zoomingOut = true;
+    }
+
+    private void Update(float dt)
+    {
+        if (!zoomingOut)
+            return;
+        if (size + doubleTapZoomSpeed * dt >= camSizeX1)
+        {
+            size = camSizeX1;
+            zoomingOut = false;
+            currentScale = (float)Math.Round(1 - (size - camSizeX2) / camSizeX2, 2, MidpointRounding.ToEven);
+            if (!isReplay && currentPlayer?.Invoke() is { } p)
+                p.lastScale = currentScale;
+            isDoubleTapping = false;
+        }
+        else
+        {
+            size += doubleTapZoomSpeed * dt;
+        }
+        mainCamera.OrthographicSize = baseSize * size;
+    }
+}
