@@ -93,6 +93,11 @@ public static class LocalizationSetup
         {
             try
             {
+                if (Directory.Exists(Path))
+                {
+                    log.Warn($"The language file \"{Path}\" is a folder; ignored");
+                    return null;
+                }
                 if (!File.Exists(Path))
                     return null;
                 var info = new FileInfo(Path);
