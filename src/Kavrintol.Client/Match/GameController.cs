@@ -146,7 +146,7 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
 
     public readonly Sprite ImgSelectedBG, ImgTarget, ImgCant, ImgSelectedBg2, ImgSelectedBg3, ImgLastMoveGlow;
 
-    public Board board => rules.board;
+    public Kavrintol.Rules.Board board => rules.board;
     public Player?[] players { get => rules.players; set => rules.players = value; }
     public Player? currentPlayer { get => rules.currentPlayer; set => rules.currentPlayer = value; }
     public Phase phase { get => rules.phase; set => rules.phase = value; }

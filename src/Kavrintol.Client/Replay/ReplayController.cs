@@ -223,7 +223,7 @@ public sealed class ReplayController : IDisposable
             ClientLog.Write($"replay: snapshot of turn {turnId} has {records.Length} piece records for {pieces.Length} pieces");
         }
 
-        Board board = host.Rules.board;
+        Kavrintol.Rules.Board board = host.Rules.board;
         for (int i = 0; i < pieces.Length; i++)
         {
             Chess c = pieces[i];
@@ -297,7 +297,7 @@ public sealed class ReplayController : IDisposable
     /// </summary>
     public void UpdatePlayerChessActive()
     {
-        Board board = host.Rules.board;
+        Kavrintol.Rules.Board board = host.Rules.board;
         foreach (Grid g in board.grid)
         {
             g.chess = null;
