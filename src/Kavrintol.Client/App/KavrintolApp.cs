@@ -30,7 +30,8 @@ public sealed class KavrintolApp
         Loop = new GameLoop(Log);
         Screens = new ScreenManager(Loop) { WindowSize = platform.ScreenSize };
         Audio = AudioUtil.Install(audio);
-        Localization = LocalizationSetup?.Invoke(this) ?? new Localization(Log);
+        Localization = LocalizationSetup?.Invoke(this)
+            ?? Lib.LocalizationSetup.Create(Log, platform.SystemLanguage, useDataFolder ? StoreRegistry.CurrentFolder : null);
         Hub.Localize = Localization.Get;
     }
 
@@ -53,6 +54,8 @@ public sealed class KavrintolApp
     /// <summary>Registers the screens and opens the main menu.</summary>
     public void Start(string firstScreen = "MainMenu")
     {
+        if (ScreenBuilders.Count == 0)
+            Kavrintol.Client.App.Screens.Register();
         foreach (var (name, build) in ScreenBuilders)
             Screens.Register(name, screen => build(screen, this));
         Screens.Load(firstScreen);
