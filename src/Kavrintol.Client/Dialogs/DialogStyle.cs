@@ -66,6 +66,8 @@ public static class DialogStyle
     public const float MessageWidth = 500f;
     /// <summary>Two buttons sit at ± this x.</summary>
     public const float TwoButtonX = 100f;
+    /// <summary>The two buttons of the in-game exit dialog sit at ± this x.</summary>
+    public const float ExitTwoButtonX = 120f;
     /// <summary>With three, the second and third sit at ± this x.</summary>
     public const float ThreeButtonX = 180f;
     /// <summary>The dialogs of the tablet set are drawn at this scale (a tablet's screen is physically larger).</summary>
