@@ -1,0 +1,406 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kavrintol.Client.Dialogs;
+using Kavrintol.Client.Entity;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.BoardScreen;
+
+/// <summary>One row of the result dialog: another seat's outcome, score change, grade and win rate.</summary>
+public sealed class DialogReaultItem
+{
+    public readonly int playerIndex;
+    public readonly Node Root;
+    public readonly Sprite ImgBg, ImgResult;
+    public readonly Label lblName, lblAddExp, lblRank, lblWinRate;
+    private readonly Func<string, string> localize;
+
+    public DialogReaultItem(Node parent, int playerIndex, Vector2 at, Func<string, string> localize)
+    {
+        this.playerIndex = playerIndex;
+        this.localize = localize;
+        Root = parent.AddChild(new Node("player" + playerIndex.ToString(CultureInfo.InvariantCulture) + "Item") { LocalPosition = new Vector3(at, 1) });
+        ImgBg = BoardUi.AddSprite(Root, "ImgBg", BoardUi.ResultRowSprite, Vector2.Zero, new Vector2(560, 70), 0);
+        ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(-230, 0), new Vector2(80, 50));
+        lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-110, 0));
+        lblAddExp = BoardUi.AddLabel(Root, "lblAddExp", new Vector2(20, 0));
+        lblRank = BoardUi.AddLabel(Root, "lblRank", new Vector2(120, 0));
+        lblWinRate = BoardUi.AddLabel(Root, "lblWinRate", new Vector2(220, 0));
+    }
+
+    public void Win(Player? player, int scoreChange)
+    {
+        if (player is not null)
+        {
+            ImgResult.SpriteName = localize("dialogResult_win");
+            SetScoreChange(player, scoreChange);
+        }
+        UpdatePlayerInfo(player, scoreChange, 1);
+    }
+
+    public void Draw(Player? player, int scoreChange)
+    {
+        if (player is not null)
+        {
+            ImgResult.SpriteName = localize("dialogResult_draw");
+            SetScoreChange(player, scoreChange);
+        }
+        UpdatePlayerInfo(player, scoreChange, 0);
+    }
+
+    public void Lose(Player? player, int scoreChange, Player? partner)
+    {
+        if (partner is { isEscaped: true })
+            scoreChange = 0;
+        if (player is not null)
+        {
+            ImgResult.SpriteName = localize("dialogResult_lose");
+            SetScoreChange(player, scoreChange);
+        }
+        UpdatePlayerInfo(player, scoreChange, -1);
+    }
+
+    private void SetScoreChange(Player player, int change)
+    {
+        if (player.isEscaped)
+            change = -8;
+        DialogResult.WriteScoreChange(lblAddExp, change);
+    }
+
+    /// <summary>The row's record after the match; kept in memory only.</summary>
+    public void UpdatePlayerInfo(Player? player, int scoreChange, int resultType)
+    {
+        if (player is null)
+        {
+            lblName.Text = lblRank.Text = lblWinRate.Text = lblAddExp.Text = "";
+            return;
+        }
+        lblName.Text = player.NickName;
+        player.score += scoreChange;
+        if (!player.isEscaped)
+        {
+            switch (resultType)
+            {
+                case 1:
+                    player.winCount++;
+                    break;
+                case 0:
+                    player.drawCount++;
+                    break;
+                case -1:
+                    player.loseCount++;
+                    break;
+            }
+        }
+        lblRank.Text = player.GetGradeName(localize);
+        lblWinRate.Text = player.GetWinRateString();
+    }
+}
+
+/// <summary>
+/// The result dialog of a match: my outcome, score change, new grade and win rate, the enemy pieces I destroyed by
+/// kind, and a row for each other seat. Opening it leaves the room, asks for an interstitial after 1 s and, after a
+/// run of three wins, asks once to rate the app. Closing it offers the replay. It cannot be closed before that
+/// opening step has run, and is never cancellable.
+/// </summary>
+public sealed class DialogResult
+{
+    public const int WinScore = 4, LoseScore = -4, EscapeScore = -8, RatePromptWins = 3;
+    public const float AdvertDelay = 1f, RateDelay = 0.5f;
+    public const string StoreUrl = "market://details?id=com.quenbar.kavrintolonline";
+
+    public readonly GameController gameController;
+    public readonly IDialogService dialogMessage;
+    private readonly GameUtil gameUtil;
+    private readonly AudioUtil audioUtil;
+
+    public readonly Node Root;
+    public readonly Sprite ImgResult, ImgPhoto;
+    public readonly Label lblName, lblAddExp, lblRank, lblWinRate;
+    public readonly Label lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion, lblCompany, lblPlatoon, lblSquad, lblBomb, lblLandmine, lblFlag;
+    public readonly DialogReaultItem player2Item, player3Item, player4Item;
+    public readonly Button BtnClose;
+    /// <summary>The advertisement / rate step has run; only then may the dialog close.</summary>
+    public bool isReady;
+    private bool started;
+
+    /// <summary>Leaves the game room and clears the last-room record (the game-message client).</summary>
+    public Action? leaveRoom;
+    /// <summary>Asks for an interstitial advertisement (the ads service decides whether one shows).</summary>
+    public Action? requestInterstitial;
+    /// <summary>Opens the store page of the rate prompt.</summary>
+    public Func<string, bool>? openUrl;
+    /// <summary>Hides the dialog holder's loading overlay if it shows.</summary>
+    public Action? hideLoading;
+    /// <summary>Whether a replay of the match was recorded.</summary>
+    public Func<bool> hasReplay;
+
+    public DialogResult(GameController gameController, Node parent, IDialogService dialogMessage)
+    {
+        this.gameController = gameController;
+        this.dialogMessage = dialogMessage;
+        gameUtil = GameUtil.GetInstance();
+        audioUtil = AudioUtil.GetInstance();
+        hasReplay = gameController.replayController.HasReplay;
+        Root = parent.AddChild(new Sprite("DialogResult", BoardUi.PanelSprite, new Vector2(640, 720)) { Depth = 40 });
+        ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(0, 300), new Vector2(300, 90));
+        ImgPhoto = BoardUi.AddSprite(Root, "ImgPhoto", null, new Vector2(-230, 200), new Vector2(96, 96));
+        lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-80, 230), 26);
+        lblAddExp = BoardUi.AddLabel(Root, "lblAddExp", new Vector2(120, 230), 26);
+        lblRank = BoardUi.AddLabel(Root, "lblRank", new Vector2(-80, 180));
+        lblWinRate = BoardUi.AddLabel(Root, "lblWinRate", new Vector2(120, 180));
+        var counts = new Label[KilledChess.Keys.Count];
+        for (int i = 0; i < counts.Length; i++)
+        {
+            var at = new Vector2(-240 + ((i % 6) * 96), 90 - ((i / 6) * 60));
+            var cell = BoardUi.AddSprite(Root, KilledChess.Keys[i], null, at, new Vector2(90, 50));
+            cell.AddChild(new Label("Kind", gameController.Localize(gameUtil.GetChessLocName((int)KindOfKey(i))), 16) { LocalPosition = new Vector3(0, 12, 1) });
+            counts[i] = BoardUi.AddLabel(cell, "lbl" + KilledChess.Keys[i]["Killed".Length..], new Vector2(0, -12), 20);
+        }
+        (lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion) = (counts[0], counts[1], counts[2], counts[3], counts[4], counts[5]);
+        (lblCompany, lblPlatoon, lblSquad, lblBomb, lblLandmine, lblFlag) = (counts[6], counts[7], counts[8], counts[9], counts[10], counts[11]);
+        player2Item = new DialogReaultItem(Root, 2, new Vector2(0, -60), gameController.Localize);
+        player3Item = new DialogReaultItem(Root, 3, new Vector2(0, -140), gameController.Localize);
+        player4Item = new DialogReaultItem(Root, 4, new Vector2(0, -220), gameController.Localize);
+        BtnClose = BoardUi.AddButton(Root, "BtnClose", gameController.Localize("ok"), new Vector2(0, -310), new Vector2(200, 60), () => OnCloseClicked(BtnClose));
+        Root.Active = false;
+    }
+
+    private static ChessType KindOfKey(int i) => i switch
+    {
+        0 => ChessType.Supreme,
+        1 => ChessType.Corps,
+        2 => ChessType.Division,
+        3 => ChessType.Brigadier,
+        4 => ChessType.Regiment,
+        5 => ChessType.Battalion,
+        6 => ChessType.Company,
+        7 => ChessType.Platoon,
+        8 => ChessType.Squad,
+        9 => ChessType.Bomb,
+        10 => ChessType.Landmine,
+        _ => ChessType.Flag,
+    };
+
+    /// <summary>Shown now.</summary>
+    public bool isActive => Root.ActiveInHierarchy;
+
+    /// <summary>Score changes count online only: a local match changes nobody's score, only the counts.</summary>
+    private int Change(int online) => gameController.isOnline ? online : 0;
+
+    private Player?[] Players => gameController.players;
+
+    private Player? Seat(int seat) => Players is { } list && seat < list.Length ? list[seat] : null;
+
+    public void Win()
+    {
+        ImgResult.SpriteName = gameController.Localize("dialogResult_win");
+        int change = Change(WinScore);
+        AddExpLabel(change);
+        UpdateMyInfo(change, 1);
+        LoadKillChess();
+        if (Players is not null)
+        {
+            player3Item.Win(Seat(3), Change(WinScore));
+            player2Item.Lose(Seat(2), Change(LoseScore), Seat(4));
+            player4Item.Lose(Seat(4), Change(LoseScore), Seat(2));
+        }
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, 0, false) + 1, false);
+        Show();
+        gameUtil.TrackEvent("Game End", "Win", "", 0);
+    }
+
+    public void Lose()
+    {
+        ImgResult.SpriteName = gameController.Localize("dialogResult_lose");
+        int change = IsPartnerEscaped(gameController.me) ? 0 : Change(LoseScore);
+        AddExpLabel(change);
+        UpdateMyInfo(change, -1);
+        LoadKillChess();
+        if (Players is not null)
+        {
+            player3Item.Lose(Seat(3), Change(LoseScore), Seat(1));
+            player2Item.Win(Seat(2), Change(WinScore));
+            player4Item.Win(Seat(4), Change(WinScore));
+        }
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
+        Show();
+        gameUtil.TrackEvent("Game End", "Lose", "", 0);
+    }
+
+    public void Draw()
+    {
+        ImgResult.SpriteName = gameController.Localize("dialogResult_draw");
+        AddExpLabel(0);
+        UpdateMyInfo(0, 0);
+        LoadKillChess();
+        if (Players is not null)
+        {
+            player2Item.Draw(Seat(2), 0);
+            player3Item.Draw(Seat(3), 0);
+            player4Item.Draw(Seat(4), 0);
+        }
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
+        Show();
+        gameUtil.TrackEvent("Game End", "Draw", "", 0);
+    }
+
+    /// <summary>True when my partner (same team, another seat) escaped.</summary>
+    public bool IsPartnerEscaped(Player? me)
+    {
+        if (me is null || Players is not { } list)
+            return false;
+        for (int i = 1; i < list.Length; i++)
+        {
+            if (list[i] is { isEscaped: true } p && p.serverIndex != me.serverIndex && p.group == me.group)
+                return true;
+        }
+        return false;
+    }
+
+    public void AddExpLabel(float exp) => WriteScoreChange(lblAddExp, exp);
+
+    /// <summary>A negative change in its own colour as the plain number; otherwise "+" and the number.</summary>
+    public static void WriteScoreChange(Label label, float change)
+    {
+        string n = change.ToString(CultureInfo.InvariantCulture);
+        if (change < 0)
+        {
+            label.Color = BoardUi.NegativeScore;
+            label.Text = n;
+        }
+        else
+        {
+            label.Color = Rgba.White;
+            label.Text = "+" + n;
+        }
+    }
+
+    /// <summary>My record after the match: score (−8 instead when I escaped) and the count of the result, stored.</summary>
+    public void UpdateMyInfo(int scoreChange, int resultType)
+    {
+        var me = gameController.me;
+        if (me is null)
+            return;
+        if (!gameController.isOnline)
+        {
+            // A local match's seat record is not the stored one: start from what this device keeps.
+            me.score = gameUtil.GetScoreFromSave();
+            me.winCount = PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false);
+            me.drawCount = PrefsUtil.GetInt(PrefsUtil.DrawCount, 0, false);
+            me.loseCount = PrefsUtil.GetInt(PrefsUtil.LoseCount, 0, false);
+        }
+        lblName.Text = me.NickName;
+        if (me.isEscaped)
+        {
+            me.score += EscapeScore;
+            gameUtil.SaveScore(me.score);
+        }
+        else
+        {
+            me.score += scoreChange;
+            gameUtil.SaveScore(me.score);
+            switch (resultType)
+            {
+                case 1:
+                    me.winCount++;
+                    PrefsUtil.SaveValue(PrefsUtil.WinCount, me.winCount, false);
+                    break;
+                case 0:
+                    me.drawCount++;
+                    PrefsUtil.SaveValue(PrefsUtil.DrawCount, me.drawCount, false);
+                    break;
+                case -1:
+                    me.loseCount++;
+                    PrefsUtil.SaveValue(PrefsUtil.LoseCount, me.loseCount, false);
+                    break;
+            }
+        }
+        lblWinRate.Text = me.GetWinRateString();
+        lblRank.Text = me.GetGradeName(gameController.Localize);
+        ImgPhoto.SpriteName = "ipad_Img" + (me.serverIndex switch { 0 => "Red", 1 => "Yellow", 2 => "Blue", _ => "Green" }) + (GameUtil.IsHDVersion ? "_hd" : "");
+    }
+
+    /// <summary>The kill counts as "x N", then the counters start afresh for the next match.</summary>
+    public void LoadKillChess()
+    {
+        var k = gameController.killedChess;
+        var labels = new[] { lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion, lblCompany, lblPlatoon, lblSquad, lblBomb, lblLandmine, lblFlag };
+        var values = new[] { k.KilledSupreme, k.KilledCorps, k.KilledDivision, k.KilledBrigadier, k.KilledRegiment, k.KilledBattalion, k.KilledCompany, k.KilledPlatoon, k.KilledSquad, k.KilledBomb, k.KilledLandmine, k.KilledFlag };
+        for (int i = 0; i < labels.Length; i++)
+            labels[i].Text = "x " + values[i].ToString(CultureInfo.InvariantCulture);
+        k.NewKilledChessData();
+    }
+
+    /// <summary>Shows the dialog; the first time, the opening step runs.</summary>
+    private void Show()
+    {
+        Root.Active = true;
+        if (started)
+            return;
+        started = true;
+        gameController.scheduler.StartRoutine(Root, Opening());
+    }
+
+    private IEnumerator Opening()
+    {
+        AutoLeaveRoom();
+        yield return Wait.Seconds(AdvertDelay);
+        requestInterstitial?.Invoke();
+        if (PrefsUtil.GetBool(PrefsUtil.HasCommented, false, false) || PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, 0, false) < RatePromptWins)
+        {
+            isReady = true;
+            yield break;
+        }
+        yield return Wait.Seconds(RateDelay);
+        showRateNow();
+        isReady = true;
+    }
+
+    public void AutoLeaveRoom() => leaveRoom?.Invoke();
+
+    public void showRateNow()
+    {
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
+        dialogMessage.ShowMessage("", "rateNow_Title", ["rateNow_btn", "no"], button =>
+        {
+            if (button != "rateNow_btn")
+                return;
+            openUrl?.Invoke(StoreUrl);
+            PrefsUtil.SaveValue(PrefsUtil.HasCommented, true, false);
+        }, true);
+    }
+
+    /// <summary>The close control: once ready, the dialog closes and the replay is offered, or the menu follows.</summary>
+    public void OnCloseClicked(Node? clickedBtn)
+    {
+        _ = clickedBtn;
+        if (!isActive || !isReady)
+            return;
+        Root.Active = false;
+        hideLoading?.Invoke();
+        if (hasReplay())
+        {
+            dialogMessage.ShowMessage("", "game_dialog_message_lblSeeReplay", ["ok", "cancel"], button =>
+            {
+                audioUtil.PlayButtonClickSound();
+                if (button == "ok")
+                    gameUtil.GoToReplayMode();
+                else
+                    BackToMainMenu();
+            }, false);
+            return;
+        }
+        dialogMessage.ShowMessage("", "game_dialog_message_lblNoReplay", ["ok"], _ =>
+        {
+            audioUtil.PlayButtonClickSound();
+            BackToMainMenu();
+        }, false);
+    }
+
+    public void BackToMainMenu() => gameUtil.GoToMenu();
+}

@@ -1,0 +1,612 @@
+using System.Globalization;
+using System.Numerics;
+using Kavrintol.Client.Dialogs;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.BoardScreen;
+
+/// <summary>The pages of the setting-phase panel.</summary>
+public enum GameBoardBtnPage
+{
+    Menu = 0,
+    LoadPage = 1,
+    Ready = 2,
+}
+
+/// <summary>
+/// The button panel of the board screen while formations are set: the menu page (formation, ready, change table),
+/// the formation page with eight save slots and five preset formations, and the ready page (cancel). It keeps the
+/// ready marks of the other seats, the saved formations and the prompts about unsaved changes.
+/// </summary>
+public sealed class GameBoardBtnController
+{
+    public const int SlotCount = 8, DefaultCount = 5;
+    public const float StatusTime = 1f, HighlightTime = 1f, ListSlideTime = 0.5f, ReadyArrowDelay = 5f, MenuDelay = 0.75f;
+    public const string SaveButton = "game_btn_lblSaveFormation";
+    private const string ListTweenId = "FormationList";
+
+    public readonly GameController gameController;
+    public readonly IphoneFormationController? iphoneFormationController;
+    public readonly IDialogService dialogMessage;
+    private readonly GameUtil gameUtil;
+    private readonly AudioUtil audioUtil;
+    private readonly Scheduler scheduler;
+    private readonly Tweener tweener;
+
+    /// <summary>Parent of everything here; owner of the panel's timers.</summary>
+    public readonly Node Root;
+    public readonly Node Menu, LoadPage, Ready;
+    public readonly Label lblLoadTitle, lblLoadStatus;
+    public readonly Sprite lblP2Ready;
+    /// <summary>Absent on the two-player layout.</summary>
+    public readonly Sprite? lblP3Ready, lblP4Ready;
+    public readonly Button[] lblSave = new Button[SlotCount];
+    public readonly Button[] lblDefault = new Button[DefaultCount];
+    public readonly Button BtnFormation, BtnReady, BtnChangeTable, BtnCancel, BtnSave, BtnBack;
+    public readonly Node formationListLeft, formationListRight;
+    /// <summary>The phone's setting-timer object, slid aside with the list.</summary>
+    public readonly Node time;
+    public readonly Sprite imgArrow;
+    public readonly bool isTablet;
+
+    /// <summary>The slot currently loaded; 0 = none chosen yet.</summary>
+    public int loadingID;
+
+    /// <summary>Player panels, hidden while the phone editor covers the screen.</summary>
+    public PlayerInfoController? playerInfoController;
+    /// <summary>Shows or hides the chat panel.</summary>
+    public Action<bool>? showChatPanel;
+    /// <summary>True on a large tablet, where the chat panel stays hidden on the menu page.</summary>
+    public Func<bool> isLargeTablet = () => false;
+    /// <summary>Shows the rejoin cover; the argument asks for its loading indicator.</summary>
+    public Action<bool>? showRejoinCover;
+
+    private readonly Vector2 leftAnchor = new(BoardUi.LeftStripX, 0), rightAnchor = new(BoardUi.RightStripX, 0);
+
+    public GameBoardBtnController(GameController gameController, Node parent, IDialogService dialogMessage)
+    {
+        this.gameController = gameController;
+        this.dialogMessage = dialogMessage;
+        gameUtil = GameUtil.GetInstance();
+        audioUtil = AudioUtil.GetInstance();
+        scheduler = gameController.scheduler;
+        tweener = gameController.tweener;
+        isTablet = gameUtil.isTablet;
+        Root = parent.AddChild(new Node("GameBoardBtnController") { Depth = 20 });
+
+        // Menu page: formation, ready, change table at the right edge.
+        Menu = Root.AddChild(new Node("Menu"));
+        var size = new Vector2(200, 60);
+        BtnFormation = BoardUi.AddButton(Menu, "BtnFormation", L("game_btn_lblFormation"), new Vector2(BoardUi.RightStripX, 40), size, OnLoadGridClicked);
+        BtnReady = BoardUi.AddButton(Menu, "BtnReady", L("game_btn_lblReady"), new Vector2(BoardUi.RightStripX, -40), size, OnReadyClikced);
+        BtnChangeTable = BoardUi.AddButton(Menu, "BtnChangeTable", L("game_btn_lblChangeTable"), new Vector2(BoardUi.RightStripX, -120), size, OnChangeTableClicked);
+        BtnReady.Active = gameController.mode != MatchMode.Formation;
+        BtnChangeTable.Active = gameController.mode == MatchMode.Online;
+
+        // Ready page: my ready mark and cancel.
+        Ready = Root.AddChild(new Node("Ready"));
+        BoardUi.AddSprite(Ready, "ImgReady", BoardUi.ReadyMarkSprite, new Vector2(BoardUi.LeftStripX, -200), new Vector2(120, 60))
+            .AddChild(new Label("lblReady", L("game_lblReady"), 24) { Depth = 1 });
+        BtnCancel = BoardUi.AddButton(Ready, "BtnCancel", L("cancel"), new Vector2(BoardUi.RightStripX, -40), size, OnCancelClikced);
+
+        // Formation page: title and status line; the two sliding halves live beside it so they can slide out
+        // after the page is gone.
+        LoadPage = Root.AddChild(new Node("LoadPage"));
+        lblLoadTitle = BoardUi.AddLabel(LoadPage, "lblLoadTitle", new Vector2(0, 370), 30);
+        lblLoadStatus = BoardUi.AddLabel(LoadPage, "lblLoadStatus", new Vector2(0, -370), 26);
+        lblLoadStatus.Active = false;
+
+        var leftParent = Root.AddChild(new Node("LeftAnchor") { LocalPosition = new Vector3(leftAnchor, 0) });
+        var rightParent = Root.AddChild(new Node("RightAnchor") { LocalPosition = new Vector3(rightAnchor, 0) });
+        formationListLeft = leftParent.AddChild(new Sprite("formationListLeft", BoardUi.PanelSprite, new Vector2(220, 700)));
+        formationListRight = rightParent.AddChild(new Sprite("formationListRight", BoardUi.PanelSprite, new Vector2(220, 700)));
+        for (int i = 0; i < SlotCount; i++)
+        {
+            int slot = i + 1;
+            lblSave[i] = BoardUi.AddButton(formationListLeft, "lblSave" + N(slot), L("game_btn_lblSavedFormation" + N(slot)),
+                new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadSaveClicked(slot), BoardUi.SlotButtonSprite);
+            lblSave[i].Label.Color = BoardUi.Grey;
+        }
+        for (int i = 0; i < DefaultCount; i++)
+        {
+            int n = i + 1;
+            lblDefault[i] = BoardUi.AddButton(formationListRight, "lblDefault" + N(n), L("default_formaion_title_" + N(n)),
+                new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadDefaultClicked(n), BoardUi.SlotButtonSprite);
+            lblDefault[i].Label.Color = BoardUi.Grey;
+        }
+        BtnSave = BoardUi.AddButton(formationListRight, "BtnSave", L(SaveButton), new Vector2(0, -150), new Vector2(190, 64), OnSaveClicked);
+        BtnBack = BoardUi.AddButton(formationListRight, "BtnBack", L("back"), new Vector2(0, -240), new Vector2(190, 64), OnBackClicked);
+        float outX = isTablet ? 100 : 125;
+        formationListLeft.LocalPosition = new Vector3(-outX, 0, 1);
+        formationListRight.LocalPosition = new Vector3(outX, 0, 1);
+        formationListLeft.Active = formationListRight.Active = false;
+        time = Root.AddChild(new Node("time") { LocalPosition = new Vector3(-94.60767f, 330, 1) });
+
+        // Ready marks of seats 2-4, beside their areas (seat 2 on the left, 3 at the top, 4 on the right).
+        lblP2Ready = ReadyMark("lblP2Ready", new Vector2(BoardUi.LeftStripX, 60));
+        if (gameController.playerCount == 4)
+        {
+            lblP3Ready = ReadyMark("lblP3Ready", new Vector2(BoardUi.RightStripX, 200));
+            lblP4Ready = ReadyMark("lblP4Ready", new Vector2(BoardUi.RightStripX, -240));
+        }
+
+        imgArrow = BoardUi.AddSprite(Root, "imgArrow", isTablet ? BoardUi.ArrowTabletSprite : BoardUi.ArrowPhoneSprite,
+            new Vector2(BoardUi.RightStripX - 150, -40), new Vector2(80, 60), 3);
+        imgArrow.Active = false;
+
+        if (!isTablet)
+        {
+            formationListLeft.Scale = new Vector3(1.25f, 1.25f, 1);
+            iphoneFormationController = new IphoneFormationController(gameController, this, Root);
+        }
+        gameController.onOpenFormationPage = OnLoadGridClicked;
+        switchPage(GameBoardBtnPage.Menu);
+        if (gameController.mode == MatchMode.Formation)
+            OnLoadGridClicked();
+    }
+
+    private Sprite ReadyMark(string name, Vector2 at)
+    {
+        var mark = BoardUi.AddSprite(Root, name, BoardUi.ReadyMarkSprite, at, new Vector2(120, 60), 2);
+        mark.AddChild(new Label("Text", L("game_lblReady"), 24) { Depth = 1 });
+        mark.Active = false;
+        return mark;
+    }
+
+    private string L(string key) => gameController.Localize(key);
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The arrangement differs from what was last loaded or saved (the board's swaps set it too).</summary>
+    public bool isSwapped
+    {
+        get => gameController.isSwapped;
+        set => gameController.isSwapped = value;
+    }
+
+    /// <summary>The page shown now.</summary>
+    public GameBoardBtnPage CurrentPage => Ready.Active ? GameBoardBtnPage.Ready : LoadPage.Active ? GameBoardBtnPage.LoadPage : GameBoardBtnPage.Menu;
+
+    /// <summary>The pieces being arranged: the board's own 25 on a tablet, the enlarged editor's on a phone.</summary>
+    public Chess[] CurrentFormationList => iphoneFormationController?.chess ?? gameController.board.chess;
+
+    /// <summary>Per frame: the panel only lives in the setting phase, and follows the ready marks the match keeps.</summary>
+    public void Update()
+    {
+        var phase = gameController.phase;
+        Root.Active = phase is Phase.Begin or Phase.Setting or Phase.Ready;
+        if (!Root.Active)
+            return;
+        for (int seat = 2; seat <= gameController.playerCount; seat++)
+        {
+            bool ready = gameController.seatReady[seat];
+            if (ReadyMarkOf(seat) is { } mark && mark.Active != ready)
+            {
+                if (ready)
+                    PlayerReady(seat);
+                else
+                    PlayerNotReady(seat);
+            }
+        }
+    }
+
+    private Sprite? ReadyMarkOf(int seat) => seat switch
+    {
+        2 => lblP2Ready,
+        3 => lblP3Ready,
+        4 => lblP4Ready,
+        _ => null,
+    };
+
+    // ---- pages ----
+
+    public void switchPage(GameBoardBtnPage page)
+    {
+        Menu.Active = LoadPage.Active = Ready.Active = false;
+        switch (page)
+        {
+            case GameBoardBtnPage.Ready:
+                Ready.Active = true;
+                gameController.phase = Phase.Ready;
+                ShowEditor(false);
+                showChatPanel?.Invoke(true);
+                break;
+            case GameBoardBtnPage.LoadPage:
+                LoadPage.Active = true;
+                if (iphoneFormationController is { } editor)
+                {
+                    ShowEditor(true);
+                    editor.LoadTmpFormation();
+                    playerInfoController?.SetPanelsShown(false);
+                }
+                showChatPanel?.Invoke(false);
+                break;
+            default:
+                Menu.Active = true;
+                ShowEditor(false);
+                playerInfoController?.SetPanelsShown(true);
+                showChatPanel?.Invoke(!isLargeTablet());
+                break;
+        }
+        gameController.ChessCancelClicked();
+    }
+
+    private void ShowEditor(bool shown)
+    {
+        if (iphoneFormationController is { } editor)
+        {
+            editor.Root.Active = shown;
+            if (!shown)
+                editor.ChessCancelClicked();
+        }
+    }
+
+    // ---- readiness ----
+
+    public void PlayerReady(int playerIndex)
+    {
+        if (playerIndex == 1)
+        {
+            Ready.Active = true;
+        }
+        else if (ReadyMarkOf(playerIndex) is { } mark)
+        {
+            gameController.APlayerIsReady(playerIndex);
+            mark.Active = true;
+        }
+        scheduler.CancelInvoke(Root, "ShowReadyArrow");
+        scheduler.Invoke(Root, "ShowReadyArrow", ReadyArrowDelay, ShowReadyArrow);
+    }
+
+    public void PlayerNotReady(int playerIndex)
+    {
+        if (playerIndex == 1)
+        {
+            Ready.Active = false;
+        }
+        else if (ReadyMarkOf(playerIndex) is { } mark)
+        {
+            gameController.APlayerIsNotReady(playerIndex);
+            mark.Active = false;
+        }
+        HideReadyArrow();
+    }
+
+    public bool IsAllPlayerReady() => gameController.playerCount switch
+    {
+        4 => Ready.Active && lblP2Ready.Active && lblP3Ready!.Active && lblP4Ready!.Active,
+        2 => Ready.Active && lblP2Ready.Active,
+        _ => false,
+    };
+
+    /// <summary>Offline: every other seat turns ready (with the ready sound when one was not yet).</summary>
+    public void AllPlayerReady()
+    {
+        bool anyHidden = !lblP2Ready.Active || (gameController.playerCount == 4 && (lblP3Ready?.Active == false || lblP4Ready?.Active == false));
+        if (anyHidden)
+            audioUtil.PlayReady();
+        for (int seat = 2; seat <= 4; seat++)
+        {
+            if (ReadyMarkOf(seat) is { } mark)
+            {
+                mark.Active = true;
+                gameController.seatReady[seat] = true;
+            }
+        }
+    }
+
+    private void ShowReadyArrow()
+    {
+        if (Ready.Active || imgArrow.Active)
+            return;
+        if (!lblP2Ready.Active || lblP3Ready?.Active == false || lblP4Ready?.Active == false)
+            return;
+        imgArrow.Active = true;
+    }
+
+    private void HideReadyArrow() => imgArrow.Active = false;
+
+    public void OnReadyClikced()
+    {
+        HideReadyArrow();
+        if (isSwapped)
+        {
+            dialogMessage.ShowMessage("", "game_dialog_notSaveToStart", [SaveButton, "start"], button =>
+            {
+                if (button == SaveButton)
+                    OnSaveClicked();
+                else
+                    isSwapped = false;
+                ReadyNow();
+            }, false);
+            return;
+        }
+        ReadyNow();
+    }
+
+    private void ReadyNow()
+    {
+        audioUtil.PlayReady();
+        switchPage(GameBoardBtnPage.Ready);
+        gameController.OnReadyClicked();
+    }
+
+    public void OnCancelClikced()
+    {
+        audioUtil.PlayButtonClickSound();
+        switchPage(GameBoardBtnPage.Menu);
+        gameController.OnCancelClicked();
+    }
+
+    public void OnChangeTableClicked()
+    {
+        HideReadyArrow();
+        audioUtil.PlayButtonClickSound();
+        showRejoinCover?.Invoke(true);
+        scheduler.Invoke(Root, "ChangeTable", 0f, () =>
+        {
+            gameUtil.showGate = true;
+            gameController.gameSFSController.TellServerChangeTable(true);
+        });
+        gameUtil.TrackEvent("Game Waiting", "Change Table", "", 0);
+    }
+
+    // ---- the formation page ----
+
+    public void OnLoadGridClicked()
+    {
+        HideReadyArrow();
+        switchPage(GameBoardBtnPage.LoadPage);
+        loadingID = PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 1, false);
+        updateLoadBtnLabel(loadingID);
+        lblLoadTitle.Text = L("game_btn_lblSavedFormation" + N(loadingID));
+        loadChessFromSave(loadingID);
+        showFormationList();
+        gameController.isFormation = true;
+    }
+
+    public void OnBackClicked()
+    {
+        if (isSwapped)
+        {
+            dialogMessage.ShowMessage("", "game_dialog_notSave", [SaveButton, "back"], button =>
+            {
+                if (button != SaveButton)
+                    return;
+                OnSaveClicked();
+                BackNow();
+            }, true);
+            return;
+        }
+        BackNow();
+    }
+
+    private void BackNow()
+    {
+        if (gameUtil.isTimeoutLeaveTable || gameUtil.isFormation)
+        {
+            showRejoinCover?.Invoke(false);
+            scheduler.Invoke(Root, "GoToMenu", MenuDelay, gameUtil.GoToMenu);
+            return;
+        }
+        switchPage(GameBoardBtnPage.Menu);
+        showoutFormationList();
+        iphoneFormationController?.UpdateFormation();
+        gameController.isFormation = false;
+    }
+
+    public void updateLoadBtnLabel(int id)
+    {
+        if (lblSave.Length == 0)
+            return;
+        foreach (var b in lblSave)
+            b.Label.Color = BoardUi.Grey;
+        if (id is >= 1 and <= SlotCount)
+        {
+            lblSave[id - 1].Label.Color = BoardUi.Yellow;
+            PrefsUtil.SaveValue(PrefsUtil.LastLoadSaveID, id, false);
+        }
+    }
+
+    public void OnLoadSave1Clicked() => OnLoadSaveClicked(1);
+    public void OnLoadSave2Clicked() => OnLoadSaveClicked(2);
+    public void OnLoadSave3Clicked() => OnLoadSaveClicked(3);
+    public void OnLoadSave4Clicked() => OnLoadSaveClicked(4);
+    public void OnLoadSave5Clicked() => OnLoadSaveClicked(5);
+    public void OnLoadSave6Clicked() => OnLoadSaveClicked(6);
+    public void OnLoadSave7Clicked() => OnLoadSaveClicked(7);
+    public void OnLoadSave8Clicked() => OnLoadSaveClicked(8);
+
+    /// <summary>Slot button <paramref name="slot"/> (1-8).</summary>
+    public void OnLoadSaveClicked(int slot)
+    {
+        StopStatusLabel();
+        Load(slot);
+    }
+
+    private void Load(int slot)
+    {
+        if (isSwapped)
+        {
+            string text = L("game_dialog_notSave_change").Replace("#", N(loadingID), StringComparison.Ordinal);
+            dialogMessage.ShowMessageText("", text, [SaveButton, "no"], button =>
+            {
+                if (button == SaveButton)
+                    Save(loadingID);
+                LoadSlot(slot);
+            }, false);
+            return;
+        }
+        LoadSlot(slot);
+    }
+
+    private void LoadSlot(int slot)
+    {
+        loadingID = slot;
+        updateLoadBtnLabel(slot);
+        lblLoadTitle.Text = L("game_btn_lblSavedFormation" + N(slot));
+        loadChessFromSave(slot);
+        isSwapped = false;
+    }
+
+    public void loadChessFromSave(int id)
+    {
+        var saved = PrefsUtil.GetIntArray(PrefsUtil.GridSaveKey(id), true);
+        if (saved is { Length: > 0 })
+        {
+            var list = CurrentFormationList;
+            for (int i = 0; i < saved.Length && i < Formations.PieceCount && i < list.Length; i++)
+            {
+                if ((uint)saved[i] < Formations.PieceCount)
+                    list[i].chessID = saved[i];
+                else
+                    ClientLog.Write($"formation: slot {id} holds piece number {saved[i]} at position {i}; that position keeps its piece");
+            }
+            playStatusLabel(L("game_lblLoadDone"));
+            updateChess();
+            isSwapped = false;
+            return;
+        }
+        playStatusLabel(L("game_lblLoadDone"));
+        LoadChessFormationFromID(CurrentFormationList, id);
+    }
+
+    /// <summary>Writes built-in formation <paramref name="id"/> (the one for an empty slot of that number) into the
+    /// first 25 entries of <paramref name="list"/> and refreshes the pieces being arranged.</summary>
+    public void LoadChessFormationFromID(Chess[] list, int id)
+    {
+        var formation = Formations.EmptySlot(id);
+        for (int i = 0; i < formation.Length && i < list.Length; i++)
+            list[i].chessID = formation[i];
+        updateChess();
+    }
+
+    public void OnLoadDefault1Clicked() => OnLoadDefaultClicked(1);
+    public void OnLoadDefault2Clicked() => OnLoadDefaultClicked(2);
+    public void OnLoadDefault3Clicked() => OnLoadDefaultClicked(3);
+    public void OnLoadDefault4Clicked() => OnLoadDefaultClicked(4);
+    public void OnLoadDefault5Clicked() => OnLoadDefaultClicked(5);
+
+    /// <summary>Preset button <paramref name="n"/> (1-5): an unsaved change of the current slot.</summary>
+    public void OnLoadDefaultClicked(int n)
+    {
+        if (n is < 1 or > DefaultCount)
+            return;
+        scheduler.CancelInvoke(Root, "DefaultHighlight");
+        foreach (var b in lblDefault)
+            b.Label.Color = BoardUi.Grey;
+        var label = lblDefault[n - 1].Label;
+        label.Color = BoardUi.Yellow.WithAlpha(0f);
+        scheduler.Invoke(Root, "DefaultHighlight", HighlightTime, () => label.Color = BoardUi.Grey);
+        isSwapped = true;
+        playStatusLabel(L("default_formaion_title_" + N(n)));
+        var formation = Formations.Default(n);
+        var list = CurrentFormationList;
+        for (int i = 0; i < formation.Length && i < list.Length; i++)
+            list[i].chessID = formation[i];
+        updateChess();
+        gameUtil.TrackEvent("Formation Setting", "Load Default Clicked", N(n), 0);
+    }
+
+    /// <summary>Every piece being arranged re-derives its kind and plays the change: name gone, half size in 0.2 s,
+    /// full size in 0.2 s, name back.</summary>
+    public void updateChess()
+    {
+        var list = CurrentFormationList;
+        for (int i = 0; i < Formations.PieceCount && i < list.Length; i++)
+        {
+            var c = list[i];
+            c.RefreshType();
+            if (iphoneFormationController is { } editor)
+            {
+                editor.PlayChangeEffect(c);
+                continue;
+            }
+            if (gameController.GetChessView(c) is not { } view)
+                continue;
+            view.lblName.Text = "";
+            tweener.ScaleTo(view, new Vector3(0.5f, 0.5f, 1), 0.2f, Ease.Linear, id: "ChessChange", onComplete: () =>
+                tweener.ScaleTo(view, Vector3.One, 0.2f, Ease.Linear, id: "ChessChange", onComplete: () => gameController.RefreshChessView(c)));
+        }
+        audioUtil.PlayChessSwitch();
+    }
+
+    // ---- saving ----
+
+    public void OnSaveClicked()
+    {
+        StopStatusLabel();
+        audioUtil.PlayButtonClickSound();
+        SaveFormation();
+        playStatusLabel(L("game_lblSaveDone"));
+    }
+
+    public void SaveFormation()
+    {
+        if (loadingID == 0)
+            loadingID = PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 1, false);
+        Save(loadingID);
+        isSwapped = false;
+    }
+
+    /// <summary>Stores the arrangement under slot <paramref name="id"/> (1-10; other numbers store nothing).</summary>
+    public void Save(int id)
+    {
+        if (id is < 1 or > 10)
+            return;
+        var list = CurrentFormationList;
+        var formation = new int[Formations.PieceCount];
+        for (int i = 0; i < formation.Length && i < list.Length; i++)
+            formation[i] = list[i].chessID;
+        PrefsUtil.SaveIntegerArray(PrefsUtil.GridSaveKey(id), formation, true);
+    }
+
+    // ---- status line and sliding list ----
+
+    public void playStatusLabel(string text)
+    {
+        StopStatusLabel();
+        lblLoadStatus.Text = text;
+        lblLoadStatus.Active = true;
+        scheduler.Invoke(Root, "HideStatus", StatusTime, () => lblLoadStatus.Active = false);
+    }
+
+    private void StopStatusLabel()
+    {
+        scheduler.CancelInvoke(Root, "HideStatus");
+        lblLoadStatus.Active = false;
+    }
+
+    private bool IsFormationMode => gameController.mode == MatchMode.Formation;
+
+    public void showFormationList()
+    {
+        tweener.Stop(ListTweenId);
+        scheduler.CancelInvoke(Root, "DeactivateList");
+        formationListLeft.Active = formationListRight.Active = true;
+        if (!IsFormationMode)
+            audioUtil.PlayShowFormationList();
+        float y = isTablet ? -10 : -72;
+        formationListLeft.LocalPosition = formationListLeft.LocalPosition with { Y = y };
+        tweener.MoveTo(formationListLeft, new Vector2(0, y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
+        tweener.MoveTo(formationListRight, new Vector2(0, formationListRight.LocalPosition.Y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
+        if (!isTablet)
+            tweener.MoveTo(time, new Vector2(-144.60767f, time.LocalPosition.Y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
+    }
+
+    public void showoutFormationList()
+    {
+        tweener.Stop(ListTweenId);
+        if (!IsFormationMode)
+            audioUtil.PlayShowFormationList();
+        float outX = isTablet ? 100 : 125;
+        tweener.MoveTo(formationListLeft, new Vector2(-outX, formationListLeft.LocalPosition.Y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
+        tweener.MoveTo(formationListRight, new Vector2(outX, formationListRight.LocalPosition.Y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
+        if (!isTablet)
+            tweener.MoveTo(time, new Vector2(-94.60767f, time.LocalPosition.Y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
+        scheduler.Invoke(Root, "DeactivateList", ListSlideTime, () => formationListLeft.Active = formationListRight.Active = false);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Kavrintol.Client.Entity;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.BoardScreen;
+
+/// <summary>
+/// The four seat panels round the board: nickname, grade name and a picture in the seat's colour that flips to the
+/// dead picture when the player is out and to the empty picture when the seat is empty or the player left; and each
+/// seat's chat bubble. Arrays are indexed by local seat − 1. <see cref="Update"/> follows the match's player array
+/// every frame, so the panels need no calls from the match.
+/// </summary>
+public sealed class PlayerInfoController
+{
+    public const float FlipHalfTime = 0.2f, BubbleOpenDelay = 0.1f, BubbleTween = 0.1f, BubbleCloseAt = 5.2f;
+
+    /// <summary>Panel centres of local seats 1-4: seat 1 (bottom area) lower left, seat 2 (left area) upper left,
+    /// seat 3 (top area) upper right, seat 4 (right area) lower right.</summary>
+    public static readonly Vector2[] SeatPositions =
+    [
+        new(BoardUi.LeftStripX, -300), new(BoardUi.LeftStripX, 180), new(BoardUi.RightStripX, 300), new(BoardUi.RightStripX, -180),
+    ];
+
+    public readonly string ImgRed, ImgYellow, ImgBlue, ImgGreen, ImgNull, ImgDead;
+    public readonly Node Root;
+    public readonly Node[] playerInfo = new Node[4];
+    public readonly Label[] nameList = new Label[4];
+    public readonly Label[] titleList = new Label[4];
+    public readonly Sprite[] ImgColor = new Sprite[4];
+    public readonly Sprite[] chatBubble = new Sprite[4];
+    public readonly Label[] lblChat = new Label[4];
+    public readonly bool[] isShowed = new bool[4];
+    /// <summary>Whether each picture's touch area opens the player's profile now.</summary>
+    public readonly bool[] touchEnabled = new bool[4];
+
+    public readonly GameController gameController;
+    private readonly GameUtil gameUtil;
+    private readonly Player?[] shownPlayer = new Player?[4];
+    private readonly bool[] disconnectShown = new bool[4];
+    private static readonly Vector2 PictureSize = new(96, 96);
+
+    /// <summary>Opens a player's profile (a tap on the picture).</summary>
+    public Action<Player>? onShowProfile;
+    /// <summary>The formation panel: an emptied seat loses its ready mark there.</summary>
+    public GameBoardBtnController? buttonGrp;
+    /// <summary>The playing widgets: disconnection signs follow the player records.</summary>
+    public PlayingUIController? playingUI;
+
+    public PlayerInfoController(GameController gameController, Node parent)
+    {
+        this.gameController = gameController;
+        gameUtil = GameUtil.GetInstance();
+        string suffix = GameUtil.IsHDVersion ? "_hd" : "";
+        ImgRed = "ipad_ImgRed" + suffix;
+        ImgYellow = "ipad_ImgYellow" + suffix;
+        ImgBlue = "ipad_ImgBlue" + suffix;
+        ImgGreen = "ipad_ImgGreen" + suffix;
+        ImgNull = "ipad_ImgNull" + suffix;
+        ImgDead = "ipad_ImgDead" + suffix;
+        Root = parent.AddChild(new Node("PlayerInfoController") { Depth = 10 });
+        for (int i = 0; i < 4; i++)
+        {
+            int index = i;
+            var panel = Root.AddChild(new Sprite("ipad_playerInfo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), BoardUi.PanelSprite, new Vector2(220, 180))
+            {
+                LocalPosition = new Vector3(SeatPositions[i], 0),
+            });
+            playerInfo[i] = panel;
+            ImgColor[i] = BoardUi.AddSprite(panel, "ipad_ImgColor", ImgNull, new Vector2(0, 30), PictureSize);
+            ImgColor[i].FitCollider();
+            ImgColor[i].Clicked += _ =>
+            {
+                if (touchEnabled[index] && shownPlayer[index] is { } p)
+                    onShowProfile?.Invoke(p);
+            };
+            nameList[i] = BoardUi.AddLabel(panel, "ipad_nameList", new Vector2(0, -40), 22);
+            titleList[i] = BoardUi.AddLabel(panel, "ipad_titleList", new Vector2(0, -70), 18);
+            chatBubble[i] = BoardUi.AddSprite(panel, "ipad_chatBubble", BoardUi.BubbleSprite, new Vector2(0, 120), new Vector2(220, 60), 4);
+            chatBubble[i].Scale = new Vector3(0, 1, 1);
+            lblChat[i] = BoardUi.AddLabel(chatBubble[i], "ipad_lblChat", Vector2.Zero, 20);
+        }
+        if (gameUtil.isFormation)
+            SetPanelsShown(false);
+    }
+
+    private Tweener tweener => gameController.tweener;
+
+    private Player? PlayerAt(int seat)
+    {
+        var list = gameController.players;
+        return list is not null && seat < list.Length && seat <= gameController.playerCount ? list[seat] : null;
+    }
+
+    /// <summary>Shows or hides all four panels (the phone editor covers them; formation-editing mode has none).</summary>
+    public void SetPanelsShown(bool shown)
+    {
+        foreach (var p in playerInfo)
+            p.Active = shown && !gameUtil.isFormation;
+    }
+
+    /// <summary>Per frame: panels follow the player array; a state change flips the picture; disconnections follow too.</summary>
+    public void Update()
+    {
+        if (gameController.isReplay)
+            return;
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            int i = seat - 1;
+            var p = PlayerAt(seat);
+            if (p is null)
+            {
+                if (isShowed[i])
+                    ClearSeat(seat);
+                continue;
+            }
+            if (p.isDisconnected != disconnectShown[i])
+            {
+                disconnectShown[i] = p.isDisconnected;
+                if (p.isDisconnected)
+                    playingUI?.ShowDisconnect(p);
+                else
+                    playingUI?.DisableDisconnect(p);
+            }
+            if (!isShowed[i])
+                ShowPlayer(p);
+            else if (!tweener.IsTweening(ImgColor[i]) && ImgColor[i].SpriteName != PictureOf(p))
+                showCharacterImage(p);
+        }
+    }
+
+    /// <summary>Redraws all four panels from the match's player array.</summary>
+    public void RefreshPlayerInfo()
+    {
+        if (gameController.players is null)
+            return;
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            var p = PlayerAt(seat);
+            if (p is not null)
+            {
+                disconnectShown[seat - 1] = p.isDisconnected;
+                if (p.isDisconnected)
+                    playingUI?.ShowDisconnect(p);
+                else
+                    playingUI?.DisableDisconnect(p);
+                ShowPlayer(p);
+            }
+            else
+            {
+                ClearSeat(seat);
+            }
+        }
+    }
+
+    private void ClearSeat(int seat)
+    {
+        int i = seat - 1;
+        DisablePlayerOfIndex(i);
+        if (gameUtil.isTablet)
+        {
+            tweener.StopAll(chatBubble[i]);
+            chatBubble[i].Scale = new Vector3(0, 1, 1);
+        }
+        buttonGrp?.PlayerNotReady(seat);
+    }
+
+    public void ShowPlayer(Player player)
+    {
+        int i = player.index - 1;
+        if ((uint)i >= 4 || isShowed[i])
+            return;
+        isShowed[i] = true;
+        shownPlayer[i] = player;
+        touchEnabled[i] = true;
+        nameList[i].Text = player.NickName;
+        titleList[i].Text = player.GetGradeName(gameController.Localize);
+        Flip(i, () => showCharacterImage(player));
+    }
+
+    public void DisablePlayerOfIndex(int i)
+    {
+        if ((uint)i >= 4 || !isShowed[i])
+            return;
+        isShowed[i] = false;
+        shownPlayer[i] = null;
+        touchEnabled[i] = false;
+        nameList[i].Text = "";
+        titleList[i].Text = "";
+        Flip(i, () => disableCharacterImageOfIndex(i));
+    }
+
+    /// <summary>The picture narrows to nothing in 0.2 s, changes, and widens back in 0.2 s.</summary>
+    private void Flip(int i, Action change)
+    {
+        var img = ImgColor[i];
+        tweener.StopAll(img);
+        tweener.ScaleTo(img, new Vector3(0, 1, 1), FlipHalfTime, Ease.Linear, id: "Flip", onComplete: () =>
+        {
+            change();
+            tweener.ScaleTo(img, Vector3.One, FlipHalfTime, Ease.Linear, id: "Flip");
+        });
+    }
+
+    /// <summary>The picture a player's panel shows: the seat colour, or the dead or empty picture.</summary>
+    public string PictureOf(Player player) => player.state switch
+    {
+        PlayerState.Died => ImgDead,
+        PlayerState.Left => ImgNull,
+        _ => ColourPicture(player.serverIndex),
+    };
+
+    public string ColourPicture(int serverIndex) => serverIndex switch
+    {
+        2 => ImgBlue,
+        1 => ImgYellow,
+        0 => ImgRed,
+        _ => ImgGreen,
+    };
+
+    public void showCharacterImage(Player player)
+    {
+        int i = player.index - 1;
+        if ((uint)i >= 4)
+            return;
+        ImgColor[i].SpriteName = PictureOf(player);
+        if (player.state == PlayerState.Left)
+        {
+            nameList[i].Text = "";
+            titleList[i].Text = "";
+        }
+    }
+
+    public void disableCharacterImageOfIndex(int i)
+    {
+        if ((uint)i < 4)
+            ImgColor[i].SpriteName = ImgNull;
+    }
+
+    /// <summary>A chat line at a seat: the bubble opens after 0.1 s and closes again 5.2 s after the message.</summary>
+    public void ShowBubbleMsg(Player player, string msg)
+    {
+        int i = player.index - 1;
+        if ((uint)i >= 4)
+            return;
+        var bubble = chatBubble[i];
+        tweener.StopAll(bubble);
+        lblChat[i].Text = msg;
+        bubble.Scale = new Vector3(0, 1, 1);
+        tweener.ScaleTo(bubble, Vector3.One, BubbleTween, Ease.Linear, BubbleOpenDelay, "Bubble");
+        tweener.ScaleTo(bubble, new Vector3(0, 1, 1), BubbleTween, Ease.Linear, BubbleCloseAt, "Bubble");
+    }
+
+    /// <summary>Replay panels: the colour of a server seat (0-3; another value leaves the picture), never touchable.</summary>
+    public void ShowPlayerInfoForReplayOfIndex(int i, int serverIndex)
+    {
+        if ((uint)i >= 4)
+            return;
+        if (serverIndex is >= 0 and <= 3)
+            ImgColor[i].SpriteName = ColourPicture(serverIndex);
+        touchEnabled[i] = false;
+    }
+}

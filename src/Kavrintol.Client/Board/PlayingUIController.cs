@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Kavrintol.Client.Match;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.BoardScreen;
+
+/// <summary>
+/// The widgets of the playing phase beside each seat's panel: photo, turn clock, pass count, the "thinking" mark
+/// of the seat on turn, the disconnection sign, the "me" mark, and my pass, draw and resign buttons. Everything is
+/// read from the match controller in <see cref="Update"/>; arrays are indexed by local seat (entry 0 unused).
+/// </summary>
+public sealed class PlayingUIController
+{
+    public const float RedFlashTime = 1f, DisconnectSignDelay = 20f;
+    private static readonly Vector2 Offset = new(0, -125);
+
+    public readonly Node Root;
+    public readonly Node Btn_me;
+    public readonly Button BtnSkip, BtnDraw, BtnResign;
+    public readonly Sprite[] ImgPlayerPhoto = new Sprite[5];
+    public readonly Label[] lblPlayerTimer = new Label[5];
+    public readonly Label[] lblPlayerSkip = new Label[5];
+    /// <summary>Thinking marks of every seat (seat 1's is the "please move" cue of the local player).</summary>
+    public readonly Sprite[] PlayerThinking = new Sprite[5];
+    /// <summary>Disconnection signs of seats 2-4 (entry 1 is null: seat 1 never shows one).</summary>
+    public readonly Sprite?[] ImgPlayerDC = new Sprite?[5];
+    public readonly Sprite ImgMe;
+    public readonly Label lblStep;
+
+    public readonly GameController gameController;
+    public readonly PlayerInfoController playerInfo;
+    /// <summary>The end banner hid the widgets for good.</summary>
+    public bool hiddenByGameEnd;
+    private readonly bool[] flashing = new bool[5];
+
+    public PlayingUIController(GameController gameController, PlayerInfoController playerInfo, Node parent)
+    {
+        this.gameController = gameController;
+        this.playerInfo = playerInfo;
+        playerInfo.playingUI = this;
+        Root = parent.AddChild(new Node("PlayingUIController") { Depth = 11 });
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            var at = PlayerInfoController.SeatPositions[seat - 1] + Offset;
+            string n = seat.ToString(CultureInfo.InvariantCulture);
+            var group = Root.AddChild(new Node("Player" + n) { LocalPosition = new Vector3(at, 0) });
+            ImgPlayerPhoto[seat] = BoardUi.AddSprite(group, "ImgPlayer" + n + "Photo", playerInfo.ImgNull, new Vector2(-70, 0), new Vector2(56, 56));
+            var timer = BoardUi.AddSprite(group, "Timer", BoardUi.TimerSprite, new Vector2(10, 0), new Vector2(70, 44));
+            lblPlayerTimer[seat] = BoardUi.AddLabel(timer, "lblPlayer" + n + "Timer", Vector2.Zero, 28);
+            lblPlayerSkip[seat] = BoardUi.AddLabel(group, "lblPlayer" + n + "Skip", new Vector2(75, 0), 22);
+            PlayerThinking[seat] = BoardUi.AddSprite(group, "Player" + n + "Thinking", BoardUi.ThinkingSprite, new Vector2(-70, 40), new Vector2(40, 24), 3);
+            PlayerThinking[seat].Active = false;
+            if (seat >= 2)
+            {
+                var dc = BoardUi.AddSprite(group, "ImgPlayer" + n + "DC", BoardUi.DisconnectSprite, new Vector2(-70, 0), new Vector2(40, 40), 4);
+                dc.Active = false;
+                ImgPlayerDC[seat] = dc;
+            }
+        }
+        ImgMe = BoardUi.AddSprite(Root, "ImgMe", BoardUi.MeMarkSprite, PlayerInfoController.SeatPositions[0] + new Vector2(-95, 75), new Vector2(40, 40), 3);
+        lblStep = BoardUi.AddLabel(Root, "lblStep", new Vector2(0, 385), 22);
+        Btn_me = Root.AddChild(new Node("Btn_me") { LocalPosition = new Vector3(BoardUi.RightStripX, -330, 0) });
+        var size = new Vector2(110, 48);
+        BtnSkip = BoardUi.AddButton(Btn_me, "BtnSkip", gameController.Localize("game_btn_lblSkip"), new Vector2(-60, 0), size, gameController.OnPassClicked);
+        BtnDraw = BoardUi.AddButton(Btn_me, "BtnDraw", gameController.Localize("game_btn_lblDraw"), new Vector2(60, 0), size, gameController.OnDrawClicked);
+        BtnResign = BoardUi.AddButton(Btn_me, "BtnResign", gameController.Localize("game_btn_lblResign"), new Vector2(0, 56), size, gameController.OnResignClicked);
+        Root.Active = false;
+    }
+
+    private Scheduler scheduler => gameController.scheduler;
+
+    private Player? PlayerAt(int seat)
+    {
+        var list = gameController.players;
+        return list is not null && seat < list.Length && seat <= gameController.playerCount ? list[seat] : null;
+    }
+
+    /// <summary>The seat on turn, or 0 outside play.</summary>
+    public int TurnSeat => gameController.phase is Phase.Playing or Phase.Moving && gameController.currentPlayer is { index: >= 1 and <= 4 } p ? p.index : 0;
+
+    /// <summary>Per frame: shown in play, clocks, passes, the turn mark and my buttons as the match has them.</summary>
+    public void Update()
+    {
+        var phase = gameController.phase;
+        bool inPlay = phase is Phase.Playing or Phase.Moving || (phase == Phase.End && gameController.isReplay);
+        Root.Active = inPlay && !hiddenByGameEnd && !gameController.isReplay;
+        if (!Root.Active)
+            return;
+        int turn = TurnSeat;
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            var p = PlayerAt(seat);
+            var group = ImgPlayerPhoto[seat].Parent!;
+            group.Active = p is not null;
+            if (p is null)
+                continue;
+            bool ended = p.IsEnded();
+            if (!flashing[seat])
+                ImgPlayerPhoto[seat].SpriteName = ended ? playerInfo.ImgDead : playerInfo.ColourPicture(p.serverIndex);
+            var timer = lblPlayerTimer[seat];
+            timer.Parent!.Active = !ended && gameController.timerShownSeat == seat;
+            timer.Text = gameController.timerText[seat];
+            timer.Color = gameController.timerRed ? BoardUi.Red : Rgba.White;
+            lblPlayerSkip[seat].Text = gameController.skipLabels[seat];
+            PlayerThinking[seat].Active = !ended && turn == seat;
+        }
+        ImgMe.Active = true;
+        lblStep.Text = gameController.turnId.ToString(CultureInfo.InvariantCulture);
+        bool myTurn = gameController.currentPlayer is not null && gameController.currentPlayer == gameController.me;
+        Btn_me.Active = myTurn && gameController.me is { } me && !me.IsEnded();
+        BtnSkip.Active = gameController.passButtonShown;
+        BtnDraw.Active = gameController.drawButtonShown;
+        BtnResign.Active = gameController.resignButtonShown;
+    }
+
+    /// <summary>After a battle: the photo of each dead piece's owner turns red for 1 s.</summary>
+    public void PlayerTurnRed(Chess? selfChess, Chess? targetChess)
+    {
+        foreach (var c in new[] { selfChess, targetChess })
+        {
+            if (c is null)
+                continue;
+            int seat = c.playerID is 1 or 2 or 3 ? c.playerID : 4;
+            var photo = ImgPlayerPhoto[seat];
+            flashing[seat] = true;
+            photo.Color = BoardUi.Red;
+            scheduler.CancelInvoke(photo, "Red");
+            scheduler.Invoke(photo, "Red", RedFlashTime, () =>
+            {
+                photo.Color = Rgba.White;
+                flashing[seat] = false;
+            });
+        }
+    }
+
+    /// <summary>A player is out: the dead picture, and the clock and thinking mark of that seat go.</summary>
+    public void PlayerDead(Player player)
+    {
+        int seat = player.index is 1 or 2 or 3 ? player.index : 4;
+        ImgPlayerPhoto[seat].SpriteName = playerInfo.ImgDead;
+        if (seat != 2)
+            lblPlayerTimer[seat].Parent!.Active = false;
+        if (seat != 1)
+            PlayerThinking[seat].Active = false;
+        if (player.state == PlayerState.Left)
+            playerInfo.DisablePlayerOfIndex(seat - 1);
+    }
+
+    /// <summary>A player lost the link: seats 2-4 show the sign after 20 s without reconnection.</summary>
+    public void ShowDisconnect(Player player)
+    {
+        int seat = player.index;
+        if (seat is < 2 or > 4)
+            return;
+        string name = "DC" + seat.ToString(CultureInfo.InvariantCulture);
+        scheduler.CancelInvoke(Root, name);
+        scheduler.Invoke(Root, name, DisconnectSignDelay, () =>
+        {
+            if (Root.Active && ImgPlayerDC[seat] is { } sign)
+                sign.Active = true;
+        });
+    }
+
+    public void DisableDisconnect(Player player)
+    {
+        int seat = player.index;
+        if (seat is < 2 or > 4)
+            return;
+        scheduler.CancelInvoke(Root, "DC" + seat.ToString(CultureInfo.InvariantCulture));
+        if (ImgPlayerDC[seat] is { } sign)
+            sign.Active = false;
+    }
+
+    /// <summary>The end banner: the widgets and the four clocks go.</summary>
+    public void HideForGameEnd()
+    {
+        hiddenByGameEnd = true;
+        Root.Active = false;
+    }
+}
