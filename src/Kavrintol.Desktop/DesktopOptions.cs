@@ -5,9 +5,16 @@ namespace Kavrintol.Desktop;
 
 /// <summary>Command-line options of the desktop program.</summary>
 /// <param name="ScreenshotPath">With "--screenshot FILE": render one frame, save it as PNG and exit.</param>
-/// <param name="FrameLimit">With "--frames N": exit after N frames.</param>
-public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLimit = null)
+/// <param name="FrameLimit">With "--frames N": exit after N frames (with a screenshot: take it at that frame).</param>
+/// <param name="ScreenName">With "--screen NAME": the client screen to open first instead of the main menu.</param>
+public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLimit = null, string? ScreenName = null)
 {
+    /// <summary>Options the client reads itself ("--data-dir FOLDER", "--layout NAME"); they are passed over here.</summary>
+    public static readonly IReadOnlyList<string> ClientOptions = ["--data-dir", "--layout"];
+
+    /// <summary>Every argument as given, for the client's own options.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     /// <summary>Reads the options; unknown arguments and bad values are logged and ignored.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args, ILog log)
     {
@@ -15,6 +22,7 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
         ArgumentNullException.ThrowIfNull(log);
         string? screenshot = null;
         int? frames = null;
+        string? screen = null;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -39,11 +47,23 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                         log.Warn("--frames needs a whole number above 0; ignored.");
                     }
                     break;
+                case "--screen":
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 0)
+                        screen = args[++i];
+                    else
+                        log.Warn("--screen needs a screen name; ignored.");
+                    break;
+                case var client when ClientOptions.Contains(client):
+                    if (i + 1 < args.Count)
+                        i++;
+                    break;
+                case var client when ClientOptions.Any(o => client.StartsWith(o + "=", StringComparison.Ordinal)):
+                    break;
                 default:
                     log.Warn($"Unknown argument '{args[i]}' ignored.");
                     break;
             }
         }
-        return new DesktopOptions(screenshot, frames);
+        return new DesktopOptions(screenshot, frames, screen) { Arguments = args.ToArray() };
     }
 }

@@ -1,27 +1,45 @@
 using System.Diagnostics;
+using Kavrintol.Client.App;
+using Kavrintol.Client.Lib;
+using Kavrintol.Desktop.Audio;
 using Kavrintol.Desktop.Rendering;
+using Kavrintol.Desktop.Scene;
 using Kavrintol.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using NVector2 = System.Numerics.Vector2;
 
 namespace Kavrintol.Desktop;
 
-/// <summary>The desktop window. The scene is drawn into a design-sized render target and then letterboxed into the
-/// window, keeping its aspect, so every layout works in one fixed coordinate space.</summary>
+/// <summary>The desktop window. It runs the client (<see cref="KavrintolApp"/>): feeds it the mouse and keyboard
+/// and the real frame time, and draws its current screen into a design-sized render target that is then letterboxed
+/// into the window, keeping its aspect, so every layout works in one fixed coordinate space. Without any registered
+/// screen it shows the showcase board.</summary>
 public sealed class KavrintolGame : Game
 {
     public const int DesignWidth = 1280;
     public const int DesignHeight = 800;
 
+    /// <summary>Errors of a frame logged in full; later ones are only counted.</summary>
+    private const int LoggedFrameErrors = 5;
+
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopOptions options;
     private readonly ILog log;
     private readonly Stopwatch sinceStart;
+    private readonly DesktopInput input;
     private SpriteBatch? batch;
     private RenderTarget2D? design;
     private FontLibrary? fonts;
-    private BoardScene? scene;
+    private SpriteAtlas? atlas;
+    private SceneRenderer? renderer;
+    private BoardScene? showcase;
+    private IAudio? audio;
+    private DesktopPlatform? platform;
+    private NVector2 appWindowSize;
     private double drawMilliseconds;
+    private int frameErrors;
 
     public KavrintolGame(DesktopOptions options, ILog log, Stopwatch? sinceStart = null)
     {
@@ -35,12 +53,14 @@ public sealed class KavrintolGame : Game
             PreferredBackBufferWidth = DesignWidth,
             PreferredBackBufferHeight = DesignHeight,
             SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Kavrintol";
+        input = new DesktopInput(() => platform?.GetClipboardText());
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -55,9 +75,23 @@ public sealed class KavrintolGame : Game
     /// <summary>Whether sound can be played on this machine.</summary>
     public bool AudioAvailable { get; private set; }
 
+    /// <summary>The client, once the content is loaded (null when it could not start).</summary>
+    public KavrintolApp? App { get; private set; }
+
+    /// <summary>The window's back buffer size in pixels.</summary>
+    public NVector2 WindowSize
+    {
+        get
+        {
+            var pp = GraphicsDevice?.PresentationParameters;
+            return pp is null || pp.BackBufferWidth <= 0 ? new NVector2(DesignWidth, DesignHeight) : new NVector2(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+    }
+
     protected override void Initialize()
     {
-        AudioAvailable = AudioGuard.IsAvailable(log);
+        SdlNative.DisableScreenSaver();
+        Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         base.Initialize();
     }
 
@@ -67,14 +101,59 @@ public sealed class KavrintolGame : Game
         design = new RenderTarget2D(GraphicsDevice, DesignWidth, DesignHeight, false, SurfaceFormat.Color, DepthFormat.None);
         var painting = Stopwatch.StartNew();
         fonts = FontLibrary.Load(FontLibrary.DefaultFolder, log);
-        scene = new BoardScene(GraphicsDevice, fonts, BoardScene.CreateShowcaseBoard(), new Point(DesignWidth, DesignHeight));
+        atlas = new SpriteAtlas(GraphicsDevice, log);
+        renderer = new SceneRenderer(GraphicsDevice, fonts, atlas);
+        var desktopAudio = DesktopAudio.TryCreate(log);
+        AudioAvailable = !desktopAudio.IsSilent;
+        audio = desktopAudio;
+        StartApp();
+        if (App?.Screens.Current is null)
+            showcase = new BoardScene(GraphicsDevice, fonts, BoardScene.CreateShowcaseBoard(), new Point(DesignWidth, DesignHeight));
         log.Info($"Window up {sinceStart.Elapsed.TotalMilliseconds - painting.Elapsed.TotalMilliseconds:F0} ms after start; "
-            + $"fonts and board textures ready {painting.Elapsed.TotalMilliseconds:F0} ms later.");
+            + $"fonts, sounds and the client ready {painting.Elapsed.TotalMilliseconds:F0} ms later.");
+    }
+
+    /// <summary>Creates the client and opens its first screen ("--screen NAME", else the main menu).</summary>
+    private void StartApp()
+    {
+        try
+        {
+            LocalizationSetup.Install();
+            Screens.Register();
+            platform = new DesktopPlatform(() => WindowSize, Exit, log);
+            appWindowSize = WindowSize;
+            App = new KavrintolApp(platform, audio ?? new NullAudio(), [.. options.Arguments], log);
+            if (KavrintolApp.ScreenBuilders.Count == 0)
+            {
+                log.Warn("No client screen is registered; showing the board only.");
+                return;
+            }
+            string first = Screens.MainMenu;
+            if (options.ScreenName is { } asked)
+            {
+                if (KavrintolApp.ScreenBuilders.ContainsKey(asked))
+                    first = asked;
+                else
+                    log.Warn($"There is no screen '{asked}' (known: {string.Join(", ", KavrintolApp.ScreenBuilders.Keys)}); opening {first}.");
+            }
+            if (!KavrintolApp.ScreenBuilders.ContainsKey(first))
+                first = KavrintolApp.ScreenBuilders.Keys.First();
+            App.Start(first);
+        }
+        catch (Exception e)
+        {
+            // The client failing to start must still leave a window that shows something and can be closed.
+            log.Error("The client could not start", e);
+        }
     }
 
     protected override void UnloadContent()
     {
-        scene?.Dispose();
+        App?.Screens.Unload();
+        (audio as IDisposable)?.Dispose();
+        showcase?.Dispose();
+        renderer?.Dispose();
+        atlas?.Dispose();
         fonts?.Dispose();
         design?.Dispose();
         batch?.Dispose();
@@ -85,24 +164,64 @@ public sealed class KavrintolGame : Game
     {
         if (options.FrameLimit is { } limit && FramesDrawn >= limit)
             Exit();
+        if (App is { } app && renderer is not null)
+        {
+            var size = WindowSize;
+            if (size != appWindowSize)
+            {
+                appWindowSize = size;
+                app.Resize(size);
+            }
+            var mouse = Mouse.GetState();
+            bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;
+            renderer.PointerPixel = inside ? new NVector2(mouse.X, mouse.Y) : null;
+            var request = input.Apply(app.Loop.Input, mouse, Keyboard.GetState(), IsActive);
+            if (request.HasFlag(WindowRequest.ToggleFullscreen))
+                ToggleFullscreen();
+            try
+            {
+                app.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+            }
+            catch (Exception e)
+            {
+                // A screen that fails to build must not take the window with it.
+                if (++frameErrors <= LoggedFrameErrors)
+                    log.Error("A frame of the client failed", e);
+            }
+        }
         base.Update(gameTime);
+    }
+
+    private void ToggleFullscreen()
+    {
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = DesignWidth;
+            graphics.PreferredBackBufferHeight = DesignHeight;
+        }
+        graphics.ApplyChanges();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (batch is null || design is null || scene is null)
+        if (batch is null || design is null || renderer is null)
             return;
         long started = Stopwatch.GetTimestamp();
 
         GraphicsDevice.SetRenderTarget(design);
         GraphicsDevice.Clear(BoardPalette.BackgroundOuter);
-        scene.Draw(batch);
+        if (App?.Screens.Current is { } screen)
+            renderer.Draw(batch, screen);
+        else
+            showcase?.Draw(batch);
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(Color.Black);
+        var box = DesignSpace.Letterbox(WindowSize);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        batch.Draw(design, Letterbox(GraphicsDevice.PresentationParameters.BackBufferWidth,
-            GraphicsDevice.PresentationParameters.BackBufferHeight), Color.White);
+        batch.Draw(design, new Vector2(box.X, box.Y), null, Color.White, 0f, Vector2.Zero,
+            new Vector2(box.Width / DesignWidth, box.Height / DesignHeight), SpriteEffects.None, 0f);
         batch.End();
 
         FramesDrawn++;
@@ -111,11 +230,11 @@ public sealed class KavrintolGame : Game
         {
             FirstFrameMilliseconds = sinceStart.Elapsed.TotalMilliseconds;
             log.Info($"First frame drawn {FirstFrameMilliseconds:F0} ms after start.");
-            if (options.ScreenshotPath is { } path)
-            {
-                ScreenshotFailed = !PngFile.TrySave(design, path, log);
-                Exit();
-            }
+        }
+        if (options.ScreenshotPath is { } path && FramesDrawn == (options.FrameLimit ?? 1))
+        {
+            ScreenshotFailed = !PngFile.TrySave(design, path, log);
+            Exit();
         }
         base.Draw(gameTime);
     }

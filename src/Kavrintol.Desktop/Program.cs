@@ -5,8 +5,9 @@ namespace Kavrintol.Desktop;
 
 internal static class Program
 {
-    /// <summary>Runs the desktop client. "--screenshot FILE" renders one frame to a PNG and exits; "--frames N"
-    /// exits after N frames.</summary>
+    /// <summary>Runs the desktop client. "--screenshot FILE" renders a frame to a PNG and exits (the first frame, or
+    /// frame N with "--frames N"); "--frames N" exits after N frames; "--screen NAME" opens that client screen first;
+    /// "--data-dir FOLDER" and "--layout NAME" are the client's own.</summary>
     private static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();

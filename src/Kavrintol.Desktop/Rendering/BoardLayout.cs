@@ -75,6 +75,11 @@ public sealed class BoardLayout
         return new BoardLayout(viewport, unit, origin);
     }
 
+    /// <summary>A layout of exactly <paramref name="unit"/> pixels per cell with virtual (0, 0) at <paramref name="origin"/>,
+    /// for a board drawn where someone else decided (a scene's camera).</summary>
+    public static BoardLayout WithUnit(Rectangle viewport, int unit, Point origin) =>
+        new(viewport, Math.Max(4, unit), origin);
+
     /// <summary>Screen position of virtual (<paramref name="vx"/>, <paramref name="vy"/>); Y grows upwards on the board.</summary>
     public Vector2 ToScreen(float vx, float vy) => new(Origin.X + vx * Unit, Origin.Y - vy * Unit);
 

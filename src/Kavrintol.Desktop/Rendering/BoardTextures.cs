@@ -12,7 +12,8 @@ public sealed class BoardTextures : IDisposable
     private readonly Dictionary<(string Kind, int W, int H, int R), Texture2D> shapes = [];
     private readonly List<Texture2D> owned = [];
 
-    public BoardTextures(GraphicsDevice device, BoardLayout layout, Point viewportSize)
+    /// <param name="paintField">False paints the background alone, without the four-player field on it.</param>
+    public BoardTextures(GraphicsDevice device, BoardLayout layout, Point viewportSize, bool paintField = true)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(layout);
@@ -21,7 +22,7 @@ public sealed class BoardTextures : IDisposable
         int u = layout.Unit;
 
         Pixel = Make(1, 1, [Color.White]);
-        Backdrop = Make(viewportSize.X, viewportSize.Y, PaintBackdrop(layout, viewportSize));
+        Backdrop = Make(viewportSize.X, viewportSize.Y, paintField ? PaintBackdrop(layout, viewportSize) : PaintBackground(viewportSize.X, viewportSize.Y));
 
         var piece = layout.PieceSize;
         float pieceRadius = 0.2f * piece.Y;

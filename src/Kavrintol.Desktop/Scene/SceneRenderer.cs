@@ -1,0 +1,454 @@
+using System.Runtime.CompilerServices;
+using FontStashSharp;
+using Kavrintol.Desktop.Rendering;
+using Kavrintol.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EScreen = Kavrintol.Engine.Screen;
+using NMatrix = System.Numerics.Matrix3x2;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Kavrintol.Desktop.Scene;
+
+/// <summary>
+/// Draws a screen of the client into the design surface: layer by layer, each through its camera, the nodes of a
+/// layer by world depth (ties in tree order). Sprites come from the <see cref="SpriteAtlas"/>, labels from the
+/// runtime fonts with their colour runs, and a plain node named "BoardArt" tagged "board4" or "board2" draws the
+/// board's static art under the points. Nothing is allocated per frame once every label's text has been laid out.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public const string BoardArtName = "BoardArt";
+    public const string FourPlayerTag = "board4";
+    public const string TwoPlayerTag = "board2";
+
+    private static readonly ItemOrder Order = new();
+
+    private readonly FontLibrary fonts;
+    private readonly SpriteAtlas atlas;
+    private readonly BoardArtRenderer boardArt;
+    private readonly List<DrawItem> items = [];
+    private readonly List<LayerRange> ranges = [];
+    private readonly ConditionalWeakTable<Label, TextLayout> layouts = [];
+    private SpriteBatch? batch;
+    private BatchMode mode;
+
+    public SceneRenderer(GraphicsDevice device, FontLibrary fonts, SpriteAtlas atlas)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(fonts);
+        ArgumentNullException.ThrowIfNull(atlas);
+        this.fonts = fonts;
+        this.atlas = atlas;
+        boardArt = new BoardArtRenderer(device, fonts, new Point(DesignSpace.Width, DesignSpace.Height));
+    }
+
+    /// <summary>The pointer in window pixels, for the hover look of buttons; null when it is not over the window.</summary>
+    public NVector2? PointerPixel { get; set; }
+
+    /// <summary>The topmost node with a touch area under <see cref="PointerPixel"/> in the last frame drawn.</summary>
+    public Node? Hovered { get; private set; }
+
+    /// <summary>Nodes drawn in the last frame (sprites, labels and board art).</summary>
+    public int DrawnNodes { get; private set; }
+
+    /// <summary>The board art painter (exposed for measurements).</summary>
+    public BoardArtRenderer BoardArt => boardArt;
+
+    /// <summary>Draws <paramref name="screen"/> into the current render target, which is the design surface.
+    /// The batch must not be begun. A null screen draws nothing.</summary>
+    public void Draw(SpriteBatch spriteBatch, EScreen? screen)
+    {
+        ArgumentNullException.ThrowIfNull(spriteBatch);
+        DrawnNodes = 0;
+        Hovered = null;
+        if (screen is null || screen.IsDestroyed)
+            return;
+        batch = spriteBatch;
+        Collect(screen);
+        FindHovered();
+        try
+        {
+            foreach (var range in ranges)
+            {
+                for (int i = range.Start; i < range.Start + range.Count; i++)
+                    DrawNode(items[i], range.ToPixels);
+            }
+        }
+        finally
+        {
+            Use(BatchMode.None);
+            batch = null;
+        }
+    }
+
+    public void Dispose() => boardArt.Dispose();
+
+    // ---- the draw list ----
+
+    private void Collect(EScreen screen)
+    {
+        items.Clear();
+        ranges.Clear();
+        var layers = screen.Layers;
+        for (int l = 0; l < layers.Count; l++)
+        {
+            var layer = layers[l];
+            var root = layer.Root;
+            if (!root.ActiveInHierarchy)
+                continue;
+            int start = items.Count;
+            var parent = root.Parent;
+            int order = 0;
+            CollectTree(root, parent?.WorldMatrix ?? NMatrix.Identity, parent?.WorldAlpha ?? 1f, parent?.WorldDepth ?? 0f, ref order);
+            int count = items.Count - start;
+            items.Sort(start, count, Order);
+            ranges.Add(new LayerRange(layer, start, count, DesignSpace.WorldToDesign(layer.Camera)));
+        }
+    }
+
+    private void CollectTree(Node node, NMatrix parentWorld, float parentAlpha, float parentDepth, ref int order)
+    {
+        if (!node.Active || node.IsDestroyed)
+            return;
+        var world = node.LocalMatrix * parentWorld;
+        float alpha = node.Alpha * parentAlpha;
+        float depth = parentDepth + node.LocalPosition.Z;
+        items.Add(new DrawItem(node, world, alpha, depth, order++));
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectTree(children[i], world, alpha, depth, ref order);
+    }
+
+    private void FindHovered()
+    {
+        if (PointerPixel is not { } pixel)
+            return;
+        for (int r = ranges.Count - 1; r >= 0; r--)
+        {
+            var range = ranges[r];
+            var camera = range.Layer.Camera;
+            if (!camera.IsInViewport(pixel))
+                continue;
+            var world = camera.ScreenToWorld(pixel);
+            for (int i = range.Start + range.Count - 1; i >= range.Start; i--)
+            {
+                var node = items[i].Node;
+                if (node.Collider is not null && node.ContainsWorldPoint(world))
+                {
+                    Hovered = node;
+                    return;
+                }
+            }
+        }
+    }
+
+    // ---- drawing one node ----
+
+    private void DrawNode(in DrawItem item, NMatrix toPixels)
+    {
+        if (item.Alpha <= 0f)
+            return;
+        var m = item.World * toPixels;
+        switch (item.Node)
+        {
+            case Sprite sprite:
+                if (sprite.SpriteName is { } name)
+                    DrawSprite(sprite, name, m, item.Alpha);
+                break;
+            case Label label:
+                DrawLabel(label, m, item.Alpha);
+                break;
+            default:
+                if (item.Node.Name == BoardArtName)
+                    DrawBoardArt(item.Node, m);
+                break;
+        }
+    }
+
+    private void DrawBoardArt(Node node, NMatrix m)
+    {
+        bool four = node.Tags.Contains(FourPlayerTag);
+        bool two = node.Tags.Contains(TwoPlayerTag);
+        if (!four && !two)
+            return;
+        Use(BatchMode.None);
+        boardArt.Draw(batch!, m, twoPlayer: two && !four);
+        DrawnNodes++;
+    }
+
+    /// <summary>The picture frame of a node in pixels: the centre, the unit vectors of its x axis and of its
+    /// downward axis, the rotation a sprite batch needs and whether the picture is mirrored.</summary>
+    private readonly struct Frame
+    {
+        public Frame(NMatrix m)
+        {
+            Centre = NVector2.Transform(NVector2.Zero, m);
+            var ex = NVector2.TransformNormal(NVector2.UnitX, m);
+            var ey = NVector2.TransformNormal(NVector2.UnitY, m);
+            ScaleX = ex.Length();
+            ScaleY = ey.Length();
+            AxisX = ScaleX > 0 ? ex / ScaleX : NVector2.UnitX;
+            Down = ScaleY > 0 ? -ey / ScaleY : NVector2.UnitY;
+            // The batch's picture y axis is (−sin θ, cos θ); it must run along Down.
+            Rotation = MathF.Atan2(-Down.X, Down.Y);
+            var batchX = new NVector2(MathF.Cos(Rotation), MathF.Sin(Rotation));
+            Mirrored = NVector2.Dot(AxisX, batchX) < 0;
+            BatchX = batchX;
+        }
+
+        public NVector2 Centre { get; }
+        public NVector2 AxisX { get; }
+        public NVector2 Down { get; }
+        public NVector2 BatchX { get; }
+        public float ScaleX { get; }
+        public float ScaleY { get; }
+        public float Rotation { get; }
+        public bool Mirrored { get; }
+    }
+
+    private void DrawSprite(Sprite sprite, string name, NMatrix m, float alpha)
+    {
+        var frame = new Frame(m);
+        float w = frame.ScaleX * sprite.Size.X;
+        float h = frame.ScaleY * sprite.Size.Y;
+        if (!(w > 0.01f) || !(h > 0.01f) || !float.IsFinite(w + h))
+            return;
+        var entry = atlas.Get(name);
+        var colour = Tint(sprite, ToColor(sprite.Color, alpha));
+        float fill = Math.Clamp(sprite.FillAmount, 0f, 1f);
+        if (fill <= 0f)
+            return;
+        var tex = entry.Texture;
+        bool defaultUv = sprite.TextureOffset == NVector2.Zero && sprite.TextureTiling == NVector2.One;
+        var centre = frame.Centre;
+
+        if (entry.Slice > 0 && defaultUv)
+        {
+            if (fill < 1f)
+            {
+                centre += frame.AxisX * (w * (fill - 1f) / 2f);
+                w *= fill;
+            }
+            Use(BatchMode.Clamp);
+            DrawSliced(tex, entry.Slice, frame, centre, w, h, colour);
+        }
+        else
+        {
+            var source = new Rectangle(0, 0, tex.Width, tex.Height);
+            if (!defaultUv)
+            {
+                source = new Rectangle((int)MathF.Round(sprite.TextureOffset.X * tex.Width), (int)MathF.Round(-sprite.TextureOffset.Y * tex.Height),
+                    Math.Max(1, (int)MathF.Round(sprite.TextureTiling.X * tex.Width)), Math.Max(1, (int)MathF.Round(sprite.TextureTiling.Y * tex.Height)));
+            }
+            Use(defaultUv ? BatchMode.Clamp : BatchMode.Wrap);
+            float sx = w / source.Width, sy = h / source.Height;
+            if (fill < 1f)
+                source.Width = Math.Max(1, (int)MathF.Round(source.Width * fill));
+            DrawPiece(tex, source, frame, centre, w, h, 0, 0, source.Width * sx, source.Height * sy, colour);
+        }
+        DrawnNodes++;
+    }
+
+    /// <summary>Nine slices: corners at their painted size (smaller when the sprite is), edges stretched one way,
+    /// the middle both ways.</summary>
+    private void DrawSliced(Texture2D tex, int slice, in Frame frame, NVector2 centre, float w, float h, Color colour)
+    {
+        int tw = tex.Width, th = tex.Height;
+        float cx = Math.Min(slice, w / 2f), cy = Math.Min(slice, h / 2f);
+        Span<int> sx = [0, slice, tw - slice, tw];
+        Span<int> sy = [0, slice, th - slice, th];
+        Span<float> dx = [0, cx, w - cx, w];
+        Span<float> dy = [0, cy, h - cy, h];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
+                if (dw <= 0.001f || dh <= 0.001f)
+                    continue;
+                var source = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                DrawPiece(tex, source, frame, centre, w, h, dx[col], dy[row], dw, dh, colour);
+            }
+        }
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the part (x, y, dw, dh) of a sprite of w × h pixels whose frame
+    /// is given, x from its left edge and y from its top edge in the sprite's own axes.</summary>
+    private void DrawPiece(Texture2D tex, Rectangle source, in Frame frame, NVector2 centre, float w, float h,
+        float x, float y, float dw, float dh, Color colour)
+    {
+        // Mirrored, the batch lays the piece out from its right edge backwards along the sprite's x axis.
+        float anchor = frame.Mirrored ? x + dw : x;
+        var at = centre + frame.AxisX * (anchor - w / 2f) + frame.Down * (y - h / 2f);
+        batch!.Draw(tex, new Vector2(at.X, at.Y), source, colour, frame.Rotation, Vector2.Zero,
+            new Vector2(dw / source.Width, dh / source.Height), frame.Mirrored ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+    }
+
+    private Color Tint(Sprite sprite, Color colour)
+    {
+        if (sprite is not Button button)
+            return colour;
+        if (!button.Interactable)
+            return Scale(colour, 0.62f);
+        if (button.IsPressed)
+            return Scale(colour, 0.78f);
+        if (ReferenceEquals(Hovered, button))
+            return Scale(colour, 1.12f);
+        return colour;
+    }
+
+    private static Color Scale(Color c, float f) =>
+        new((byte)Math.Min(c.A, c.R * f), (byte)Math.Min(c.A, c.G * f), (byte)Math.Min(c.A, c.B * f), c.A);
+
+    /// <summary>A straight colour with an opacity as the premultiplied colour the batch blends with.</summary>
+    private static Color ToColor(Rgba c, float alpha)
+    {
+        float a = Math.Clamp(alpha, 0f, 1f);
+        return new Color(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    // ---- labels ----
+
+    private void DrawLabel(Label label, NMatrix m, float alpha)
+    {
+        if (!fonts.HasText || label.Text.Length == 0)
+            return;
+        var frame = new Frame(m);
+        float size = label.FontSize * frame.ScaleY;
+        if (!(size >= 1f) || !float.IsFinite(size))
+            return;
+        // Glyphs are rasterised at whole pixel sizes up to a limit and scaled beyond it.
+        int pixels = Math.Min(160, Math.Max(2, (int)MathF.Round(size)));
+        float scale = size / pixels;
+        var font = fonts.Get(pixels);
+        if (font is null)
+            return;
+        var layout = LayoutOf(label, font, pixels);
+        if (layout.Segments.Count == 0)
+            return;
+        Use(BatchMode.Clamp);
+        var down = new NVector2(-MathF.Sin(frame.Rotation), MathF.Cos(frame.Rotation));
+        float top = -layout.Lines * layout.LineHeight / 2f;
+        var baseColour = label.Color;
+        bool upright = frame.Rotation == 0f && scale == 1f;
+        foreach (var seg in layout.Segments)
+        {
+            var colour = seg.Colour is { } own ? ToColor(own, own.A * alpha) : ToColor(baseColour, alpha);
+            var at = frame.Centre + frame.BatchX * (seg.X * scale) + down * ((top + seg.Line * layout.LineHeight) * scale);
+            if (upright)
+                at = new NVector2(MathF.Round(at.X), MathF.Round(at.Y));
+            font.DrawText(batch!, seg.Text, new Vector2(at.X, at.Y), colour, frame.Rotation, Vector2.Zero, new Vector2(scale, scale));
+        }
+        DrawnNodes++;
+    }
+
+    private TextLayout LayoutOf(Label label, SpriteFontBase font, int pixels)
+    {
+        if (layouts.TryGetValue(label, out var layout) && layout.Matches(label, pixels))
+            return layout;
+        layout ??= new TextLayout();
+        layout.Build(label, font, pixels);
+        layouts.AddOrUpdate(label, layout);
+        return layout;
+    }
+
+    // ---- batches ----
+
+    private enum BatchMode
+    {
+        None,
+        Clamp,
+        Wrap,
+    }
+
+    private void Use(BatchMode next)
+    {
+        if (mode == next || batch is null)
+            return;
+        if (mode != BatchMode.None)
+            batch.End();
+        mode = next;
+        if (next == BatchMode.None)
+            return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, next == BatchMode.Wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+    }
+
+    private readonly record struct DrawItem(Node Node, NMatrix World, float Alpha, float Depth, int Sequence);
+
+    private readonly record struct LayerRange(Layer Layer, int Start, int Count, NMatrix ToPixels);
+
+    private sealed class ItemOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    /// <summary>A label's text cut into lines and colour runs, measured at one pixel size; rebuilt when the text,
+    /// the size, the alignment or the markup switch changes.</summary>
+    private sealed class TextLayout
+    {
+        private string? text;
+        private int pixels;
+        private TextAlign alignment;
+        private bool markup;
+
+        public List<Segment> Segments { get; } = [];
+        public int Lines { get; private set; }
+        public float LineHeight { get; private set; }
+
+        public bool Matches(Label label, int size) =>
+            ReferenceEquals(text, label.Text) && pixels == size && alignment == label.Alignment && markup == label.UseMarkup;
+
+        public void Build(Label label, SpriteFontBase font, int size)
+        {
+            text = label.Text;
+            pixels = size;
+            alignment = label.Alignment;
+            markup = label.UseMarkup;
+            Segments.Clear();
+            LineHeight = font.LineHeight;
+            int line = 0;
+            int lineStart = 0;
+            float x = 0;
+            foreach (var run in label.Runs)
+            {
+                var parts = run.Text.Split('\n');
+                for (int p = 0; p < parts.Length; p++)
+                {
+                    if (p > 0)
+                    {
+                        Align(lineStart, x);
+                        line++;
+                        lineStart = Segments.Count;
+                        x = 0;
+                    }
+                    if (parts[p].Length == 0)
+                        continue;
+                    float width = font.MeasureString(parts[p]).X;
+                    Segments.Add(new Segment(parts[p], run.Color, x, line));
+                    x += width;
+                }
+            }
+            Align(lineStart, x);
+            Lines = line + 1;
+        }
+
+        private void Align(int start, float width)
+        {
+            float shift = alignment switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => -width,
+                _ => -width / 2f,
+            };
+            for (int i = start; i < Segments.Count; i++)
+                Segments[i] = Segments[i] with { X = MathF.Round(Segments[i].X + shift) };
+        }
+    }
+
+    private readonly record struct Segment(string Text, Rgba? Colour, float X, int Line);
+}
