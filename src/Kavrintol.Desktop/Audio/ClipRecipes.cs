@@ -118,7 +118,7 @@ internal static class ClipRecipes
         Brassy(t, 0.4, 0.85, Note(84), 0.55, vibrato: true);
         foreach (int n in (int[])[60, 64, 67])
             t.Tone(0.4, 0.85, Note(n), Note(n), Wave.Triangle, Held, 0.22, lowpass: 2000);
-        t.Thud(0.4, 110, 60, 0.06, 0.4);
+        t.Thud(0.4, 110, 60, 0.06, 0.2);
     }
 
     private static void Lose(Track t)
@@ -223,8 +223,10 @@ internal static class ClipRecipes
         double length = t.Length / (double)SoundSynth.SampleRate - start;
         for (int i = 0; i < ratios.Length; i++)
         {
-            var envelope = new Envelope(0.004 + 0.01 * i, decay / (1 + 0.35 * i), 0, Math.Min(0.2, length / 3));
-            t.Tone(start, length, hz * ratios[i], hz * ratios[i], Wave.Sine, envelope, gain * levels[i]);
+            double attack = 0.004 + 0.01 * i, partialDecay = decay / (1 + 0.35 * i);
+            double partialLength = Math.Min(length, attack + 7 * partialDecay);
+            var envelope = new Envelope(attack, partialDecay, 0, Math.Min(0.2, partialLength / 3));
+            t.Tone(start, partialLength, hz * ratios[i], hz * ratios[i], Wave.Sine, envelope, gain * levels[i]);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavrintol.Desktop.Audio;
 
 /// <summary>Oscillator shapes; the square and the triangle are smoothed by the tone's low-pass.</summary>
@@ -23,18 +25,46 @@ internal readonly record struct Envelope(double Attack, double Decay, double Sus
     /// <summary>A struck sound: quick attack, decaying to nothing.</summary>
     public static Envelope Struck(double decay, double attack = 0.001) => new(attack, decay, 0, Math.Min(0.01, decay));
 
-    /// <summary>The level at <paramref name="t"/> seconds into a note of <paramref name="length"/> seconds.</summary>
-    public double At(double t, double length)
+    /// <summary>Steps through this envelope one sample at a time for a note of <paramref name="length"/> seconds.</summary>
+    public Cursor Start(double length, double rate) => new(this, length, rate);
+
+    /// <summary>Walks an envelope sample by sample.</summary>
+    public struct Cursor
     {
-        if (t < 0 || t >= length)
-            return 0;
-        double level = t < Attack
-            ? 0.5 - 0.5 * Math.Cos(Math.PI * t / Attack)
-            : Sustain + (1 - Sustain) * Math.Exp(-(t - Attack) / Math.Max(Decay, 1e-6));
-        double releaseStart = length - Release;
-        if (Release > 0 && t > releaseStart)
-            level *= 0.5 + 0.5 * Math.Cos(Math.PI * (t - releaseStart) / Release);
-        return level;
+        private readonly int attack, releaseStart, release, end;
+        private readonly double sustain, decayStep;
+        private double decayed;
+        private int index;
+
+        public Cursor(Envelope envelope, double length, double rate)
+        {
+            attack = (int)(envelope.Attack * rate);
+            end = (int)(length * rate);
+            release = (int)(envelope.Release * rate);
+            releaseStart = end - release;
+            sustain = envelope.Sustain;
+            decayStep = Math.Exp(-1 / (Math.Max(envelope.Decay, 1e-6) * rate));
+            decayed = 1;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public double Next()
+        {
+            int i = index++;
+            if (i >= end)
+                return 0;
+            double level;
+            if (i < attack)
+                level = 0.5 - 0.5 * Math.Cos(Math.PI * i / attack);
+            else
+            {
+                level = sustain + (1 - sustain) * decayed;
+                decayed *= decayStep;
+            }
+            if (release > 0 && i > releaseStart)
+                level *= 0.5 + 0.5 * Math.Cos(Math.PI * (i - releaseStart) / release);
+            return level;
+        }
     }
 }
 
@@ -67,23 +97,28 @@ internal sealed class Track
         int count = Math.Min((int)(length * Rate), data.Length - first);
         double phase = 0, lp1 = 0, lp2 = 0;
         double a = lowpass > 0 ? 1 - Math.Exp(-2 * Math.PI * lowpass / Rate) : 1;
+        double glide = from, glideStep = Math.Pow(to / from, 1 / (length * Rate));
+        var level = envelope.Start(length, Rate);
         for (int i = 0; i < count; i++)
         {
-            double t = i / Rate;
-            double f = from * Math.Pow(to / from, t / length);
+            double f = glide;
+            glide *= glideStep;
             if (vibratoHz > 0)
+            {
+                double t = i / Rate;
                 f *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t) * Math.Min(1, t / 0.15);
+            }
             phase += f / Rate;
             phase -= Math.Floor(phase);
             double s = wave switch
             {
-                Wave.Sine => Math.Sin(2 * Math.PI * phase),
+                Wave.Sine => Sine(phase),
                 Wave.Triangle => 1 - 4 * Math.Abs(phase - 0.5),
                 _ => phase < 0.5 ? 1 : -1,
             };
             lp1 += a * (s - lp1);
             lp2 += a * (lp1 - lp2);
-            data[first + i] += (float)(lp2 * envelope.At(t, length) * gain);
+            data[first + i] += (float)(lp2 * level.Next() * gain);
         }
     }
 
@@ -114,13 +149,20 @@ internal sealed class Track
     {
         int first = (int)(start * Rate);
         int count = Math.Min((int)(length * Rate), data.Length - first);
-        double ic1 = 0, ic2 = 0, k = 1 / q;
+        double ic1 = 0, ic2 = 0, k = 1 / q, a1 = 0, a2 = 0, a3 = 0;
+        double cutoff = fromHz, cutoffStep = Math.Pow(toHz / fromHz, 1 / (length * Rate));
+        var envelopeLevel = envelope.Start(length, Rate);
         for (int i = 0; i < count; i++)
         {
-            double t = i / Rate;
-            double fc = Math.Min(fromHz * Math.Pow(toHz / fromHz, t / length), Rate * 0.45);
-            double g = Math.Tan(Math.PI * fc / Rate);
-            double a1 = 1 / (1 + g * (g + k)), a2 = g * a1, a3 = g * a2;
+            if ((i & 15) == 0)
+            {
+                // The sweep is slow next to the sample rate: new coefficients every 16 samples are enough.
+                double g = Math.Tan(Math.PI * Math.Min(cutoff, Rate * 0.45) / Rate);
+                a1 = 1 / (1 + g * (g + k));
+                a2 = g * a1;
+                a3 = g * a2;
+            }
+            cutoff *= cutoffStep;
             double v0 = NextNoise();
             double v3 = v0 - ic2;
             double v1 = a1 * ic1 + a2 * v3;
@@ -133,9 +175,9 @@ internal sealed class Track
                 Pass.Band => v1,
                 _ => v0 - k * v1 - v2,
             };
-            double level = envelope.At(t, length) * gain;
+            double level = envelopeLevel.Next() * gain;
             if (tremoloHz > 0)
-                level *= 1 - tremoloDepth * (0.5 + 0.5 * Math.Sin(2 * Math.PI * tremoloHz * t));
+                level *= 1 - tremoloDepth * (0.5 + 0.5 * Math.Sin(2 * Math.PI * tremoloHz * i / Rate));
             data[first + i] += (float)(s * level);
         }
     }
@@ -161,11 +203,35 @@ internal sealed class Track
         double max = 0;
         foreach (double v in x)
             max = Math.Max(max, Math.Abs(v));
-        double scale = max > 0 ? 1 / max : 0, norm = peak / Math.Tanh(drive);
+        double scale = max > 0 ? 1 / max : 0, norm = peak / SoftClip(drive);
         var samples = new short[x.Length];
         for (int i = 0; i < x.Length; i++)
-            samples[i] = (short)Math.Round(Math.Tanh(drive * x[i] * scale) * norm * short.MaxValue);
+            samples[i] = (short)Math.Round(SoftClip(drive * x[i] * scale) * norm * short.MaxValue);
         return samples;
+    }
+
+    /// <summary>sin(2π·<paramref name="phase"/>) for a phase in [0, 1), by a polynomial (error below 4e-6).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static double Sine(double phase)
+    {
+        double u = 0.5 - phase; // sin(2πp) = sin(2π(0.5 - p))
+        if (u > 0.25)
+            u = 0.5 - u;
+        else if (u < -0.25)
+            u = -0.5 - u;
+        double x = 2 * Math.PI * u, x2 = x * x;
+        return x * (1 - x2 / 6 * (1 - x2 / 20 * (1 - x2 / 42 * (1 - x2 / 72 * (1 - x2 / 110)))));
+    }
+
+    /// <summary>A smooth saturating curve close to tanh, odd and rising up to ±3, flat (±1) beyond.</summary>
+    private static double SoftClip(double x)
+    {
+        if (x >= 3)
+            return 1;
+        if (x <= -3)
+            return -1;
+        double x2 = x * x;
+        return x * (27 + x2) / (27 + 9 * x2);
     }
 
     private double NextNoise()
