@@ -1,0 +1,291 @@
+using System.Numerics;
+using Kavrintol.Client.App;
+using Kavrintol.Client.Dialogs;
+using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
+
+namespace Kavrintol.Client.Tests.Dialogs;
+
+internal sealed class MemoryLanguageStore : ILanguageStore
+{
+    public string? Stored;
+
+    public string? LoadLanguage() => Stored;
+
+    public void SaveLanguage(string language) => Stored = language;
+}
+
+internal sealed class FakeExitAds : IExitAds
+{
+    public bool displayAds { get; set; }
+    public List<string> Calls { get; } = [];
+
+    public void DisplayExitAd() => Calls.Add("display");
+    public void DestroyExitAd() => Calls.Add("destroy");
+    public void HideExitBanner() => Calls.Add("hide");
+}
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class SettingsHelpLoadingTests : IDisposable
+{
+    private readonly DialogHarness h = new();
+    private readonly MemoryLanguageStore languageStore = new();
+    private readonly Localization localization;
+    private readonly HeadlessPlatform platform = new();
+    private readonly DialogController dialogs;
+
+    public SettingsHelpLoadingTests()
+    {
+        localization = new Localization(store: languageStore);
+        dialogs = new DialogController(h.Loop, localization, platform);
+        h.Ui.AddChild(dialogs.Root);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    [Theory]
+    [InlineData("ZH-HK", "ZH-CN", false)]
+    [InlineData("ZH-CN", "ZH-HK", true)]
+    [InlineData("EN-US", "ZH-HK", true)]
+    public void Language_switch_toggles_between_the_two_chinese_and_remembers(string from, string to, bool onAfter)
+    {
+        localization.CurrentLanguage = from;
+        var setting = dialogs.DialogSetting;
+        dialogs.OnSettingClicked();
+        Assert.Equal(from == "ZH-HK", setting.IsLangSwitchOn);
+        Assert.Equal(from == "ZH-HK" ? DialogSetting.KnobX : -DialogSetting.KnobX, setting.LangKnob.LocalPosition.X);
+        setting.OnLangClicked();
+        Assert.Equal(to, localization.CurrentLanguage);
+        Assert.Equal(to, languageStore.Stored);
+        Assert.Equal(onAfter, setting.IsLangSwitchOn);
+        h.Advance(DialogSetting.KnobSeconds + 0.02);
+        Assert.Equal(onAfter ? DialogSetting.KnobX : -DialogSetting.KnobX, setting.LangKnob.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void English_button_selects_english_and_texts_follow_the_language()
+    {
+        localization.Load("ZH-HK", "setting=設定");
+        localization.Load("EN-US", "setting=Settings");
+        h.Hub.Localize = localization.Get;
+        localization.CurrentLanguage = "ZH-HK";
+        var local = new DialogController(h.Loop, localization, platform);
+        h.Ui.AddChild(local.Root);
+        local.OnSettingClicked();
+        var title = (Label)local.DialogSetting.Root.FindChild("Title")!;
+        Assert.Equal("設定", title.Text);
+        local.DialogSetting.OnEnglishClicked();
+        Assert.Equal("EN-US", languageStore.Stored);
+        Assert.False(local.DialogSetting.IsLangSwitchOn);
+        Assert.Equal("Settings", title.Text);
+    }
+
+    [Fact]
+    public void Sound_switch_stores_ifo_and_clicks_only_when_switched_on()
+    {
+        var setting = dialogs.DialogSetting;
+        dialogs.OnSettingClicked();
+        Assert.True(setting.IsSFXSwitchOn);
+        var before = h.Clicks;
+        setting.OnSFXClicked();
+        Assert.True(PrefsUtil.GetBool(PrefsUtil.IsFXOff, false, false));
+        Assert.False(setting.IsSFXSwitchOn);
+        Assert.Equal(before, h.Clicks);
+        setting.OnSFXClicked();
+        Assert.False(PrefsUtil.GetBool(PrefsUtil.IsFXOff, true, false));
+        Assert.Equal(before + 1, h.Clicks);
+    }
+
+    private DialogHelp OpenHelp(int lines)
+    {
+        h.Hub.Localize = key => key == DialogHelp.RulesKey ? string.Join('\n', Enumerable.Range(1, lines).Select(i => "line " + i)) : key;
+        dialogs.OnHelpClicked();
+        return dialogs.DialogHelp;
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void Help_scroll_stays_within_the_page(float asked, float expected)
+    {
+        var help = OpenHelp(100);
+        help.ScrollOffset = asked;
+        Assert.Equal(expected, help.ScrollOffset);
+        Assert.Equal(expected, help.scrollBar.Value);
+        var lines = help.rule.Text.Split('\n');
+        Assert.Equal(help.VisibleLineCount, lines.Length);
+        Assert.Equal("line " + (help.FirstVisibleLine + 1), lines[0]);
+        if (expected == 1f)
+            Assert.Equal("line 100", lines[^1]);
+    }
+
+    [Fact]
+    public void Help_page_height_counts_every_line_and_a_short_text_does_not_scroll()
+    {
+        var help = OpenHelp(100);
+        Assert.Equal(100 * MonospaceFontMetrics.Instance.LineHeight(DialogStyle.TextFont), help.PageHeight, 2);
+        Assert.True(help.MaxScroll > 0);
+        help.CloseAndReopen(dialogs, 3);
+        help.ScrollOffset = 1;
+        Assert.Equal(0, help.ScrollOffset);
+        Assert.Equal(3, help.rule.Text.Split('\n').Length);
+    }
+
+    [Fact]
+    public void Help_opens_at_the_top_and_dragging_up_scrolls_down()
+    {
+        var help = OpenHelp(100);
+        var area = help.rule.Parent!;
+        var centre = area.WorldPosition2;
+        var pixel = new Vector2(640 + centre.X, 400 - centre.Y);
+        h.Loop.Input.Pointer.Down(pixel);
+        h.Frame();
+        h.Loop.Input.Pointer.Move(pixel - new Vector2(0, help.MaxScroll / 2));
+        h.Frame();
+        h.Loop.Input.Pointer.Up(pixel - new Vector2(0, help.MaxScroll / 2));
+        h.Frame();
+        Assert.Equal(0.5f, help.ScrollOffset, 2);
+        help.OnCloseClicked(null);
+        dialogs.OnHelpClicked();
+        Assert.Equal(0f, help.ScrollOffset);
+    }
+
+    [Fact]
+    public void About_page_shows_details_and_its_links_open_through_the_platform()
+    {
+        var help = OpenHelp(1);
+        Assert.Equal(DialogHelp.Page.Help, help.curPage);
+        help.OnAboutPageClicked();
+        Assert.True(help.aboutPage.Active);
+        Assert.False(help.helpPage.Active);
+        Assert.Equal(help.colorSelected, help.lblAbout.Label.Color);
+        Assert.Equal("v" + help.about.VersionName, help.lblVersion.Text);
+        Assert.Equal("company " + help.about.CompanyName, help.lblCompany.Text);
+        help.OnPrivacyPolicyClicked();
+        help.BtnWebClicked();
+        Assert.Equal([help.about.InfoHost + "/privacy_policy.php?app=" + help.about.ProductCode + "&lang=zhtw", help.about.WebAddress], platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void Loading_blocks_taps_at_once_and_shows_the_spinner_only_after_two_seconds()
+    {
+        var clicked = 0;
+        var below = h.Ui.AddChild(new Button("Below", "x", new Vector2(200, 100)));
+        below.Clicked += _ => clicked++;
+        var loading = dialogs.Loading;
+        loading.ShowLoading();
+        h.Tap(below);
+        Assert.Equal(0, clicked);
+        Assert.False(loading.IsSpinnerShown);
+        h.Advance(1.9);
+        Assert.False(loading.IsSpinnerShown);
+        h.Advance(0.15);
+        Assert.True(loading.IsSpinnerShown);
+        Assert.StartsWith(DialogStyle.LoaderSpritePrefix, loading.ImgLoading.SpriteName);
+        loading.StopLoading();
+        h.Tap(below);
+        Assert.Equal(1, clicked);
+    }
+
+    [Fact]
+    public void Loading_frames_cycle_through_eight_images_and_a_quick_answer_never_shows_the_spinner()
+    {
+        var loading = dialogs.Loading;
+        loading.ShowLoadingNow(false);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            h.Advance(Loading.FrameSeconds);
+            seen.Add(loading.ImgLoading.SpriteName!);
+        }
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => "page-loader_00" + i).ToHashSet(), seen);
+        loading.StopLoading();
+        loading.ShowLoading();
+        h.Advance(1);
+        loading.StopLoading();
+        h.Advance(2);
+        Assert.False(loading.IsSpinnerShown);
+        Assert.False(loading.ImgLoading.Active);
+    }
+
+    [Fact]
+    public void Connecting_dialog_cycles_its_dots_and_ignores_back()
+    {
+        var connecting = dialogs.DialogLoading;
+        connecting.ShowDialog(true);
+        var texts = new List<string>();
+        h.Frame();
+        texts.Add(connecting.lblMessage!.Text);
+        for (var i = 0; i < 4; i++)
+        {
+            h.Advance(0.5);
+            texts.Add(connecting.lblMessage.Text);
+        }
+        Assert.Equal(["T:loading_nd.", "T:loading_nd..", "T:loading_nd...", "T:loading_nd", "T:loading_nd."], texts);
+        h.PressBack();
+        h.Tap(new Vector2(600, 380));
+        Assert.True(connecting.isLoading);
+    }
+
+    [Theory]
+    [InlineData(true, DialogExitApp.AdsContentY)]
+    [InlineData(false, 0f)]
+    public void Quit_dialog_makes_room_for_the_exit_ad_and_no_cancels_with_its_slide_out(bool ads, float y)
+    {
+        var fakeAds = new FakeExitAds { displayAds = ads };
+        var cancelled = 0;
+        var quit = dialogs.DialogExitApp;
+        quit.adsExitUtil = fakeAds;
+        quit.onCancelled = () => cancelled++;
+        quit.ShowDialog(false);
+        Assert.Equal(y, quit.transContainer.LocalPosition.Y);
+        h.Advance(0.35);
+        quit.BtnNoClicked();
+        h.Advance(0.15);
+        Assert.Equal(1, cancelled);
+        Assert.False(quit.isActive);
+        h.Advance(0.5);
+        Assert.False(quit.Root.Active);
+        Assert.False(platform.QuitRequested);
+        quit.ShowDialog(true);
+        quit.BtnYesClicked();
+        Assert.True(platform.QuitRequested);
+        Assert.Equal(ads ? ["display", "hide", "display", "destroy"] : ["hide", "destroy"], fakeAds.Calls);
+    }
+
+    [Fact]
+    public void Tablet_set_is_chosen_from_the_hub()
+    {
+        h.Hub.isTablet = true;
+        var tablet = new DialogController(h.Loop);
+        Assert.True(tablet.usesTabletSet);
+        Assert.StartsWith("ipad_", tablet.DialogMessage.Name);
+        Assert.StartsWith("iphone_", dialogs.DialogMessage.Name);
+    }
+
+    [Fact]
+    public void Menu_dialog_opens_snapped_and_an_item_closes_it_and_runs()
+    {
+        var ran = 0;
+        var menu = dialogs.DialogMenu;
+        menu.AddItem("resign", () => ran++);
+        menu.OnMenuClicked();
+        Assert.True(menu.isActive);
+        h.Tap(menu.Items[0]);
+        Assert.Equal(1, ran);
+        Assert.False(menu.Root.Active);
+    }
+}
+
+internal static class HelpTestExtensions
+{
+    public static void CloseAndReopen(this DialogHelp help, DialogController dialogs, int lines)
+    {
+        help.OnCloseClicked(null);
+        dialogs.DialogHelp.gameUtil.Localize = key => key == DialogHelp.RulesKey ? string.Join('\n', Enumerable.Range(1, lines).Select(i => "r" + i)) : key;
+        help.Relabel();
+        dialogs.OnHelpClicked();
+    }
+}
