@@ -66,10 +66,12 @@ public sealed class GameBoardBtnController
 
     private readonly Vector2 leftAnchor = new(BoardUi.LeftStripX, 0), rightAnchor = new(BoardUi.RightStripX, 0);
 
-    public GameBoardBtnController(GameController gameController, Node parent, IDialogService dialogMessage)
+    /// <param name="localize">Key to text; the match controller's by default.</param>
+    public GameBoardBtnController(GameController gameController, Node parent, IDialogService dialogMessage, Func<string, string>? localize = null)
     {
         this.gameController = gameController;
         this.dialogMessage = dialogMessage;
+        this.localize = localize ?? gameController.Localize;
         gameUtil = GameUtil.GetInstance();
         audioUtil = AudioUtil.GetInstance();
         scheduler = gameController.scheduler;
@@ -156,7 +158,9 @@ public sealed class GameBoardBtnController
         return mark;
     }
 
-    private string L(string key) => gameController.Localize(key);
+    private readonly Func<string, string> localize;
+
+    private string L(string key) => localize(key);
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 
