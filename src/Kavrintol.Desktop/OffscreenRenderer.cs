@@ -47,6 +47,14 @@ public static class OffscreenRenderer
         });
     }
 
+    /// <summary>Runs <paramref name="job"/> on the thread that owns the hidden graphics device and returns its result;
+    /// an exception of the job is thrown here.</summary>
+    public static T Run<T>(Func<GraphicsDevice, T> job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        return Device.Value.Run(job);
+    }
+
     /// <summary>The thread that owns the hidden game and its graphics device.</summary>
     private sealed class DeviceThread
     {

@@ -1,0 +1,81 @@
+using Kavrintol.Desktop.Rendering;
+using Kavrintol.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using EScreen = Kavrintol.Engine.Screen;
+
+namespace Kavrintol.Desktop.Scene;
+
+/// <summary>Draws client screens without a window, into the design surface, for tests and tools. The fonts, atlas
+/// and renderer live on the hidden device's thread; every call is handed to it.</summary>
+public static class OffscreenScene
+{
+    private static Tools? tools;
+
+    /// <summary>Draws <paramref name="screen"/> <paramref name="frames"/> times and saves the last frame as a PNG at
+    /// <paramref name="path"/>. The screen is not ticked: the caller advances its loop.</summary>
+    public static void RenderPng(EScreen screen, string path, int frames = 1, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Run(log, (device, t) =>
+        {
+            using var target = new RenderTarget2D(device, DesignSpace.Width, DesignSpace.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            for (int i = 0; i < Math.Max(1, frames); i++)
+                DrawInto(device, t, target, screen);
+            PngFile.Save(target, path);
+            return 0;
+        });
+    }
+
+    /// <summary>Bytes allocated on the drawing thread by <paramref name="frames"/> draws of <paramref name="screen"/>,
+    /// after <paramref name="warmUp"/> draws that fill the caches.</summary>
+    public static long AllocatedBytesPerDraws(EScreen screen, int warmUp, int frames, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        return Run(log, (device, t) =>
+        {
+            using var target = new RenderTarget2D(device, DesignSpace.Width, DesignSpace.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            for (int i = 0; i < warmUp; i++)
+                DrawInto(device, t, target, screen);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+                DrawInto(device, t, target, screen);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+    }
+
+    /// <summary>Runs <paramref name="job"/> on the device thread with the shared renderer.</summary>
+    public static T Run<T>(ILog? log, Func<GraphicsDevice, (SpriteBatch Batch, SceneRenderer Renderer), T> job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        return OffscreenRenderer.Run(device =>
+        {
+            tools ??= new Tools(device, log ?? ConsoleLog.Instance);
+            return job(device, (tools.Batch, tools.Renderer));
+        });
+    }
+
+    private static void DrawInto(GraphicsDevice device, (SpriteBatch Batch, SceneRenderer Renderer) t, RenderTarget2D target, EScreen screen)
+    {
+        device.SetRenderTarget(target);
+        device.Clear(BoardPalette.BackgroundOuter);
+        t.Renderer.Draw(t.Batch, screen);
+        device.SetRenderTarget(null);
+    }
+
+    private sealed class Tools
+    {
+        public Tools(GraphicsDevice device, ILog log)
+        {
+            Batch = new SpriteBatch(device);
+            Fonts = FontLibrary.Load(FontLibrary.DefaultFolder, log);
+            Atlas = new SpriteAtlas(device, log);
+            Renderer = new SceneRenderer(device, Fonts, Atlas);
+        }
+
+        public SpriteBatch Batch { get; }
+        public FontLibrary Fonts { get; }
+        public SpriteAtlas Atlas { get; }
+        public SceneRenderer Renderer { get; }
+    }
+}
