@@ -82,7 +82,7 @@ public sealed class GameBoardBtnController
         // Menu page: formation, ready, change table at the right edge.
         Menu = Root.AddChild(new Node("Menu"));
         var size = new Vector2(200, 60);
-        BtnFormation = BoardUi.AddButton(Menu, "BtnFormation", L("game_btn_lblFormation"), new Vector2(BoardUi.RightStripX, 40), size, OnLoadGridClicked);
+        BtnFormation = BoardUi.AddButton(Menu, "BtnFormation", L("menu_btn_formation"), new Vector2(BoardUi.RightStripX, 40), size, OnLoadGridClicked);
         BtnReady = BoardUi.AddButton(Menu, "BtnReady", L("game_btn_lblReady"), new Vector2(BoardUi.RightStripX, -40), size, OnReadyClikced);
         BtnChangeTable = BoardUi.AddButton(Menu, "BtnChangeTable", L("game_btn_lblChangeTable"), new Vector2(BoardUi.RightStripX, -120), size, OnChangeTableClicked);
         BtnReady.Active = gameController.mode != MatchMode.Formation;
@@ -90,8 +90,7 @@ public sealed class GameBoardBtnController
 
         // Ready page: my ready mark and cancel.
         Ready = Root.AddChild(new Node("Ready"));
-        BoardUi.AddSprite(Ready, "ImgReady", BoardUi.ReadyMarkSprite, new Vector2(BoardUi.LeftStripX, -200), new Vector2(120, 60))
-            .AddChild(new Label("lblReady", L("game_lblReady"), 24) { Depth = 1 });
+        BoardUi.AddSprite(Ready, "ImgReady", BoardUi.ReadyMarkSprite, new Vector2(BoardUi.LeftStripX, -200), new Vector2(120, 60));
         BtnCancel = BoardUi.AddButton(Ready, "BtnCancel", L("cancel"), new Vector2(BoardUi.RightStripX, -40), size, OnCancelClikced);
 
         // Formation page: title and status line; the two sliding halves live beside it so they can slide out
@@ -108,14 +107,14 @@ public sealed class GameBoardBtnController
         for (int i = 0; i < SlotCount; i++)
         {
             int slot = i + 1;
-            lblSave[i] = BoardUi.AddButton(formationListLeft, "lblSave" + N(slot), L("game_btn_lblSavedFormation" + N(slot)),
+            lblSave[i] = BoardUi.AddButton(formationListLeft, "lblSave" + N(slot), L(SlotTitle(slot)),
                 new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadSaveClicked(slot), BoardUi.SlotButtonSprite);
             lblSave[i].Label.Color = BoardUi.Grey;
         }
         for (int i = 0; i < DefaultCount; i++)
         {
             int n = i + 1;
-            lblDefault[i] = BoardUi.AddButton(formationListRight, "lblDefault" + N(n), L("default_formaion_title_" + N(n)),
+            lblDefault[i] = BoardUi.AddButton(formationListRight, "lblDefault" + N(n), L(DefaultTitle(n)),
                 new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadDefaultClicked(n), BoardUi.SlotButtonSprite);
             lblDefault[i].Label.Color = BoardUi.Grey;
         }
@@ -153,7 +152,6 @@ public sealed class GameBoardBtnController
     private Sprite ReadyMark(string name, Vector2 at)
     {
         var mark = BoardUi.AddSprite(Root, name, BoardUi.ReadyMarkSprite, at, new Vector2(120, 60), 2);
-        mark.AddChild(new Label("Text", L("game_lblReady"), 24) { Depth = 1 });
         mark.Active = false;
         return mark;
     }
@@ -163,6 +161,11 @@ public sealed class GameBoardBtnController
     private string L(string key) => localize(key);
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Text keys of slot <paramref name="n"/>'s title and of preset <paramref name="n"/>'s name.</summary>
+    public static string SlotTitle(int n) => "game_btn_lblSavedFormation" + N(n);
+
+    public static string DefaultTitle(int n) => "default_formaion_title_" + N(n);
 
     /// <summary>The arrangement differs from what was last loaded or saved (the board's swaps set it too).</summary>
     public bool isSwapped
@@ -366,7 +369,7 @@ public sealed class GameBoardBtnController
         switchPage(GameBoardBtnPage.LoadPage);
         loadingID = PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 1, false);
         updateLoadBtnLabel(loadingID);
-        lblLoadTitle.Text = L("game_btn_lblSavedFormation" + N(loadingID));
+        lblLoadTitle.Text = L(SlotTitle(loadingID));
         loadChessFromSave(loadingID);
         showFormationList();
         gameController.isFormation = true;
@@ -451,7 +454,7 @@ public sealed class GameBoardBtnController
     {
         loadingID = slot;
         updateLoadBtnLabel(slot);
-        lblLoadTitle.Text = L("game_btn_lblSavedFormation" + N(slot));
+        lblLoadTitle.Text = L(SlotTitle(slot));
         loadChessFromSave(slot);
         isSwapped = false;
     }
@@ -506,7 +509,7 @@ public sealed class GameBoardBtnController
         label.Color = BoardUi.Yellow.WithAlpha(0f);
         scheduler.Invoke(Root, "DefaultHighlight", HighlightTime, () => label.Color = BoardUi.Grey);
         isSwapped = true;
-        playStatusLabel(L("default_formaion_title_" + N(n)));
+        playStatusLabel(L(DefaultTitle(n)));
         var formation = Formations.Default(n);
         var list = CurrentFormationList;
         for (int i = 0; i < formation.Length && i < list.Length; i++)

@@ -1,0 +1,145 @@
+using Kavrintol.Client.Lib;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Tests.BoardScreen;
+
+[Collection(GlobalStateCollection.Name)]
+public class ResultDialogTests
+{
+    [Fact]
+    public void A_third_win_in_a_row_prompts_to_rate_1_5_s_after_opening_and_a_fourth_does_not()
+    {
+        using var h = new BoardHarness();
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 2, false);
+        PrefsUtil.SaveValue(PrefsUtil.WinCount, 7, false);
+        PrefsUtil.SaveValue(PrefsUtil.Score, 30, false);
+
+        h.Result.Win();
+
+        Assert.True(h.Result.isActive);
+        Assert.Equal(3, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, 0, false));
+        // A local match changes no score; the counts follow the result.
+        Assert.Equal("+0", h.Result.lblAddExp.Text);
+        Assert.Equal(30, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
+        Assert.Equal(8, PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false));
+        h.AdvanceFine(0.99f);
+        Assert.Equal(0, h.Interstitials);
+        h.AdvanceFine(0.02f);
+        Assert.Equal(1, h.Interstitials);
+        Assert.False(h.Result.isReady);
+        h.AdvanceFine(0.48f);
+        Assert.Empty(h.Dialogs.Open);
+        h.AdvanceFine(0.02f);
+        Assert.True(h.Result.isReady);
+        var prompt = h.Dialogs.Top!;
+        Assert.Equal("rateNow_Title", prompt.Message);
+        Assert.Equal(["rateNow_btn", "no"], prompt.Buttons);
+        Assert.Equal(0, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, -1, false));
+        h.Dialogs.Press("rateNow_btn");
+        Assert.Equal(["market://details?id=com.quenbar.kavrintolonline"], h.Urls);
+        Assert.True(PrefsUtil.GetBool(PrefsUtil.HasCommented, false, false));
+
+        using var next = new BoardHarness();
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
+        next.Result.Win();
+        next.Advance(2f);
+        Assert.True(next.Result.isReady);
+        Assert.Empty(next.Dialogs.History);
+        Assert.Equal(1, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, 0, false));
+    }
+
+    [Fact]
+    public void A_loss_after_my_partner_escaped_costs_me_nothing_but_counts_and_the_partner_row_shows_minus_8()
+    {
+        using var h = new BoardHarness();
+        var game = h.Game;
+        game.isOnline = true;
+        var me = game.players[1]!;
+        me.score = 20;
+        game.players[3]!.isEscaped = true;
+        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 2, false);
+
+        h.Result.Lose();
+
+        Assert.Equal("+0", h.Result.lblAddExp.Text);
+        Assert.Equal(20, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
+        Assert.Equal(1, PrefsUtil.GetInt(PrefsUtil.LoseCount, 0, false));
+        Assert.Equal(0, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, -1, false));
+        Assert.Equal("-8", h.Result.player3Item.lblAddExp.Text);
+        Assert.Equal(Kavrintol.Client.BoardScreen.BoardUi.NegativeScore, h.Result.player3Item.lblAddExp.Color);
+        Assert.Equal("+4", h.Result.player2Item.lblAddExp.Text);
+        Assert.Equal("+4", h.Result.player4Item.lblAddExp.Text);
+        Assert.Equal("dialogResult_lose", h.Result.ImgResult.SpriteName);
+        // The escaped partner's own count does not rise.
+        Assert.Equal(0, game.players[3]!.loseCount);
+        Assert.Equal(1, game.players[2]!.winCount);
+    }
+
+    [Fact]
+    public void Online_win_and_loss_change_my_score_by_4()
+    {
+        using var h = new BoardHarness();
+        h.Game.isOnline = true;
+        h.Game.players[1]!.score = 10;
+        h.Result.Win();
+        Assert.Equal("+4", h.Result.lblAddExp.Text);
+        Assert.Equal(14, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
+        Assert.Equal("-4", h.Result.player2Item.lblAddExp.Text);
+        Assert.Equal("+4", h.Result.player3Item.lblAddExp.Text);
+    }
+
+    [Fact]
+    public void A_draw_shows_plus_0_on_every_row_except_an_escaped_player()
+    {
+        using var h = new BoardHarness();
+        h.Game.isOnline = true;
+        h.Game.players[4]!.isEscaped = true;
+        h.Game.killedChess.SaveKilledChess(ChessType.Corps);
+
+        h.Result.Draw();
+
+        Assert.Equal("+0", h.Result.lblAddExp.Text);
+        Assert.Equal("+0", h.Result.player2Item.lblAddExp.Text);
+        Assert.Equal("+0", h.Result.player3Item.lblAddExp.Text);
+        Assert.Equal("-8", h.Result.player4Item.lblAddExp.Text);
+        Assert.Equal(1, PrefsUtil.GetInt(PrefsUtil.DrawCount, 0, false));
+        Assert.Equal("x 1", h.Result.lblCorps.Text);
+        Assert.Equal("x 0", h.Result.lblFlag.Text);
+        Assert.Equal(0, h.Game.killedChess.KilledCorps);
+    }
+
+    [Fact]
+    public void Empty_seats_leave_their_rows_empty()
+    {
+        using var h = new BoardHarness(playerCount: 2);
+        h.Result.Win();
+        Assert.Equal("", h.Result.player3Item.lblName.Text);
+        Assert.Equal("", h.Result.player4Item.lblAddExp.Text);
+        Assert.Equal(h.Game.players[2]!.NickName, h.Result.player2Item.lblName.Text);
+    }
+
+    [Theory]
+    [InlineData(true, "ok", "Game")]
+    [InlineData(true, "cancel", "MainMenu")]
+    [InlineData(false, "ok", "MainMenu")]
+    public void Closing_offers_the_replay_when_one_was_recorded(bool replay, string answer, string scene)
+    {
+        using var h = new BoardHarness();
+        h.Result.hasReplay = () => replay;
+        h.Result.Draw();
+        h.Result.OnCloseClicked(null);
+        Assert.True(h.Result.isActive);
+        h.Advance(1.1f);
+
+        h.Result.OnCloseClicked(h.Result.BtnClose);
+
+        Assert.False(h.Result.isActive);
+        var offer = h.Dialogs.Top!;
+        Assert.Equal(replay ? "game_dialog_message_lblSeeReplay" : "game_dialog_message_lblNoReplay", offer.Message);
+        Assert.False(offer.Cancellable);
+        Assert.False(h.Dialogs.CloseTopIfCancellable());
+        h.Dialogs.Press(answer);
+        Assert.Equal([scene], h.Scenes);
+        Assert.Contains("audio/SFX/mouse_click3", h.Match.Audio.Played);
+    }
+}
