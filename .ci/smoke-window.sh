@@ -1,0 +1,118 @@
+#!/usr/bin/env bash
+# Real-window smoke test: the Release build in a real X window (a virtual screen when there is no display), driven
+# like a person with held clicks, photographed, checked alive and closed. Every wait is bounded; the whole run stays
+# under a minute. Exit 0 on success.
+#
+# Clicks are design-surface pixels (1280 x 800, origin top left) given as "X,Y" words in SMOKE_CLICKS (default: the
+# centre). The window opens at 1280 x 800, so design pixels are window pixels unless the window manager resizes it.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+ARTIFACTS="${KAVRINTOL_ARTIFACTS:-$PWD/artifacts}"
+mkdir -p "$ARTIFACTS"
+CLICKS="${SMOKE_CLICKS:-640,400}"
+export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
+
+started=$SECONDS
+log="$ARTIFACTS/smoke.log"
+: >"$log"
+say() { echo "smoke [$((SECONDS - started))s] $*" | tee -a "$log"; }
+
+pids=()
+cleanup() {
+  local p
+  for p in "${pids[@]}"; do
+    kill "$p" 2>/dev/null || true
+  done
+  rm -rf "${data_dir:-}"
+}
+trap cleanup EXIT
+
+# A virtual screen when there is none.
+if [ -z "${DISPLAY:-}" ]; then
+  display=":99"
+  Xvfb "$display" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+  pids+=("$!")
+  export DISPLAY="$display"
+  for _ in $(seq 1 50); do
+    xdpyinfo >/dev/null 2>&1 && break
+    sleep 0.1
+  done
+  xdpyinfo >/dev/null 2>&1 || { say "the virtual screen did not come up"; exit 1; }
+  say "virtual screen $DISPLAY up"
+fi
+
+# The Release build (built here unless it already is).
+app="src/Kavrintol.Desktop/bin/Release/net10.0/Kavrintol.dll"
+if [ ! -f "$app" ] || [ -n "${SMOKE_BUILD:-}" ]; then
+  timeout 240 dotnet build src/Kavrintol.Desktop/Kavrintol.Desktop.csproj -c Release -v q -nologo >>"$log" 2>&1 \
+    || { say "build failed (see $log)"; exit 1; }
+  say "built"
+fi
+
+data_dir="$(mktemp -d)"
+dotnet "$app" --data-dir "$data_dir" >>"$log" 2>&1 &
+game=$!
+pids+=("$game")
+say "started the game (pid $game)"
+
+# Its window, by title.
+window="$(timeout 20 xdotool search --sync --onlyvisible --name '^Kavrintol$' 2>/dev/null | head -n 1 || true)"
+if [ -z "$window" ]; then
+  say "no window appeared within 20 s"
+  exit 1
+fi
+say "window $window"
+# Let the first frames and the opening animation play.
+sleep 1.5
+
+geometry="$(xdotool getwindowgeometry --shell "$window")"
+eval "$geometry"
+say "window at $X,$Y size ${WIDTH}x${HEIGHT}"
+
+# Design pixel to window pixel: the design surface is letterboxed into the window keeping its aspect.
+to_window() {
+  local dx=$1 dy=$2
+  awk -v dx="$dx" -v dy="$dy" -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN {
+    s = w / 1280; if (h / 800 < s) s = h / 800;
+    ox = (w - 1280 * s) / 2; oy = (h - 800 * s) / 2;
+    printf "%d %d\n", ox + dx * s + 0.5, oy + dy * s + 0.5 }'
+}
+
+for click in $CLICKS; do
+  read -r wx wy < <(to_window "${click%,*}" "${click#*,}")
+  # A held click: per-frame polling can miss an instant one.
+  xdotool mousemove --window "$window" "$wx" "$wy" mousedown 1
+  sleep 0.1
+  xdotool mouseup 1
+  say "clicked design $click (window $wx,$wy)"
+  sleep 0.6
+done
+
+timeout 10 import -window root "$ARTIFACTS/smoke.png" || { say "screenshot failed"; exit 1; }
+say "screenshot $ARTIFACTS/smoke.png"
+
+if ! kill -0 "$game" 2>/dev/null; then
+  say "the game is not running any more (see $log)"
+  exit 1
+fi
+say "the game is alive"
+
+# Close it: Escape is the Back key (on the main menu it opens the exit dialog); then the process is asked to stop.
+xdotool key --window "$window" Escape || true
+sleep 0.3
+kill -TERM "$game" 2>/dev/null || true
+for _ in $(seq 1 30); do
+  kill -0 "$game" 2>/dev/null || break
+  sleep 0.1
+done
+if kill -0 "$game" 2>/dev/null; then
+  say "the game did not stop; killing it"
+  kill -KILL "$game" 2>/dev/null || true
+fi
+wait "$game" 2>/dev/null || true
+if grep -q "Unhandled exception" "$log"; then
+  say "the game crashed (see $log)"
+  exit 1
+fi
+say "done in $((SECONDS - started)) s"
