@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kavrintol.Client.BoardScreen;
+using Kavrintol.Client.Dialogs;
 using Kavrintol.Client.Gui;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
@@ -27,20 +29,43 @@ public static class Screens
         var ui = screen.AddLayer(KavrintolApp.UiLayer, app.NewUiCamera());
         var gate = new GUIGate(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get);
         var menu = new GUIMainMenu(ui.Root, gate, screen.Scheduler, app.Localization.Get);
-        var parts = new ScreenParts(screen, ui, null, menu, null);
+        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform);
+        ui.Root.AddChild(dialogs.Root);
+        var parts = new ScreenParts(screen, ui, null, menu, null) { Dialogs = dialogs.Messages, DialogController = dialogs };
+        dialogs.DialogExitApp.onCancelled = menu.CancelExitDialog;
+        menu.showExitDialog = () => dialogs.DialogExitApp.ShowDialog(false);
+        menu.showSettings = dialogs.OnSettingClicked;
+        menu.showHelp = dialogs.OnHelpClicked;
         foreach (var extend in Extensions)
             extend(screen, app, parts);
         menu.dialogMessage = parts.Dialogs;
         menu.Start();
         ui.Root.Ticked += _ =>
         {
-            if (!app.Loop.Input.Keys.WentUp(Key.Back) || gate.IsShowing)
+            if (!app.Loop.Input.Keys.WentUp(Key.Back) || gate.IsShowing || dialogs.Loading.IsLoading)
                 return;
-            if (parts.Dialogs is { IsAnyOpen: true } dialogs)
-                dialogs.CloseTopIfCancellable();
-            else
+            if (!DialogUtil.GetInstance().TryClaimBack(app.Loop))
+                return;
+            var top = DialogUtil.GetInstance().GetTopDialog();
+            if (top is null)
                 menu.ShowExitDialog();
+            else if (top.cancellable)
+                top.OnCloseClicked(null);
         };
+    }
+
+    /// <summary>The Back key on the board: the result dialog closes first; otherwise the top dialog closes when it may,
+    /// or the exit dialog opens.</summary>
+    private static void HandleBoardBack(KavrintolApp app, GameController game, DialogController dialogs)
+    {
+        var keys = app.Loop.Input.Keys;
+        if (!keys.WentUp(Key.Back) || dialogs.Loading.IsLoading || !DialogUtil.GetInstance().TryClaimBack(app.Loop))
+            return;
+        var top = DialogUtil.GetInstance().GetTopDialog();
+        if (top is null)
+            dialogs.OnExitClicked();
+        else if (top.cancellable)
+            top.OnCloseClicked(null);
     }
 
     private static void BuildGame(Screen screen, KavrintolApp app)
@@ -60,12 +85,31 @@ public static class Screens
             isReplay = mode == MatchMode.Replay,
         };
         game.cameraController = cameraController;
-        var parts = new ScreenParts(screen, ui, boardLayer, null, game);
+        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform);
+        var parts = new ScreenParts(screen, ui, boardLayer, null, game) { Dialogs = dialogs.Messages, DialogController = dialogs };
+        var panel = new GameBoardBtnController(game, ui.Root, dialogs.Messages, app.Localization.Get);
+        var playerInfo = new PlayerInfoController(game, ui.Root) { buttonGrp = panel };
+        var playingUi = new PlayingUIController(game, playerInfo, ui.Root);
+        playerInfo.playingUI = playingUi;
+        var result = new DialogResult(game, ui.Root, dialogs.Messages) { openUrl = app.Platform.OpenUrl, hideLoading = () => dialogs.Loading.StopLoading() };
+        var effects = new BoardEffects(game, ui.Root) { playingUI = playingUi };
+        effects.gameEndEffect.dialogResult = result;
+        effects.gameEndEffect.playingUI = playingUi;
+        ui.Root.AddChild(dialogs.Root);
+        game.readyPanel = panel;
         foreach (var extend in Extensions)
             extend(screen, app, parts);
-        game.canProcessTouches = () => parts.Dialogs is not { IsAnyOpen: true };
+        game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading;
         var driver = new Node("GameController");
-        driver.Ticked += game.Update;
+        driver.Ticked += dt =>
+        {
+            game.Update(dt);
+            panel.Update();
+            playerInfo.Update();
+            playingUi.Update();
+            effects.Update();
+            HandleBoardBack(app, game, dialogs);
+        };
         ui.Root.AddChild(driver);
         hub.FindSceneComponent = (name, type) => name == GameUtil.GameObjectName && type.IsInstanceOfType(game) ? game : null;
         screen.Unloading += _ =>
@@ -87,4 +131,7 @@ public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMe
 
     /// <summary>The message dialog of the screen, once the dialogs are set up.</summary>
     public Dialogs.IDialogService? Dialogs { get; set; }
+
+    /// <summary>The holder of the screen's dialogs.</summary>
+    public DialogController? DialogController { get; set; }
 }

@@ -182,8 +182,16 @@ public sealed partial class GameController
             gameSFSController.TellServerReadyStateChange(false, "");
     }
 
+    /// <summary>The setting-phase panel, which keeps the ready marks of the seats (set by the board screen).</summary>
+    public BoardScreen.GameBoardBtnController? readyPanel;
+
     private void AllPlayerReady()
     {
+        if (readyPanel is not null)
+        {
+            readyPanel.AllPlayerReady();
+            return;
+        }
         bool any = false;
         for (int i = 2; i <= playerCount; i++)
             any |= !seatReady[i];
@@ -197,6 +205,8 @@ public sealed partial class GameController
     {
         if (phase != Phase.Ready || playerCount is not (2 or 4))
             return false;
+        if (readyPanel is not null)
+            return readyPanel.IsAllPlayerReady();
         for (int i = 2; i <= playerCount; i++)
         {
             if (!seatReady[i])

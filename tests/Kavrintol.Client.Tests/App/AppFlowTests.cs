@@ -24,10 +24,16 @@ public sealed class AppFlowTests : IDisposable
         Screens.Register();
         app = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), [], new MemoryLog(), useDataFolder: false);
         clock = new ManualClock(app.Loop);
+        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
         app.Start();
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        app.Screens.Unload();
+        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
+        folder.Dispose();
+    }
 
     private void Step(float seconds = 0.1f)
     {
@@ -68,9 +74,26 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(MatchMode.Local, game!.mode);
         Assert.Equal(Phase.Setting, game.phase);
         Assert.Equal(4, game.playerCount);
-        game.OnReadyClicked();
+        Click(game.readyPanel!.BtnReady);
+        Assert.Equal(Phase.Ready, game.phase);
         Step(3.8f);
         Assert.Equal(Phase.Playing, game.phase);
+        Assert.Equal(5, game.replayController.turnList!.Count);
+    }
+
+    [Fact]
+    public void Back_on_the_menu_opens_the_quit_dialog_once_and_Back_again_closes_it()
+    {
+        Assert.False(Menu.guiGate.IsShowing);
+        app.Loop.Input.Keys.Tap(Key.Back);
+        Step(0.5f);
+        Assert.True(Menu.isDisplayingExitDialog, "exit dialog not asked for");
+        Assert.Equal(1, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+        Assert.True(Menu.isDisplayingExitDialog);
+        app.Loop.Input.Keys.Tap(Key.Back);
+        Step(0.6f);
+        Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+        Assert.False(Menu.isDisplayingExitDialog);
     }
 
     [Fact]
