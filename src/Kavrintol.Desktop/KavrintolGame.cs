@@ -138,6 +138,8 @@ public sealed class KavrintolGame : Game
             }
             if (!KavrintolApp.ScreenBuilders.ContainsKey(first))
                 first = KavrintolApp.ScreenBuilders.Keys.First();
+            if (first == Screens.Game)
+                PrepareLocalMatch(App.Hub);
             App.Start(first);
         }
         catch (Exception e)
@@ -145,6 +147,17 @@ public sealed class KavrintolGame : Game
             // The client failing to start must still leave a window that shows something and can be closed.
             log.Error("The client could not start", e);
         }
+    }
+
+    /// <summary>The board screen opened directly (for screenshots and measurements) plays a local four-player match,
+    /// as the main menu's local button would set it up.</summary>
+    public static void PrepareLocalMatch(GameUtil hub)
+    {
+        ArgumentNullException.ThrowIfNull(hub);
+        hub.isOnline = false;
+        hub.isFormation = false;
+        hub.isReplay = false;
+        hub.PlayerCount = 4;
     }
 
     protected override void UnloadContent()

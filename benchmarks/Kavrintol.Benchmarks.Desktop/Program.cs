@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Kavrintol.Client.App;
+using Kavrintol.Client.Lib;
+using Kavrintol.Desktop;
+using Kavrintol.Desktop.Rendering;
+using Kavrintol.Desktop.Scene;
+using Kavrintol.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using Color = Microsoft.Xna.Framework.Color;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Kavrintol.Benchmarks.Desktop;
+
+/// <summary>
+/// Frame cost of the desktop head: the four-player board screen of a local match (every piece on the board), made
+/// busier with sliding pieces and effect sprites, updated and drawn offscreen at the design size frame after frame.
+/// Prints the median and 99th percentile of the frame time (update, draw and the wait for the picture), the bytes
+/// allocated per frame, the working set and the time from process start to the first drawn frame.
+/// Usage: Kavrintol.Benchmarks.Desktop [frames] (600 by default).
+/// </summary>
+internal static class Program
+{
+    private const int WarmUpFrames = 60;
+    private const int EffectSprites = 20;
+    private const int SlidingPieces = 8;
+
+    private static int Main(string[] args)
+    {
+        int frames = 600;
+        if (args.Length > 0 && (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 10))
+        {
+            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [frames, at least 10]");
+            return 2;
+        }
+        var log = new QuietLog();
+        string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-bench-" + Environment.ProcessId);
+        try
+        {
+            var result = OffscreenScene.Run(log, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log));
+            Print(result, frames, log);
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private sealed record Result(double FirstFrameMs, double[] Frame, double[] Update, double[] Draw, long UpdateBytes, long DrawBytes, int Nodes, string Screen);
+
+    private static Result Measure(GraphicsDevice device, SpriteBatch batch, SceneRenderer renderer, int frames, string dataDir, ILog log)
+    {
+        LocalizationSetup.Install();
+        Screens.Register();
+        var app = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), ["--data-dir", dataDir], log);
+        string screenName = KavrintolApp.ScreenBuilders.ContainsKey(Screens.Game) ? Screens.Game : Screens.MainMenu;
+        KavrintolGame.PrepareLocalMatch(app.Hub);
+        app.Start(screenName);
+        var screen = app.Screens.Current!;
+        MakeBusy(screen);
+
+        using var target = new RenderTarget2D(device, DesignSpace.Width, DesignSpace.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        using var fence = new RenderTarget2D(device, 1, 1, false, SurfaceFormat.Color, DepthFormat.None);
+        var probe = new Color[1];
+        const float dt = 1f / 60f;
+
+        void Frame(out double updateMs, out double drawMs, out long updateBytes, out long drawBytes)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            app.Update(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            device.SetRenderTarget(target);
+            device.Clear(BoardPalette.BackgroundOuter);
+            renderer.Draw(batch, app.Screens.Current);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            // Reading back one pixel drawn from the picture waits until the picture is really drawn.
+            device.SetRenderTarget(fence);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            batch.Draw(target, new Rectangle(0, 0, 1, 1), new Rectangle(640, 400, 1, 1), Color.White);
+            batch.End();
+            device.SetRenderTarget(null);
+            fence.GetData(probe);
+            long t2 = Stopwatch.GetTimestamp();
+            updateMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            drawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            updateBytes = a1 - a0;
+            drawBytes = a2 - a1;
+        }
+
+        Frame(out _, out _, out _, out _);
+        double firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        for (int i = 1; i < WarmUpFrames; i++)
+            Frame(out _, out _, out _, out _);
+
+        var frameMs = new double[frames];
+        var updateMs = new double[frames];
+        var drawMs = new double[frames];
+        long updateTotal = 0, drawTotal = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(out updateMs[i], out drawMs[i], out long ub, out long db);
+            frameMs[i] = updateMs[i] + drawMs[i];
+            updateTotal += ub;
+            drawTotal += db;
+        }
+        return new Result(firstFrame, frameMs, updateMs, drawMs, updateTotal, drawTotal, renderer.DrawnNodes, screenName);
+    }
+
+    /// <summary>Slides a few pieces back and forth for ever and adds effect sprites with their own tweens.</summary>
+    private static void MakeBusy(Kavrintol.Engine.Screen screen)
+    {
+        var board = screen.FindLayer(KavrintolApp.BoardLayer)?.Root ?? screen.Layers[0].Root;
+        var pieces = new List<Node>();
+        foreach (var node in board.Descendants())
+        {
+            if (node.HitCategory == "Chess" && pieces.Count < SlidingPieces)
+                pieces.Add(node);
+        }
+        foreach (var piece in pieces)
+            screen.Tweener.MoveBy(piece, new Vector2(0, 6), 0.8f, Ease.QuadInOut, 0, null, null, TweenLoop.PingPong);
+        string[] effects = ["ImgLastMoveGlow", "arrow", "ImgTarget", "ImgCant", "ImgSelectedBg"];
+        for (int i = 0; i < EffectSprites; i++)
+        {
+            var sprite = board.AddChild(new Sprite("Effect " + i, effects[i % effects.Length], new Vector2(14, 14))
+            {
+                LocalPosition = new Vector3(i * 9 - 90, (i % 5) * 12 - 30, 12),
+            });
+            screen.Tweener.RotateBy(sprite, 360, 2f, Ease.Linear, 0, null, null, TweenLoop.Restart);
+            screen.Tweener.AlphaTo(sprite, 0.3f, 1f, Ease.SineInOut, 0, null, null, TweenLoop.PingPong);
+        }
+    }
+
+    private static void Print(Result r, int frames, QuietLog log)
+    {
+        static double P(double[] values, double q)
+        {
+            var sorted = (double[])values.Clone();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"screen                 {r.Screen}, {r.Nodes} nodes drawn, {frames} frames at 1280x800"));
+        Console.WriteLine(string.Create(inv, $"frame ms   p50 {P(r.Frame, 0.5),7:F3}   p99 {P(r.Frame, 0.99),7:F3}   max {r.Frame.Max(),7:F3}"));
+        Console.WriteLine(string.Create(inv, $"update ms  p50 {P(r.Update, 0.5),7:F3}   p99 {P(r.Update, 0.99),7:F3}"));
+        Console.WriteLine(string.Create(inv, $"draw ms    p50 {P(r.Draw, 0.5),7:F3}   p99 {P(r.Draw, 0.99),7:F3}"));
+        Console.WriteLine(string.Create(inv, $"allocated  {(double)(r.UpdateBytes + r.DrawBytes) / frames,9:F0} B/frame (update {(double)r.UpdateBytes / frames:F0}, draw {(double)r.DrawBytes / frames:F0})"));
+        Console.WriteLine(string.Create(inv, $"working set {Environment.WorkingSet / (1024.0 * 1024.0),8:F1} MB"));
+        Console.WriteLine(string.Create(inv, $"first frame {r.FirstFrameMs,8:F0} ms after process start"));
+        if (log.Errors > 0)
+            Console.WriteLine($"({log.Errors} errors were logged while running)");
+    }
+
+    /// <summary>Keeps the client's warnings out of the figures; errors are counted and shown.</summary>
+    private sealed class QuietLog : ILog
+    {
+        public int Errors { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Error)
+                return;
+            Errors++;
+            Console.Error.WriteLine(message);
+        }
+    }
+}
