@@ -78,14 +78,15 @@ public static class Screens
         var art = new Node("BoardArt") { Depth = -100 };
         art.Tags.Add(hub.PlayerCount == 2 ? "board2" : "board4");
         boardLayer.Root.AddChild(art);
-        var game = new GameController(app.Loop, boardLayer.Root, boardCamera, mode, localize: app.Localization.Get, audio: app.Audio);
+        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform);
+        var game = new GameController(app.Loop, boardLayer.Root, boardCamera, mode,
+            presentation: new ScreenPresentation(dialogs.Messages, app.Localization.Get), localize: app.Localization.Get, audio: app.Audio);
         var cameraController = new Camera.GameCameraController(boardCamera, boardLayer.Root, screen.Tweener, app.Platform.ScreenSize)
         {
             currentPlayer = () => game.currentPlayer,
             isReplay = mode == MatchMode.Replay,
         };
         game.cameraController = cameraController;
-        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform);
         var parts = new ScreenParts(screen, ui, boardLayer, null, game) { Dialogs = dialogs.Messages, DialogController = dialogs };
         var panel = new GameBoardBtnController(game, ui.Root, dialogs.Messages, app.Localization.Get);
         var playerInfo = new PlayerInfoController(game, ui.Root) { buttonGrp = panel };
@@ -95,8 +96,12 @@ public static class Screens
         var effects = new BoardEffects(game, ui.Root) { playingUI = playingUi };
         effects.gameEndEffect.dialogResult = result;
         effects.gameEndEffect.playingUI = playingUi;
+        var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
+        parts.TopBar = topBar;
         ui.Root.AddChild(dialogs.Root);
         game.readyPanel = panel;
+        dialogs.Match = game;
+        dialogs.Server = game.gameSFSController;
         foreach (var extend in Extensions)
             extend(screen, app, parts);
         game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading;
@@ -131,6 +136,9 @@ public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMe
 
     /// <summary>The message dialog of the screen, once the dialogs are set up.</summary>
     public Dialogs.IDialogService? Dialogs { get; set; }
+
+    /// <summary>The board screen's top bar and replay bar.</summary>
+    public BoardScreenBar? TopBar { get; set; }
 
     /// <summary>The holder of the screen's dialogs.</summary>
     public DialogController? DialogController { get; set; }

@@ -23,7 +23,7 @@ public enum MatchMode
 /// The rules themselves live in <see cref="MatchState"/>; this class drives them on the screen's clock and shows
 /// what they decide.
 /// </summary>
-public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEvents, IDisposable
+public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEvents, IDisposable, Dialogs.IExitMatch
 {
     /// <summary>World units between two neighbouring virtual cells of the board.</summary>
     public const float CellSize = 10f;
@@ -154,6 +154,10 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
     public int stepCount { get => rules.stepCount; set => rules.stepCount = value; }
     public Grid?[,,] grids => rules.grids;
     public Player? me => gameUtil.me;
+
+    public bool IsDrawButtonVisible => drawButtonShown;
+    public PlayerState MyState => me?.state ?? PlayerState.Preparing;
+    public void FormationBack() => readyPanel?.OnBackClicked();
 
     /// <summary>A running match is being rebuilt: every wait is 0 s and nothing is heard, shown or reported.</summary>
     public bool isRestoring => gameUtil.isRejoin;

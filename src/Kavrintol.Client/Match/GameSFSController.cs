@@ -4,7 +4,7 @@ namespace Kavrintol.Client.Match;
 
 /// <summary>The board's game-message client. Offline it sends nothing; every call is kept in <see cref="Sent"/>
 /// so the match can be checked. The server link fills the sending side in.</summary>
-public class GameSFSController
+public class GameSFSController : Dialogs.IExitServer
 {
     /// <summary>The calls made, as "Name args", in order.</summary>
     public List<string> Sent { get; } = [];
@@ -29,4 +29,8 @@ public class GameSFSController
     public virtual void TellServerAPlayerIsDead(int first, int second) => Send($"TellServerAPlayerIsDead {first} {second}");
     public virtual void TellServerEndGame(int winnerGroupID, int playerDeadServerID) => Send($"TellServerEndGame {winnerGroupID} {playerDeadServerID}");
     public virtual void WaitForGameEndMessage(int winnerGroupID, bool isDraw) => Send($"WaitForGameEndMessage {winnerGroupID} {isDraw}");
+    public virtual void StopGame() => Send("StopGame");
+    public virtual void TellServerToEscape() => Send("TellServerToEscape");
+    public virtual void ReplyDrawRequest(bool accept) => Send($"ReplyDrawRequest {accept}");
+    public virtual void LeaveRoom(bool cleanLastRoomInfo) => Send($"LeaveRoom {cleanLastRoomInfo}");
 }
