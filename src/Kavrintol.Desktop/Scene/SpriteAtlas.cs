@@ -150,11 +150,49 @@ public sealed class SpriteAtlas : IDisposable
             case "loading_bar":
                 return (name, () => PaintStripes(32, 16), 0);
         }
+        if (name.StartsWith("ipad_Img", StringComparison.Ordinal) || name.StartsWith("iphone_Img", StringComparison.Ordinal))
+        {
+            // A seat's colour swatch on its panel ("…ImgRed" … "…ImgGreen"; "…ImgNull" for an empty seat).
+            string colour = name[(name.IndexOf("Img", StringComparison.Ordinal) + 3)..].ToLowerInvariant();
+            int seat = IndexOf(colour);
+            if (seat >= 0)
+            {
+                var c = BoardPalette.Seat(seat);
+                return ("seat" + seat, () => PaintPanel(40, 9, c, Shade(c, 0.7f), Shade(c, 0.45f), 2f, gloss: true), 11);
+            }
+            if (colour == "null")
+                return ("seat-empty", () => PaintPanel(40, 9, new Color(128, 128, 124), new Color(96, 96, 92), new Color(64, 64, 60), 2f), 11);
+            return null;
+        }
+        switch (name)
+        {
+            case "img_dead":
+                return (name, () => PaintCross(64), 0);
+            case "img_rock":
+                return (name, () => PaintPanel(40, 14, new Color(150, 144, 134), new Color(104, 98, 90), new Color(70, 64, 58), 2f), 14);
+        }
         if (name == "dialog_panel" || name.StartsWith("panel", StringComparison.Ordinal))
             return ("panel", () => PaintPanel(64, 14, new Color(86, 62, 44), new Color(50, 34, 24), new Color(206, 166, 96), 2.5f), 18);
         if (name == "dialog_button" || name.StartsWith("btn", StringComparison.Ordinal))
             return ("button", () => PaintPanel(48, 11, new Color(222, 160, 70), new Color(164, 98, 36), new Color(92, 54, 20), 2f, gloss: true), 14);
         return null;
+    }
+
+    private static Color Shade(Color c, float f) => new((int)(c.R * f), (int)(c.G * f), (int)(c.B * f));
+
+    /// <summary>A dark disc crossed out in red: a seat that is out.</summary>
+    private static (int, int, Color[]) PaintCross(int size)
+    {
+        var red = new Vector3(0.85f, 0.15f, 0.12f);
+        float r = size / 2f - 3f;
+        return (size, size, Paint(size, size, (x, y) =>
+        {
+            float len = MathF.Sqrt(x * x + y * y);
+            var c = ShapeRaster.Over(Vector4.Zero, new Vector3(0.08f), 0.55f * ShapeRaster.Coverage(len - r));
+            float cross = Math.Max(ShapeRaster.Coverage(MathF.Abs(x - y) * 0.70710678f - 4f), ShapeRaster.Coverage(MathF.Abs(x + y) * 0.70710678f - 4f));
+            c = ShapeRaster.Over(c, red, cross * ShapeRaster.Coverage(len - r + 6f));
+            return ShapeRaster.ToColor(c);
+        }));
     }
 
     private static int IndexOf(string colour)
