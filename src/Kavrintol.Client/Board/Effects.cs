@@ -244,7 +244,7 @@ public sealed class BoardEffects
         this.gameController = gameController;
         var tweener = gameController.tweener;
         var scheduler = gameController.scheduler;
-        float pieceSize = GameController.CellSize * 1.7f;
+        float pieceSize = gameController.PieceWidth;
         explosionEffect = new ExplosionEffect(gameController.boardParent, scheduler, new Vector2(pieceSize, pieceSize));
         for (int seat = 1; seat <= 4; seat++)
         {

@@ -39,7 +39,7 @@ public sealed class ChessView : Node
         HalfSize = new Vector2(size, size * 0.62f) / 2;
         Collider = new RectCollider(HalfSize * 2);
         uiSprite = new Sprite("Face", null, new Vector2(size, size * 0.62f));
-        lblName = new Label("Name", "", size * 0.3f);
+        lblName = new Label("Name", "", size * 0.36f);
         lblName.LocalPosition = new Vector3(0, 0, 1);
         AddChild(uiSprite);
         AddChild(lblName);

@@ -277,7 +277,7 @@ public sealed partial class GameController
     {
         if (piece.grid is null)
             return;
-        var shadow = new Sprite("Shadow", GetChessView(piece)?.uiSprite.SpriteName, new Vector2(CellSize * 1.7f, CellSize))
+        var shadow = new Sprite("Shadow", GetChessView(piece)?.uiSprite.SpriteName, new Vector2(PieceWidth, PieceHeight))
         {
             HitCategory = ShadowArrowCategory,
             LocalPosition = new Vector3(GridPosition(piece.grid), 5),
@@ -290,7 +290,7 @@ public sealed partial class GameController
     public void buildShadowChess(Grid point)
     {
         var p = currentPlayer;
-        var shadow = new Sprite("Shadow", gameUtil.GetChessSpriteName(p?.serverIndex ?? 0, false, false), new Vector2(CellSize * 1.7f, CellSize))
+        var shadow = new Sprite("Shadow", gameUtil.GetChessSpriteName(p?.serverIndex ?? 0, false, false), new Vector2(PieceWidth, PieceHeight))
         {
             HitCategory = ShadowArrowCategory,
             LocalPosition = new Vector3(GridPosition(point), 5),
@@ -317,7 +317,7 @@ public sealed partial class GameController
             (0, 1) => (0f, new Vector2(0, 3f)),
             _ => (180f, new Vector2(0, -3f)),
         };
-        var arrow = new Sprite("Arrow", "arrow", new Vector2(CellSize * 0.6f, CellSize * 0.6f))
+        var arrow = new Sprite("Arrow", "arrow", new Vector2(PieceWidth * 0.4f, PieceWidth * 0.4f))
         {
             HitCategory = ShadowArrowCategory,
             LocalPosition = new Vector3(old, 6),
@@ -347,7 +347,7 @@ public sealed partial class GameController
     {
         if (piece.grid is null)
             return;
-        var grey = new Sprite("Dead", GetChessView(piece)?.uiSprite.SpriteName, new Vector2(CellSize * 1.7f, CellSize))
+        var grey = new Sprite("Dead", GetChessView(piece)?.uiSprite.SpriteName, new Vector2(PieceWidth, PieceHeight))
         {
             LocalPosition = new Vector3(GridPosition(piece.grid), 7),
             Color = new Rgba(0.5f, 0.5f, 0.5f, 1f),

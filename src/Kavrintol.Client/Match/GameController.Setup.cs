@@ -31,6 +31,8 @@ public sealed partial class GameController
         int pass = gameUtil.passChance;
         var list = new Player?[playerCount == 4 ? 6 : 3];
         string myName = PrefsUtil.GetString(PrefsUtil.Nickname, "", false);
+        if (myName.Length == 0)
+            myName = Localize("menu_guest");
         list[1] = PlayerRecords.NewSeatRecord(1, gameUtil.GetMySavedId(), myName, GameUtil.DEFAULT_PHOTO, 1, 0, pass);
         list[2] = PlayerRecords.NewSeatRecord(2, "2", Localize("player_2"), GameUtil.DEFAULT_PHOTO, 2, 1, pass);
         if (playerCount == 4)
@@ -174,7 +176,7 @@ public sealed partial class GameController
         if (view is null)
             return;
         view.uiSprite.SpriteName = gameUtil.GetChessSpriteName(chess.serverID, chess.isFlipped, chess.isMarked) ?? view.uiSprite.SpriteName;
-        view.lblName.Text = chess.isFlipped ? Localize(gameUtil.GetChessLocName((int)chess.Type)) : "";
+        view.lblName.Text = chess.isFlipped ? PieceName(chess.Type) : "";
         if (!chess.isFlipped && chess.isMarked)
             Markers.ChessMarks.SetMarkType(chess, view, localize);
         if (chess.grid is not null)
@@ -183,6 +185,20 @@ public sealed partial class GameController
             view.LocalPosition = new Vector3(p, view.LocalPosition.Z);
         }
         UpdateChessVisibility(chess);
+    }
+
+    /// <summary>The name shown on a piece: the kind's name, or its short form when the full one would not fit.</summary>
+    public string PieceName(ChessType type)
+    {
+        string key = gameUtil.GetChessLocName((int)type);
+        string name = Localize(key);
+        if (name.Length > 4 && !key.EndsWith("_4Player", StringComparison.Ordinal))
+        {
+            string shortName = Localize(key + "_4Player");
+            if (shortName != key + "_4Player")
+                name = shortName;
+        }
+        return name;
     }
 
     public void UpdateChessVisibility(Chess chess)

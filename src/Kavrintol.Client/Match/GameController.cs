@@ -27,6 +27,10 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
 {
     /// <summary>World units between two neighbouring virtual cells of the board.</summary>
     public const float CellSize = 10f;
+
+    /// <summary>Width of a piece on this board, in world units (the height is 0.62 of it).</summary>
+    public float PieceWidth => playerCount == 2 ? 14f : 9f;
+    public float PieceHeight => PieceWidth * 0.62f;
     public const float HiddenOffset = -10000f;
 
     private readonly GameLoop loop;
@@ -78,14 +82,14 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
         gridViews = new GridView[board.grid.Length];
         foreach (var g in board.grid)
         {
-            var view = new GridView(g, GridPosition(g), CellSize * 1.6f);
+            var view = new GridView(g, GridPosition(g), playerCount == 2 ? 15f : CellSize);
             boardParent.AddChild(view);
             gridViews[g.id] = view;
         }
         chessViews = new ChessView[board.chess.Length];
         foreach (var c in board.chess)
         {
-            var view = new ChessView(c, CellSize * 1.7f);
+            var view = new ChessView(c, PieceWidth);
             boardParent.AddChild(view);
             chessViews[c.id] = view;
         }
@@ -116,7 +120,7 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
 
     private Sprite AddMark(string name)
     {
-        var s = new Sprite(name, name, new Vector2(CellSize * 1.8f, CellSize * 1.2f)) { LocalPosition = new Vector3(HiddenOffset, HiddenOffset, 6) };
+        var s = new Sprite(name, name, new Vector2(PieceWidth * 1.15f, PieceHeight * 1.35f)) { LocalPosition = new Vector3(HiddenOffset, HiddenOffset, 6) };
         boardParent.AddChild(s);
         return s;
     }
@@ -179,7 +183,7 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
         if (playerCount == 2)
         {
             var (x, y) = g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
-            return new Vector2((x - 2) * 2 * CellSize, (y - 6) * CellSize * 1.6f);
+            return new Vector2((x - 2) * 16f, (y - 6) * 12.5f);
         }
         return new Vector2((BoardTemplate.VirtualX4(g.playerID, g.x, g.y) - 9) * CellSize, (BoardTemplate.VirtualY4(g.playerID, g.x, g.y) - 9) * CellSize);
     }
