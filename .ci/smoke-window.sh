@@ -80,6 +80,9 @@ to_window() {
 }
 
 for click in $CLICKS; do
+  case "$click" in
+    wait:*) sleep "${click#wait:}"; say "waited ${click#wait:} s"; continue ;;
+  esac
   read -r wx wy < <(to_window "${click%,*}" "${click#*,}")
   # A held click: per-frame polling can miss an instant one.
   xdotool mousemove --window "$window" "$wx" "$wy" mousedown 1
@@ -97,6 +100,38 @@ if ! kill -0 "$game" 2>/dev/null; then
   exit 1
 fi
 say "the game is alive"
+
+# With SMOKE_MIN_TURNS set, the match must have recorded that many turns after its starting position.
+if [ -n "${SMOKE_MIN_TURNS:-}" ]; then
+  turns="$(python3 - "$data_dir/savedata2" <<'PY' 2>>"$log" || echo -1
+import json, sys
+data = json.load(open(sys.argv[1], encoding="utf-8"))
+def find(node):
+    if isinstance(node, dict):
+        for k, v in node.items():
+            if k == "ReplayString":
+                return v
+            r = find(v)
+            if r is not None:
+                return r
+    elif isinstance(node, list):
+        for v in node:
+            r = find(v)
+            if r is not None:
+                return r
+    return None
+entry = find(data)
+if isinstance(entry, dict):
+    entry = entry.get("value", entry.get("v"))
+print(len(entry) - 5 if isinstance(entry, list) else -1)
+PY
+)"
+  say "recorded turns: $turns"
+  if [ "$turns" -lt "$SMOKE_MIN_TURNS" ]; then
+    say "expected at least $SMOKE_MIN_TURNS recorded turn(s)"
+    exit 1
+  fi
+fi
 
 # Close it: Escape is the Back key (on the main menu it opens the exit dialog); then the process is asked to stop.
 xdotool key --window "$window" Escape || true
