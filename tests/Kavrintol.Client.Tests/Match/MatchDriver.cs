@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kavrintol.Client.Match;
 using Kavrintol.Rules;
 
@@ -43,18 +42,31 @@ internal static class MatchDriver
         h.WaitIdle();
     }
 
-    public static string GoldenPath(string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Golden", name);
+    /// <summary>The golden file as copied beside the tests.</summary>
+    public static string GoldenPath(string name) => Path.Combine(AppContext.BaseDirectory, "Golden", name);
 
-    /// <summary>Compares with a golden file; KAVRINTOL_UPDATE_GOLDEN=1 writes it instead.</summary>
+    /// <summary>The golden file in the source tree (found from the test's folder up to the solution).</summary>
+    private static string SourceGoldenPath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kavrintol.sln")))
+                return Path.Combine(dir.FullName, "tests", "Kavrintol.Client.Tests", "Match", "Golden", name);
+        }
+        throw new InvalidOperationException("the solution folder was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Compares with a golden file; KAVRINTOL_UPDATE_GOLDEN=1 writes it (in the source tree) instead.</summary>
     public static void AssertGolden(string name, IEnumerable<string> lines)
     {
         var text = string.Join("\n", lines) + "\n";
         var path = GoldenPath(name);
         if (Environment.GetEnvironmentVariable("KAVRINTOL_UPDATE_GOLDEN") == "1")
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
+            var source = SourceGoldenPath(name);
+            Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+            File.WriteAllText(source, text);
+            path = source;
         }
         Assert.True(File.Exists(path), $"golden file {path} is missing (run with KAVRINTOL_UPDATE_GOLDEN=1 to write it)");
         Assert.Equal(File.ReadAllText(path), text);
