@@ -21,7 +21,7 @@ public sealed class PlayerInfoController
     /// seat 3 (top area) upper right, seat 4 (right area) lower right.</summary>
     public static readonly Vector2[] SeatPositions =
     [
-        new(BoardUi.LeftStripX, -300), new(BoardUi.LeftStripX, 180), new(BoardUi.RightStripX, 300), new(BoardUi.RightStripX, -180),
+        new(BoardUi.LeftStripX, -105), new(BoardUi.LeftStripX, 245), new(BoardUi.RightStripX, 245), new(BoardUi.RightStripX, -245),
     ];
 
     public readonly string ImgRed, ImgYellow, ImgBlue, ImgGreen, ImgNull, ImgDead;
