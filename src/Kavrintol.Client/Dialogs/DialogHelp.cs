@@ -72,7 +72,7 @@ public sealed class DialogHelp : DialogBase
         lblAbout = DialogStyle.NewButton(Root, "TabAbout", new Vector2(120, 270), new Vector2(220, 60));
         lblAbout.SpriteName = DialogStyle.TabSprite;
         Bind(lblHelp.Label, "help");
-        Bind(lblAbout.Label, "help_about");
+        Bind(lblAbout.Label, "help_tab_about");
         lblHelp.Clicked += _ => OnHelpPageClicked();
         lblAbout.Clicked += _ => OnAboutPageClicked();
 
@@ -87,6 +87,7 @@ public sealed class DialogHelp : DialogBase
         scrollBar.ValueChanged += v => ScrollOffset = v;
 
         aboutPage = Root.AddChild(new Node("AboutPage") { Depth = 1, Active = false });
+        lblAboutText = DialogStyle.Text(aboutPage, "LblAboutText", 20, 200);
         lblCompany = DialogStyle.Text(aboutPage, "LblCompany", DialogStyle.TextFont, 140);
         lblWebsite = DialogStyle.NewButton(aboutPage, "LblWebsite", new Vector2(0, 70), new Vector2(700, 48));
         lblWebsite.SpriteName = null;
@@ -210,8 +211,12 @@ public sealed class DialogHelp : DialogBase
             ClientLog.Write("Help: could not open " + url);
     }
 
+    private readonly Label lblAboutText;
+
     private void FillAbout()
     {
+        var blurb = L("help_about").Split('\n', 2)[^1].Split("\n\n", 2)[0];
+        lblAboutText.Text = DialogStyle.Wrap(blurb, 700, 20, metrics);
         lblCompany.Text = L("company") + " " + about.CompanyName;
         lblWebsite.Text = L("web") + " " + about.WebAddress;
         lblEmail.Text = L("email") + " " + about.SupportEmail;
