@@ -116,7 +116,10 @@ public static class Screens
             HandleBoardBack(app, game, dialogs);
         };
         ui.Root.AddChild(driver);
-        hub.FindSceneComponent = (name, type) => name == GameUtil.GameObjectName && type.IsInstanceOfType(game) ? game : null;
+        hub.FindSceneComponent = (name, type) =>
+            name == GameUtil.GameObjectName && type.IsInstanceOfType(game) ? game
+            : name == "DialogResult" && type.IsInstanceOfType(result) ? result
+            : null;
         screen.Unloading += _ =>
         {
             game.Dispose();

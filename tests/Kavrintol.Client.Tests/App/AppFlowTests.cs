@@ -97,6 +97,58 @@ public sealed class AppFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_local_match_shows_the_result_then_offers_and_opens_its_replay()
+    {
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(3.8f);
+        var moves = new Move[256];
+        for (int turn = 0; turn < 6; turn++)
+        {
+            int n = game.rules.ListMoves(game.currentPlayer!, moves);
+            var move = moves[turn * 7 % n];
+            ClickBoard(game, game.rules.PieceOf(move).grid!);
+            ClickBoard(game, game.rules.TargetOf(move));
+            Step(0.6f);
+            Assert.Equal(Phase.Playing, game.phase);
+        }
+        Assert.Equal(11, game.replayController.turnList!.Count);
+
+        // The other team is out: the end banner, then the result dialog.
+        game.GameEnded(game.players[2]!.group, false);
+        Step(6f);
+        var top = Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog();
+        var result = FindResult();
+        Assert.True(result.isActive);
+        Assert.True(result.isReady);
+        result.OnCloseClicked(null);
+        Step(0.5f);
+        var offer = Assert.IsType<Kavrintol.Client.Dialogs.DialogMessage>(Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog());
+        offer.Btn1Clicked();
+        Step(0.5f);
+        var replay = FindGame()!;
+        Assert.Equal(MatchMode.Replay, replay.mode);
+        Assert.Equal(7, replay.replayController.ReplayUIController.totalStep);
+        replay.replayController.ReplayUIController.OnNextClicked();
+        Assert.True(replay.replayController.IsPlaying);
+        Step(1f);
+        Assert.False(replay.replayController.IsPlaying);
+        _ = top;
+    }
+
+    private Kavrintol.Client.BoardScreen.DialogResult FindResult() => app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
+
+    private void ClickBoard(GameController game, Grid point)
+    {
+        var pixel = game.camera.WorldToScreen(game.GridPosition(point));
+        app.Loop.Input.Pointer.Down(pixel);
+        Step(0.05f);
+        app.Loop.Input.Pointer.Up(pixel);
+        Step(0.05f);
+    }
+
+    [Fact]
     public void Two_player_button_opens_the_two_player_board()
     {
         Click(Menu.buttons["Btn2Play"]);
