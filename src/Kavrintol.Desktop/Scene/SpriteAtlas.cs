@@ -173,6 +173,9 @@ public sealed class SpriteAtlas : IDisposable
         }
         if (name == "dialog_panel" || name.StartsWith("panel", StringComparison.Ordinal))
             return ("panel", () => PaintPanel(64, 14, new Color(86, 62, 44), new Color(50, 34, 24), new Color(206, 166, 96), 2.5f), 18);
+        if (name == "slot_btn")
+            // Formation slots carry grey labels, yellow for the chosen one: a deep face makes the chosen one stand out.
+            return ("slot", () => PaintPanel(48, 11, new Color(40, 34, 30), new Color(22, 18, 16), new Color(150, 120, 80), 2f, gloss: true), 14);
         if (name == "dialog_button" || name.StartsWith("btn", StringComparison.Ordinal))
             return ("button", () => PaintPanel(48, 11, new Color(222, 160, 70), new Color(164, 98, 36), new Color(92, 54, 20), 2f, gloss: true), 14);
         return null;
