@@ -235,6 +235,7 @@ public sealed class KavrintolGame : Game
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
         batch.Draw(design, new Vector2(box.X, box.Y), null, Color.White, 0f, Vector2.Zero,
             new Vector2(box.Width / DesignWidth, box.Height / DesignHeight), SpriteEffects.None, 0f);
+        DrawLens(box);
         batch.End();
 
         FramesDrawn++;
@@ -250,6 +251,30 @@ public sealed class KavrintolGame : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private Texture2D? lensFrame;
+
+    /// <summary>The magnifier: a square of the drawn board around the pointer, enlarged, in a framed lens.</summary>
+    private void DrawLens(Kavrintol.Engine.RectF box)
+    {
+        if (App?.Hub.GetGameController()?.magnifier is not { isUsingMagnifier: true } lens || design is null || batch is null)
+            return;
+        if (lensFrame is null)
+        {
+            lensFrame = new Texture2D(GraphicsDevice, 1, 1);
+            lensFrame.SetData([Color.White]);
+        }
+        float sx = box.Width / (float)DesignWidth, sy = box.Height / (float)DesignHeight;
+        var v = lens.LensViewport;
+        var dest = new Rectangle((int)(box.X + v.X * box.Width), (int)(box.Y + (1 - v.Y - v.W) * box.Height), (int)(v.Z * box.Width), (int)(v.W * box.Height));
+        float srcW = dest.Width / sx / lens.Magnification, srcH = dest.Height / sy / lens.Magnification;
+        float cx = lens.PointerViewport.X * DesignWidth, cy = (1 - lens.PointerViewport.Y) * DesignHeight;
+        var source = new Rectangle((int)(cx - srcW / 2), (int)(cy - srcH / 2), (int)srcW, (int)srcH);
+        var frame = dest;
+        frame.Inflate(4, 4);
+        batch.Draw(lensFrame, frame, new Color(206, 166, 96));
+        batch.Draw(design, dest, source, Color.White);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -68,6 +68,24 @@ public static class Screens
             top.OnCloseClicked(null);
     }
 
+    /// <summary>The lens follows a pointer held on the board, unless something covers the board or the player is
+    /// choosing a marker or arranging a formation.</summary>
+    private static void UpdateMagnifier(KavrintolApp app, GameController game, Camera.MagnifierController magnifier, Camera2D boardCamera, float dt)
+    {
+        var pointer = app.Loop.Input.Pointer;
+        bool available = game.mode != MatchMode.Replay && !game.isFormation && game.markerDialog is not { IsActive: true }
+            && DialogUtil.GetInstance().GetDialogCount() == 0;
+        var world = boardCamera.ScreenToWorld(pointer.Position);
+        float halfX = game.playerCount == 2 ? 42 : 95, halfY = game.playerCount == 2 ? 80 : 95;
+        bool onBoard = Math.Abs(world.X) <= halfX && Math.Abs(world.Y) <= halfY;
+        var view = boardCamera.Viewport;
+        var viewport = view.Width > 0 && view.Height > 0
+            ? new Vector2((pointer.Position.X - view.X) / view.Width, 1 - (pointer.Position.Y - view.Y) / view.Height)
+            : Vector2.Zero;
+        magnifier.Update(dt, available, pointer.IsPressed, onBoard, viewport, world);
+        magnifier.PointerViewport = viewport;
+    }
+
     private static void BuildGame(Screen screen, KavrintolApp app)
     {
         var hub = app.Hub;
@@ -105,10 +123,13 @@ public static class Screens
         foreach (var extend in Extensions)
             extend(screen, app, parts);
         game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading;
+        var magnifier = new Camera.MagnifierController(app.Screens.WindowSize ?? KavrintolApp.DesignSize);
+        game.magnifier = magnifier;
         var driver = new Node("GameController");
         driver.Ticked += dt =>
         {
             game.Update(dt);
+            UpdateMagnifier(app, game, magnifier, boardCamera, dt);
             panel.Update();
             playerInfo.Update();
             playingUi.Update();

@@ -21,6 +21,12 @@ public sealed class MagnifierController
     public Vector4 LensViewport { get; private set; }
     public Vector2 LensCentreWorld { get; private set; }
 
+    /// <summary>The pointer in viewport units (0..1, origin bottom left): the centre of what the lens enlarges.</summary>
+    public Vector2 PointerViewport { get; set; }
+
+    /// <summary>How much the lens enlarges.</summary>
+    public float Magnification { get; set; } = 2f;
+
     public MagnifierController(Vector2 screenSize, float activeHeight = 800)
     {
         this.activeHeight = activeHeight;

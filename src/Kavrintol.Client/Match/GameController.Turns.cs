@@ -356,6 +356,9 @@ public sealed partial class GameController
             cam.StartToZoomOut();
     }
 
+    /// <summary>The lens shown while the pointer is held on the board (set by the board screen).</summary>
+    public Camera.MagnifierController? magnifier;
+
     /// <summary>The board camera's controller (set by the board screen).</summary>
     public Camera.GameCameraController? cameraController;
 
