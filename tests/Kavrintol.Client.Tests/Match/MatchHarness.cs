@@ -48,6 +48,24 @@ internal sealed class MatchHarness : IDisposable
 
     public void Advance(float seconds) => Clock.Advance(seconds, Frame);
 
+    /// <summary>An online board in server seat 0 (local seat = server seat + 1), the match started with seat 0 on turn.</summary>
+    public static MatchHarness OnlineInSeat0()
+    {
+        var h = new MatchHarness(mode: MatchMode.Online);
+        var game = h.Game;
+        var players = new Player?[5];
+        for (int i = 1; i <= 4; i++)
+            players[i] = new Player(i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "P" + i, GameUtil.DEFAULT_PHOTO, (i - 1) % 2, i - 1, 5, null) { state = PlayerState.Playing };
+        game.players = players;
+        GameUtil.GetInstance().me = players[1];
+        game.rules.RefreshServerIndexToLocalIndexMapping();
+        game.InitGrid();
+        game.InitChess();
+        game.SetCurrentPlayerByServerIndex(0);
+        game.GameStart();
+        return h;
+    }
+
     /// <summary>Presses and releases the mouse over a world point, as a person would (a held click).</summary>
     public void Tap(Vector2 world)
     {

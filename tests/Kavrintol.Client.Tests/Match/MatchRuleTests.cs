@@ -8,22 +8,7 @@ namespace Kavrintol.Client.Tests.Match;
 [Collection(GlobalStateCollection.Name)]
 public class MatchRuleTests
 {
-    private static MatchHarness OnlineInSeat0()
-    {
-        var h = new MatchHarness(mode: MatchMode.Online);
-        var game = h.Game;
-        var players = new Player?[5];
-        for (int i = 1; i <= 4; i++)
-            players[i] = new Player(i, i.ToString(), "P" + i, GameUtil.DEFAULT_PHOTO, (i - 1) % 2, i - 1, 5, null) { state = PlayerState.Playing };
-        game.players = players;
-        GameUtil.GetInstance().me = players[1];
-        game.rules.RefreshServerIndexToLocalIndexMapping();
-        game.InitGrid();
-        game.InitChess();
-        game.SetCurrentPlayerByServerIndex(0);
-        game.GameStart();
-        return h;
-    }
+    private static MatchHarness OnlineInSeat0() => MatchHarness.OnlineInSeat0();
 
     [Fact]
     public void A_pass_relayed_during_a_move_waits_in_the_queue_and_follows_the_turn_switch()

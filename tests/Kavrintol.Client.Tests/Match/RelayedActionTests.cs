@@ -40,24 +40,7 @@ public class RelayedActionTests
         return $"{Seat(p[0][0])}{p[0][1..]}-{Seat(p[1][0])}{p[1][1..]}-{p[2][0] - '1'}";
     }
 
-    private static MatchHarness OnlineInSeat0()
-    {
-        var h = new MatchHarness(mode: MatchMode.Online);
-        var game = h.Game;
-        var players = new Player?[5];
-        for (int i = 1; i <= 4; i++)
-        {
-            players[i] = new Player(i, i.ToString(), "P" + i, GameUtil.DEFAULT_PHOTO, (i - 1) % 2, i - 1, 5, null) { state = PlayerState.Playing };
-        }
-        game.players = players;
-        GameUtil.GetInstance().me = players[1];
-        game.rules.RefreshServerIndexToLocalIndexMapping();
-        game.InitGrid();
-        game.InitChess();
-        game.SetCurrentPlayerByServerIndex(0);
-        game.GameStart();
-        return h;
-    }
+    private static MatchHarness OnlineInSeat0() => MatchHarness.OnlineInSeat0();
 
     /// <summary>The relayed form of each recorded action, with the next player's seat for passes.</summary>
     private static List<string> Relayed(Recorded local)
