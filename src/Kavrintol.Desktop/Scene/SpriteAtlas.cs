@@ -34,7 +34,7 @@ public sealed class AtlasEntry
 /// marks. Pictures are painted on first use and kept; a name the atlas does not know gets a neutral rounded rectangle
 /// and one log line.
 /// </summary>
-public sealed class SpriteAtlas : IDisposable
+public sealed partial class SpriteAtlas : IDisposable
 {
     /// <summary>The piece faces, by server seat.</summary>
     public static readonly IReadOnlyList<string> PieceColours = ["red", "yellow", "blue", "green"];
@@ -110,6 +110,8 @@ public sealed class SpriteAtlas : IDisposable
 
     private static (string Key, Func<(int, int, Color[])> Paint, int Slice)? Recipe(string name)
     {
+        if (GameRecipe(name) is { } game)
+            return game;
         if (name.StartsWith("chess_", StringComparison.Ordinal))
         {
             bool down = name.EndsWith("_f", StringComparison.Ordinal);
