@@ -75,7 +75,10 @@ public sealed partial class SpriteAtlas
             "result_row" => (name, () => PaintPanel(48, 10, new Color(98, 74, 54), new Color(70, 50, 36), new Color(176, 138, 86), 1.5f), 12),
             "imgArorw_ipad" or "imgArorw_iphone" => ("bold-arrow", () => PaintBoldArrow(96, 72), 0),
             "dialog_close" => (name, () => PaintClose(64), 0),
-            "dialog_tab" => (name, () => PaintPanel(48, 10, new Color(134, 98, 66), new Color(94, 66, 44), new Color(206, 166, 96), 2f, gloss: true), 14),
+            // The chat channel tabs ("dialogChat_txt_channel_all_en" …) are drawn as the dialogs' tab.
+            "dialog_tab" or "dialogChat_txt_channel_all_en" or "dialogChat_txt_channel_all_cn" or "dialogChat_txt_channel_all_hk"
+                or "dialogChat_txt_channel_team_en" or "dialogChat_txt_channel_team_cn" or "dialogChat_txt_channel_team_hk"
+                => ("tab", () => PaintPanel(48, 10, new Color(134, 98, 66), new Color(94, 66, 44), new Color(206, 166, 96), 2f, gloss: true), 14),
             "dialog_scrollbar" => (name, () => PaintPill(24, new Vector3(0.2f, 0.15f, 0.11f), new Vector3(0.3f, 0.22f, 0.16f), new Vector3(0.62f, 0.5f, 0.32f)), 11),
             "btn_dialog_setting_on" => (name, () => PaintPill(72, new Vector3(0.42f, 0.78f, 0.38f), new Vector3(0.2f, 0.52f, 0.2f), new Vector3(0.1f, 0.3f, 0.1f)), 34),
             "btn_dialog_setting_off" => (name, () => PaintPill(72, new Vector3(0.46f, 0.44f, 0.42f), new Vector3(0.3f, 0.29f, 0.28f), new Vector3(0.18f, 0.17f, 0.16f)), 34),
