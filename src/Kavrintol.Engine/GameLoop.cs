@@ -77,7 +77,11 @@ public sealed class GameLoop
 
     private sealed class CallbackList(ILog log, string what)
     {
+        private static readonly Predicate<Entry> IsRemoved = e => e.Removed;
+
         private readonly List<Entry> entries = [];
+        private int running;
+        private bool hasRemoved;
 
         public IDisposable Add(Action<float> callback)
         {
@@ -88,20 +92,44 @@ public sealed class GameLoop
 
         public void Run(float dt)
         {
-            // A snapshot: callbacks may add or remove callbacks while we run.
-            foreach (var entry in entries.ToArray())
+            // Callbacks may add or remove callbacks while we run: ones added now wait for the next run (they sit
+            // past the count taken here) and ones removed now are only marked, then swept after the outermost run.
+            var count = entries.Count;
+            running++;
+            try
             {
-                if (entry.Removed)
-                    continue;
-                try
+                for (var i = 0; i < count; i++)
                 {
-                    entry.Callback(dt);
-                }
-                catch (Exception ex)
-                {
-                    log.Error($"A {what} failed", ex);
+                    var entry = entries[i];
+                    if (entry.Removed)
+                        continue;
+                    try
+                    {
+                        entry.Callback(dt);
+                    }
+                    catch (Exception ex)
+                    {
+                        log.Error($"A {what} failed", ex);
+                    }
                 }
             }
+            finally
+            {
+                running--;
+                if (running == 0 && hasRemoved)
+                {
+                    hasRemoved = false;
+                    entries.RemoveAll(IsRemoved);
+                }
+            }
+        }
+
+        private void Remove(Entry entry)
+        {
+            if (running > 0)
+                hasRemoved = true;
+            else
+                entries.Remove(entry);
         }
 
         private sealed class Entry(Action<float> callback, CallbackList list) : IDisposable
@@ -112,8 +140,10 @@ public sealed class GameLoop
 
             public void Dispose()
             {
+                if (Removed)
+                    return;
                 Removed = true;
-                list.entries.Remove(this);
+                list.Remove(this);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Kavrintol.Engine;
 
@@ -214,7 +215,15 @@ public class Node : ILifetime
     }
 
     /// <summary>The first direct child named <paramref name="name"/>, or null.</summary>
-    public Node? FindChild(string name) => children.FirstOrDefault(c => c.Name == name);
+    public Node? FindChild(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.Name == name)
+                return c;
+        }
+        return null;
+    }
 
     /// <summary>The first node named <paramref name="name"/> under this one (depth first, tree order), or null.</summary>
     public Node? FindDescendant(string name) => Descendants().FirstOrDefault(n => n.Name == name);
@@ -290,10 +299,26 @@ public class Node : ILifetime
         {
             log.Error($"Per-frame step of node \"{Name}\" failed", ex);
         }
-        foreach (var child in children.ToArray())
+        if (children.Count == 0)
+            return;
+        // A snapshot on the thread's scratch stack: children added meanwhile wait for the next frame and
+        // children moved away or destroyed meanwhile are skipped.
+        var scratch = Scratch<Node>.Buffer;
+        var start = scratch.Count;
+        scratch.AddRange(children);
+        var end = scratch.Count;
+        try
         {
-            if (ReferenceEquals(child.Parent, this))
-                child.TickTree(dt, log);
+            for (var i = start; i < end; i++)
+            {
+                var child = scratch[i];
+                if (ReferenceEquals(child.Parent, this))
+                    child.TickTree(dt, log);
+            }
+        }
+        finally
+        {
+            Scratch<Node>.PopTo(scratch, start);
         }
     }
 
@@ -339,19 +364,34 @@ public class Node : ILifetime
     /// </summary>
     public IReadOnlyList<Node> DrawOrder()
     {
-        var list = new List<(Node Node, float Depth)>();
-        Collect(this, 0f, list);
-        return list.OrderBy(e => e.Depth).Select(e => e.Node).ToList(); // OrderBy is stable
-
-        static void Collect(Node node, float parentDepth, List<(Node, float)> list)
+        var scratch = Scratch<DrawEntry>.Buffer;
+        var start = scratch.Count;
+        try
         {
-            if (!node.active || node.IsDestroyed)
-                return;
-            var depth = parentDepth + node.LocalPosition.Z;
-            list.Add((node, depth));
-            foreach (var child in node.children)
-                Collect(child, depth, list);
+            var sequence = 0;
+            CollectDrawOrder(this, 0f, scratch, ref sequence);
+            var count = scratch.Count - start;
+            CollectionsMarshal.AsSpan(scratch).Slice(start, count).Sort(DrawEntryOrder);
+            var result = new List<Node>(count);
+            for (var i = start; i < start + count; i++)
+                result.Add(scratch[i].Node);
+            return result;
         }
+        finally
+        {
+            Scratch<DrawEntry>.PopTo(scratch, start);
+        }
+    }
+
+    private static void CollectDrawOrder(Node node, float parentDepth, List<DrawEntry> list, ref int sequence)
+    {
+        if (!node.active || node.IsDestroyed)
+            return;
+        var depth = parentDepth + node.LocalPosition.Z;
+        list.Add(new DrawEntry(node, depth, sequence++));
+        var kids = node.children;
+        for (var i = 0; i < kids.Count; i++)
+            CollectDrawOrder(kids[i], depth, list, ref sequence);
     }
 
     /// <summary>
@@ -360,14 +400,28 @@ public class Node : ILifetime
     /// </summary>
     public Node? HitTest(Vector2 worldPoint, string? category = null)
     {
-        var order = DrawOrder();
-        for (var i = order.Count - 1; i >= 0; i--)
+        // The node drawn last is the one of greatest depth, the later in tree order among equal depths; the walk
+        // goes in tree order, so a candidate wins when its depth is not below the best one found so far.
+        Node? best = null;
+        var bestDepth = 0f;
+        HitWalk(this, 0f, worldPoint, category, ref best, ref bestDepth);
+        return best;
+    }
+
+    private static void HitWalk(Node node, float parentDepth, Vector2 worldPoint, string? category, ref Node? best, ref float bestDepth)
+    {
+        if (!node.active || node.IsDestroyed)
+            return;
+        var depth = parentDepth + node.LocalPosition.Z;
+        if (node.Collider is not null && (category is null || node.HitCategory == category)
+            && (best is null || depth.CompareTo(bestDepth) >= 0) && node.ContainsWorldPoint(worldPoint))
         {
-            var n = order[i];
-            if (n.Collider is not null && (category is null || n.HitCategory == category) && n.ContainsWorldPoint(worldPoint))
-                return n;
+            best = node;
+            bestDepth = depth;
         }
-        return null;
+        var kids = node.children;
+        for (var i = 0; i < kids.Count; i++)
+            HitWalk(kids[i], depth, worldPoint, category, ref best, ref bestDepth);
     }
 
     /// <summary>Every hit under <paramref name="worldPoint"/>, topmost first.</summary>
@@ -383,6 +437,15 @@ public class Node : ILifetime
         }
         return hits;
     }
+
+    private readonly record struct DrawEntry(Node Node, float Depth, int Sequence);
+
+    /// <summary>Depth ascending, ties in tree order.</summary>
+    private static readonly Comparison<DrawEntry> DrawEntryOrder = (a, b) =>
+    {
+        var c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
 
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} \"{Name}\"";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Kavrintol.Engine;
 
@@ -86,9 +87,14 @@ public sealed class Routine
         Pending = null;
     }
 
+    // Built apart so the closure is only made for this kind of wait, not on every step.
+    private static Func<bool> DoneOf(Routine other) => () => other.IsDone;
+
     /// <summary>Runs steps until the next wait, which it registers with the scheduler.</summary>
     internal void Step()
     {
+        // The step being run by the scheduler hands its entry on to the next wait.
+        var previous = Pending;
         Pending = null;
         while (!IsDone)
         {
@@ -120,23 +126,23 @@ public sealed class Routine
             {
                 case null:
                 case Wait.FrameWait:
-                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, null);
+                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, null, previous);
                     return;
                 case Wait.SecondsWait s:
-                    Pending = scheduler.Enqueue(Owner, null, s.Duration, null, this, null);
+                    Pending = scheduler.Enqueue(Owner, null, s.Duration, null, this, null, previous);
                     return;
                 case Wait.ConditionWait c:
-                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, c.Condition);
+                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, c.Condition, previous);
                     return;
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
                 case Routine other:
-                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, () => other.IsDone);
+                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, DoneOf(other), previous);
                     return;
                 default:
                     scheduler.Log.Warn($"A timed sequence of {Scheduler.Describe(Owner)} yielded {top.Current.GetType().Name}; waiting one frame");
-                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, null);
+                    Pending = scheduler.Enqueue(Owner, null, 0, null, this, null, previous);
                     return;
             }
         }
@@ -169,7 +175,19 @@ public sealed class Scheduler
     public ILog Log { get; }
 
     /// <summary>Delayed calls and sequence steps waiting to run.</summary>
-    public int PendingCount => entries.Count(e => !e.Removed && IsAlive(e.Owner));
+    public int PendingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in entries)
+            {
+                if (!e.Removed && IsAlive(e.Owner))
+                    n++;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Calls <paramref name="action"/> <paramref name="seconds"/> from now (0 or less: the next update).</summary>
     public void Invoke(object owner, string name, float seconds, Action action) =>
@@ -203,12 +221,30 @@ public sealed class Scheduler
     }
 
     /// <summary>True when a call named <paramref name="name"/> of <paramref name="owner"/> is pending.</summary>
-    public bool IsInvoking(object owner, string name) =>
-        entries.Any(e => !e.Removed && e.Routine is null && ReferenceEquals(e.Owner, owner) && e.Name == name && IsAlive(owner));
+    public bool IsInvoking(object owner, string name)
+    {
+        if (!IsAlive(owner))
+            return false;
+        foreach (var e in entries)
+        {
+            if (!e.Removed && e.Routine is null && ReferenceEquals(e.Owner, owner) && e.Name == name)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>True when any delayed call of <paramref name="owner"/> is pending.</summary>
-    public bool IsInvoking(object owner) =>
-        entries.Any(e => !e.Removed && e.Routine is null && ReferenceEquals(e.Owner, owner) && IsAlive(owner));
+    public bool IsInvoking(object owner)
+    {
+        if (!IsAlive(owner))
+            return false;
+        foreach (var e in entries)
+        {
+            if (!e.Removed && e.Routine is null && ReferenceEquals(e.Owner, owner))
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Starts a timed sequence owned by <paramref name="owner"/>. It runs at once up to its first wait.
@@ -251,46 +287,81 @@ public sealed class Scheduler
     {
         var now = clock.Time;
         var firstNew = nextSequence;
-        var due = entries
-            .Where(e => !e.Removed && e.Sequence < firstNew && e.Due <= now + Tolerance)
-            .OrderBy(e => e.Due)
-            .ThenBy(e => e.Sequence)
-            .ToList();
-
-        foreach (var e in due)
+        // The due work goes on the thread's scratch stack, so a nested update (a callback driving the loop)
+        // works on its own range and nothing is allocated per frame.
+        var due = Scratch<Entry>.Buffer;
+        var start = due.Count;
+        try
         {
-            if (e.Removed)
-                continue;
-            if (!IsAlive(e.Owner))
+            foreach (var e in entries)
             {
-                e.Removed = true;
-                e.Routine?.Stop();
-                continue;
+                if (!e.Removed && e.Sequence < firstNew && e.Due <= now + Tolerance)
+                    due.Add(e);
             }
-            if (e.Ready is not null && !CheckReady(e))
-                continue;
+            var count = due.Count - start;
+            if (count > 1)
+                CollectionsMarshal.AsSpan(due).Slice(start, count).Sort(DueOrder);
+            for (var i = start; i < start + count; i++)
+                Run(due[i], now, firstNew);
+        }
+        finally
+        {
+            Scratch<Entry>.PopTo(due, start);
+        }
+        entries.RemoveAll(IsFinished);
+    }
+
+    // An entry whose call is running stays listed (a nested update may sweep meanwhile) so a repeating call can be put back.
+    private static readonly Predicate<Entry> IsFinished = e => !e.InCall && (e.Removed || !IsAlive(e.Owner));
+
+    private void Run(Entry e, double now, long firstNew)
+    {
+        // Skipped when done meanwhile or, for a repeating call, already run and put back in line by a nested update.
+        if (e.Removed || e.Sequence >= firstNew)
+            return;
+        if (!IsAlive(e.Owner))
+        {
             e.Removed = true;
-            if (e.Routine is not null)
-            {
-                e.Routine.Step();
-                continue;
-            }
+            e.Routine?.Stop();
+            return;
+        }
+        if (e.Ready is not null && !CheckReady(e))
+            return;
+        e.Removed = true;
+        if (e.Routine is not null)
+        {
+            e.InCall = true;
             try
             {
-                e.Action!();
+                e.Routine.Step();
             }
-            catch (Exception ex)
+            finally
             {
-                Log.Error($"Delayed call \"{e.Name}\" of {Describe(e.Owner)} failed", ex);
+                e.InCall = false;
             }
-            if (e.Interval is { } interval && !e.Cancelled)
-            {
-                var again = Enqueue(e.Owner, e.Name, 0, e.Action, null, null);
-                again.Due = Math.Max(e.Due + interval, now);
-                again.Interval = interval;
-            }
+            return;
         }
-        entries.RemoveAll(e => e.Removed || !IsAlive(e.Owner));
+        e.InCall = true;
+        try
+        {
+            e.Action!();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Delayed call \"{e.Name}\" of {Describe(e.Owner)} failed", ex);
+        }
+        finally
+        {
+            e.InCall = false;
+        }
+        if (e.Interval is { } interval && !e.Cancelled)
+        {
+            // The call goes back in line as if newly scheduled (a fresh sequence number, so not again in this
+            // update); the entry itself is reused.
+            e.Due = Math.Max(e.Due + interval, now);
+            e.Sequence = nextSequence++;
+            e.Removed = false;
+        }
     }
 
     private bool CheckReady(Entry e)
@@ -307,11 +378,20 @@ public sealed class Scheduler
         }
     }
 
-    internal Entry Enqueue(object owner, string? name, float seconds, Action? action, Routine? routine, Func<bool>? ready)
+    internal Entry Enqueue(object owner, string? name, float seconds, Action? action, Routine? routine, Func<bool>? ready, Entry? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(owner);
         if (!(seconds > 0))
             seconds = 0;
+        if (reuse is { InCall: true } && routine is not null && ReferenceEquals(reuse.Routine, routine))
+        {
+            // The entry of the step now running is still listed (a running entry is never swept): it waits again.
+            reuse.Due = clock.Time + seconds;
+            reuse.Sequence = nextSequence++;
+            reuse.Ready = ready;
+            reuse.Removed = false;
+            return reuse;
+        }
         var entry = new Entry(owner, name, clock.Time + seconds, nextSequence++, action, routine, ready);
         entries.Add(entry);
         return entry;
@@ -321,6 +401,13 @@ public sealed class Scheduler
 
     internal static string Describe(object owner) => owner is Node node ? $"node \"{node.Name}\"" : owner.GetType().Name;
 
+    /// <summary>Due time, then order of scheduling.</summary>
+    private static readonly Comparison<Entry> DueOrder = (a, b) =>
+    {
+        var c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
     internal sealed class Entry(object owner, string? name, double due, long sequence, Action? action, Routine? routine, Func<bool>? ready)
     {
         public object Owner { get; } = owner;
@@ -329,17 +416,20 @@ public sealed class Scheduler
 
         public double Due { get; set; } = due;
 
-        public long Sequence { get; } = sequence;
+        public long Sequence { get; set; } = sequence;
 
         public Action? Action { get; } = action;
 
         public Routine? Routine { get; } = routine;
 
-        public Func<bool>? Ready { get; } = ready;
+        public Func<bool>? Ready { get; set; } = ready;
 
         public float? Interval { get; set; }
 
         public bool Removed { get; set; }
+
+        /// <summary>True while its call runs.</summary>
+        public bool InCall { get; set; }
 
         /// <summary>Set by a cancel, even while the call runs, so a repeating call cancelled from its own callback stops.</summary>
         public bool Cancelled { get; private set; }

@@ -95,7 +95,15 @@ public sealed class Screen : ILifetime
     }
 
     /// <summary>The layer named <paramref name="name"/>, or null.</summary>
-    public Layer? FindLayer(string name) => layers.FirstOrDefault(l => l.Name == name);
+    public Layer? FindLayer(string name)
+    {
+        foreach (var l in layers)
+        {
+            if (l.Name == name)
+                return l;
+        }
+        return null;
+    }
 
     /// <summary>
     /// The topmost hit under a window pixel: layers from the top one down, and inside a layer the node
@@ -145,7 +153,7 @@ public sealed class Screen : ILifetime
             pressed = hit?.Node;
             pressedLayer = hit?.Layer;
             if (hit is { } h)
-                Guard(() => h.Node.OnPointerDown(h.WorldPoint));
+                Deliver(PointerStep.Down, h.Node, h.WorldPoint, false);
         }
         if (pressed is null || pressedLayer is null)
             return;
@@ -158,7 +166,7 @@ public sealed class Screen : ILifetime
         var node = pressed;
         if (pointer.IsPressed)
         {
-            Guard(() => node.OnPointerDrag(world));
+            Deliver(PointerStep.Drag, node, world, false);
             return;
         }
         if (pointer.WentUp)
@@ -166,17 +174,39 @@ public sealed class Screen : ILifetime
             pressed = null;
             pressedLayer = null;
             var over = ReferenceEquals(HitTestScreen(pointer.Position)?.Node, node);
-            Guard(() => node.OnPointerUp(world, over));
+            Deliver(PointerStep.Up, node, world, over);
             if (over)
-                Guard(node.Click);
+                Deliver(PointerStep.Click, node, world, over);
         }
     }
 
-    private void Guard(Action action)
+    private enum PointerStep
+    {
+        Down,
+        Drag,
+        Up,
+        Click,
+    }
+
+    private void Deliver(PointerStep step, Node node, Vector2 world, bool over)
     {
         try
         {
-            action();
+            switch (step)
+            {
+                case PointerStep.Down:
+                    node.OnPointerDown(world);
+                    break;
+                case PointerStep.Drag:
+                    node.OnPointerDrag(world);
+                    break;
+                case PointerStep.Up:
+                    node.OnPointerUp(world, over);
+                    break;
+                default:
+                    node.Click();
+                    break;
+            }
         }
         catch (Exception ex)
         {

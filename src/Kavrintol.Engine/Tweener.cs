@@ -214,7 +214,7 @@ public sealed class Tweener
     internal double Now => clock.Time;
 
     /// <summary>Tweens not yet done.</summary>
-    public int Count => tweens.Count(t => !t.IsDone) + added.Count(t => !t.IsDone);
+    public int Count => CountRunning(tweens) + CountRunning(added);
 
     /// <summary>Moves the node's local position to <paramref name="to"/> (x, y and depth).</summary>
     public Tween MoveTo(Node node, Vector3 to, float duration, Ease ease = Ease.Linear, float delay = 0, string? id = null, Action? onComplete = null, TweenLoop loop = TweenLoop.None) =>
@@ -261,31 +261,19 @@ public sealed class Tweener
         Add(node, TweenProperty.Value, () => new Vector4(from, 0, 0, 0), v => apply(v.X), _ => new Vector4(to, 0, 0, 0), duration, delay, ease, id, onComplete, loop);
 
     /// <summary>Stops every tween with <paramref name="id"/>; with <paramref name="complete"/> each lands on its end and completes.</summary>
-    public void Stop(string id, bool complete = false)
-    {
-        foreach (var t in All().Where(t => t.Id == id).ToList())
-            t.Stop(complete);
-    }
+    public void Stop(string id, bool complete = false) => StopMatching(id, null, false, false, complete);
 
     /// <summary>Stops every tween with <paramref name="id"/> on <paramref name="node"/>.</summary>
-    public void Stop(Node node, string id, bool complete = false)
-    {
-        foreach (var t in All().Where(t => t.Id == id && ReferenceEquals(t.Node, node)).ToList())
-            t.Stop(complete);
-    }
+    public void Stop(Node node, string id, bool complete = false) => StopMatching(id, node, false, false, complete);
 
     /// <summary>Stops every tween of <paramref name="node"/> (and of its subtree with <paramref name="includeChildren"/>).</summary>
-    public void StopAll(Node node, bool complete = false, bool includeChildren = false)
-    {
-        foreach (var t in All().Where(t => ReferenceEquals(t.Node, node) || (includeChildren && IsUnder(t.Node, node))).ToList())
-            t.Stop(complete);
-    }
+    public void StopAll(Node node, bool complete = false, bool includeChildren = false) => StopMatching(null, node, true, includeChildren, complete);
 
     /// <summary>True while a tween with <paramref name="id"/> is running or waiting for its delay.</summary>
-    public bool IsTweening(string id) => All().Any(t => t.Id == id && Live(t));
+    public bool IsTweening(string id) => AnyLive(tweens, id, null) || AnyLive(added, id, null);
 
     /// <summary>True while any tween of <paramref name="node"/> is running or waiting.</summary>
-    public bool IsTweening(Node node) => All().Any(t => ReferenceEquals(t.Node, node) && Live(t));
+    public bool IsTweening(Node node) => AnyLive(tweens, null, node) || AnyLive(added, null, node);
 
     /// <summary>Advances every tween; called once per frame by the loop.</summary>
     public void Update()
@@ -306,20 +294,86 @@ public sealed class Tweener
         {
             updating = false;
         }
-        tweens.AddRange(added);
-        added.Clear();
-        tweens.RemoveAll(t => t.IsDone || t.Node.IsDestroyed);
+        if (added.Count > 0)
+        {
+            tweens.AddRange(added);
+            added.Clear();
+        }
+        tweens.RemoveAll(IsFinished);
     }
 
     internal void ReplaceOthers(Tween started)
     {
         if (started.Property == TweenProperty.Value)
             return;
-        foreach (var t in All())
+        KillOthers(tweens, started);
+        KillOthers(added, started);
+    }
+
+    private static void KillOthers(List<Tween> list, Tween started)
+    {
+        foreach (var t in list)
         {
             if (!ReferenceEquals(t, started) && t.HasStarted && !t.IsDone && t.Property == started.Property && ReferenceEquals(t.Node, started.Node))
                 t.Kill();
         }
+    }
+
+    /// <summary>
+    /// Stops the tweens that match: by id (when <paramref name="id"/> is given) and node (when <paramref name="node"/>
+    /// is given; with <paramref name="byNodeOnly"/> any tween of the node, and of its subtree with
+    /// <paramref name="includeChildren"/>). The matches are taken first, so completions that start or stop tweens
+    /// do not change which ones are stopped.
+    /// </summary>
+    private void StopMatching(string? id, Node? node, bool byNodeOnly, bool includeChildren, bool complete)
+    {
+        var scratch = Scratch<Tween>.Buffer;
+        var start = scratch.Count;
+        try
+        {
+            Collect(tweens);
+            Collect(added);
+            var end = scratch.Count;
+            for (var i = start; i < end; i++)
+                scratch[i].Stop(complete);
+        }
+        finally
+        {
+            Scratch<Tween>.PopTo(scratch, start);
+        }
+
+        void Collect(List<Tween> list)
+        {
+            foreach (var t in list)
+            {
+                bool match = byNodeOnly
+                    ? ReferenceEquals(t.Node, node) || (includeChildren && IsUnder(t.Node, node!))
+                    : t.Id == id && (node is null || ReferenceEquals(t.Node, node));
+                if (match)
+                    scratch.Add(t);
+            }
+        }
+    }
+
+    private static int CountRunning(List<Tween> list)
+    {
+        var n = 0;
+        foreach (var t in list)
+        {
+            if (!t.IsDone)
+                n++;
+        }
+        return n;
+    }
+
+    private static bool AnyLive(List<Tween> list, string? id, Node? node)
+    {
+        foreach (var t in list)
+        {
+            if ((node is null ? t.Id == id : ReferenceEquals(t.Node, node)) && Live(t))
+                return true;
+        }
+        return false;
     }
 
     private Tween Add(Node node, TweenProperty property, Func<Vector4> read, Action<Vector4> write, Func<Vector4, Vector4> target,
@@ -336,7 +390,7 @@ public sealed class Tweener
         return tween;
     }
 
-    private IEnumerable<Tween> All() => tweens.Concat(added);
+    private static readonly Predicate<Tween> IsFinished = t => t.IsDone || t.Node.IsDestroyed;
 
     private static bool Live(Tween t) => !t.IsDone && !t.Node.IsDestroyed;
 
