@@ -18,7 +18,8 @@ namespace Kavrintol.Benchmarks.Desktop;
 /// busier with sliding pieces and effect sprites, updated and drawn offscreen at the design size frame after frame.
 /// Prints the median and 99th percentile of the frame time (update, draw and the wait for the picture), the bytes
 /// allocated per frame, the working set and the time from process start to the first drawn frame.
-/// Usage: Kavrintol.Benchmarks.Desktop [frames] (600 by default).
+/// Usage: Kavrintol.Benchmarks.Desktop [frames] [picture.png] (600 frames by default; the last frame is saved as a
+/// PNG when a path is given, to compare pictures between versions).
 /// </summary>
 internal static class Program
 {
@@ -31,14 +32,15 @@ internal static class Program
         int frames = 600;
         if (args.Length > 0 && (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 10))
         {
-            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [frames, at least 10]");
+            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [frames, at least 10] [picture.png]");
             return 2;
         }
+        string? png = args.Length > 1 ? args[1] : null;
         var log = new QuietLog();
         string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-bench-" + Environment.ProcessId);
         try
         {
-            var result = OffscreenScene.Run(log, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log));
+            var result = OffscreenScene.Run(log, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log, png));
             Print(result, frames, log);
             return 0;
         }
@@ -57,9 +59,10 @@ internal static class Program
         }
     }
 
-    private sealed record Result(double FirstFrameMs, double[] Frame, double[] Update, double[] Draw, long UpdateBytes, long DrawBytes, int Nodes, string Screen);
+    private sealed record Result(double FirstFrameMs, double[] Frame, double[] Update, double[] Draw, double[] Submit, long UpdateBytes, long DrawBytes, int Nodes, string Screen,
+        long DrawCalls, long TextureSwitches, long Sprites);
 
-    private static Result Measure(GraphicsDevice device, SpriteBatch batch, SceneRenderer renderer, int frames, string dataDir, ILog log)
+    private static Result Measure(GraphicsDevice device, SpriteBatch batch, SceneRenderer renderer, int frames, string dataDir, ILog log, string? png)
     {
         LocalizationSetup.Install();
         Screens.Register();
@@ -75,6 +78,7 @@ internal static class Program
         var probe = new Color[1];
         const float dt = 1f / 60f;
 
+        double submitMs = 0;
         void Frame(out double updateMs, out double drawMs, out long updateBytes, out long drawBytes)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -86,6 +90,7 @@ internal static class Program
             device.Clear(BoardPalette.BackgroundOuter);
             renderer.Draw(batch, app.Screens.Current);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
+            submitMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             // Reading back one pixel drawn from the picture waits until the picture is really drawn.
             device.SetRenderTarget(fence);
             batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
@@ -108,15 +113,24 @@ internal static class Program
         var frameMs = new double[frames];
         var updateMs = new double[frames];
         var drawMs = new double[frames];
+        var submit = new double[frames];
         long updateTotal = 0, drawTotal = 0;
         for (int i = 0; i < frames; i++)
         {
             Frame(out updateMs[i], out drawMs[i], out long ub, out long db);
+            submit[i] = submitMs;
             frameMs[i] = updateMs[i] + drawMs[i];
             updateTotal += ub;
             drawTotal += db;
         }
-        return new Result(firstFrame, frameMs, updateMs, drawMs, updateTotal, drawTotal, renderer.DrawnNodes, screenName);
+        // One more frame for the device's counts of the scene's own draw (the clear and the fence read-back included).
+        var metrics = device.Metrics;
+        Frame(out _, out _, out _, out _);
+        var after = device.Metrics;
+        if (png is not null)
+            PngFile.Save(target, png);
+        return new Result(firstFrame, frameMs, updateMs, drawMs, submit, updateTotal, drawTotal, renderer.DrawnNodes, screenName,
+            after.DrawCount - metrics.DrawCount, after.TextureCount - metrics.TextureCount, after.SpriteCount - metrics.SpriteCount);
     }
 
     /// <summary>Slides a few pieces back and forth for ever and adds effect sprites with their own tweens.</summary>
@@ -156,7 +170,8 @@ internal static class Program
         Console.WriteLine(string.Create(inv, $"screen                 {r.Screen}, {r.Nodes} nodes drawn, {frames} frames at 1280x800"));
         Console.WriteLine(string.Create(inv, $"frame ms   p50 {P(r.Frame, 0.5),7:F3}   p99 {P(r.Frame, 0.99),7:F3}   max {r.Frame.Max(),7:F3}"));
         Console.WriteLine(string.Create(inv, $"update ms  p50 {P(r.Update, 0.5),7:F3}   p99 {P(r.Update, 0.99),7:F3}"));
-        Console.WriteLine(string.Create(inv, $"draw ms    p50 {P(r.Draw, 0.5),7:F3}   p99 {P(r.Draw, 0.99),7:F3}"));
+        Console.WriteLine(string.Create(inv, $"draw ms    p50 {P(r.Draw, 0.5),7:F3}   p99 {P(r.Draw, 0.99),7:F3}   (of which issuing the draw p50 {P(r.Submit, 0.5):F3} p99 {P(r.Submit, 0.99):F3}; the rest waits for the picture)"));
+        Console.WriteLine(string.Create(inv, $"per frame  {r.DrawCalls} draw calls, {r.TextureSwitches} texture binds, {r.Sprites} sprites"));
         Console.WriteLine(string.Create(inv, $"allocated  {(double)(r.UpdateBytes + r.DrawBytes) / frames,9:F0} B/frame (update {(double)r.UpdateBytes / frames:F0}, draw {(double)r.DrawBytes / frames:F0})"));
         Console.WriteLine(string.Create(inv, $"working set {Environment.WorkingSet / (1024.0 * 1024.0),8:F1} MB"));
         Console.WriteLine(string.Create(inv, $"first frame {r.FirstFrameMs,8:F0} ms after process start"));

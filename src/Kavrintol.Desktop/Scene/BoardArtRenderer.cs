@@ -14,13 +14,18 @@ namespace Kavrintol.Desktop.Scene;
 /// local ((x − 2) × 20, (y − 6) × 16) and seat 2's points turned half round.
 /// </summary>
 /// <remarks>The art is painted for a whole number of pixels per cell; between repaints (the camera zooming) it is
-/// drawn scaled, and painted again once the scale has drifted far from the painted one.</remarks>
+/// drawn scaled, and painted again once the scale has drifted far from the painted one. After a paint, <see cref="Prepare"/>
+/// draws the whole art once into a picture of its own (a few hundred sprites), and each frame then draws that picture
+/// as one sprite; art too large for such a picture is drawn piece by piece every frame.</remarks>
 public sealed class BoardArtRenderer : IDisposable
 {
     /// <summary>World units between two neighbouring cells of the four-player board.</summary>
     public const float CellSize = 10f;
 
     private const float RepaintDrift = 0.15f;
+
+    /// <summary>The largest side of the cached picture of the art, in pixels.</summary>
+    public const int MaxCacheSide = 2048;
 
     private readonly GraphicsDevice device;
     private readonly FontLibrary fonts;
@@ -43,34 +48,121 @@ public sealed class BoardArtRenderer : IDisposable
     /// <summary>Pixels per cell of the four-player art as last painted, or 0.</summary>
     public int PaintedUnit => four?.Unit ?? 0;
 
+    /// <summary>How many times the art was drawn into its cached picture.</summary>
+    public int CacheBuilds { get; private set; }
+
+    /// <summary>
+    /// Paints the art for <paramref name="toPixels"/> if needed and draws it into its cached picture when that is
+    /// missing. It switches render targets for that, so it must run before anything of the frame is drawn; the batch
+    /// must not be begun. Returns true when the current target's contents were dropped by the switch (a target
+    /// that does not preserve its contents), so the caller clears it again.
+    /// </summary>
+    public bool Prepare(SpriteBatch batch, NMatrix toPixels, bool twoPlayer)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (!TryScale(toPixels, out _, out float pixelsPerUnit))
+            return false;
+        var p = twoPlayer ? PaintTwo(pixelsPerUnit) : PaintFour(pixelsPerUnit);
+        if (p.Cache is { IsDisposed: false } || p.CacheBounds.IsEmpty)
+            return false;
+        p.Cache?.Dispose();
+        var bounds = p.CacheBounds;
+        p.Cache = new RenderTarget2D(device, bounds.Width, bounds.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        var saved = device.GetRenderTargets();
+        var viewport = device.Viewport;
+        bool dropped = saved.Length == 0
+            ? device.PresentationParameters.RenderTargetUsage == RenderTargetUsage.DiscardContents
+            : saved[0].RenderTarget is RenderTarget2D { RenderTargetUsage: RenderTargetUsage.DiscardContents };
+        device.SetRenderTarget(p.Cache);
+        device.Clear(Color.Transparent);
+        var m = Matrix.CreateTranslation(-bounds.X, -bounds.Y, 0);
+        if (twoPlayer)
+            DrawTwoPieces(batch, p, m);
+        else
+            DrawFourPieces(batch, p, m);
+        if (saved.Length == 0)
+            device.SetRenderTarget(null);
+        else
+            device.SetRenderTargets(saved);
+        device.Viewport = viewport;
+        CacheBuilds++;
+        return dropped;
+    }
+
+    private static bool TryScale(NMatrix toPixels, out NVector2 centre, out float pixelsPerUnit)
+    {
+        centre = NVector2.Transform(NVector2.Zero, toPixels);
+        pixelsPerUnit = NVector2.TransformNormal(NVector2.UnitX, toPixels).Length();
+        return pixelsPerUnit > 1e-4f && float.IsFinite(pixelsPerUnit);
+    }
+
     /// <summary>Draws the art through <paramref name="toPixels"/> (the node's local space to surface pixels).
     /// The batch must not be begun.</summary>
     public void Draw(SpriteBatch batch, NMatrix toPixels, bool twoPlayer)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        var centre = NVector2.Transform(NVector2.Zero, toPixels);
-        float pixelsPerUnit = NVector2.TransformNormal(NVector2.UnitX, toPixels).Length();
-        if (!(pixelsPerUnit > 1e-4f) || !float.IsFinite(pixelsPerUnit))
+        if (!TryScale(toPixels, out var centre, out float pixelsPerUnit))
             return;
-        if (twoPlayer)
-            DrawTwo(batch, centre, pixelsPerUnit);
+        float perCell = pixelsPerUnit * (twoPlayer ? 16f : CellSize);
+        var p = twoPlayer ? PaintTwo(pixelsPerUnit) : PaintFour(pixelsPerUnit);
+        float s = perCell / p.Unit;
+        var m = Matrix.CreateTranslation(-surface.X / 2f, -surface.Y / 2f, 0) * Matrix.CreateScale(s, s, 1) * Matrix.CreateTranslation(centre.X, centre.Y, 0);
+        if (p.Cache is { IsDisposed: false } cache)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
+            batch.Draw(cache, new Vector2(p.CacheBounds.X, p.CacheBounds.Y), Color.White);
+            batch.End();
+        }
+        else if (twoPlayer)
+            DrawTwoPieces(batch, p, m);
         else
-            DrawFour(batch, centre, pixelsPerUnit);
+            DrawFourPieces(batch, p, m);
     }
 
-    private void DrawFour(SpriteBatch batch, NVector2 centre, float pixelsPerUnit)
+    /// <summary>The part of the art's own pixel space that holds all of it: the backdrop (the surface) and the board
+    /// <paramref name="halfWidth"/> × <paramref name="halfHeight"/> pixels either side of the surface's centre;
+    /// empty when that is too large to cache.</summary>
+    private Rectangle ArtBounds(float halfWidth, float halfHeight)
+    {
+        var board = new Rectangle((int)MathF.Floor(surface.X / 2f - halfWidth), (int)MathF.Floor(surface.Y / 2f - halfHeight),
+            (int)MathF.Ceiling(2 * halfWidth) + 1, (int)MathF.Ceiling(2 * halfHeight) + 1);
+        var all = Rectangle.Union(new Rectangle(0, 0, surface.X, surface.Y), board);
+        return all.Width <= MaxCacheSide && all.Height <= MaxCacheSide ? all : Rectangle.Empty;
+    }
+
+    private Painted PaintFour(float pixelsPerUnit)
     {
         float perCell = pixelsPerUnit * CellSize;
-        four = Repaint(four, perCell, unit =>
+        return four = Repaint(four, perCell, unit =>
         {
             var origin = new Point(surface.X / 2 - BoardLayout.VirtualMax / 2 * unit, surface.Y / 2 + BoardLayout.VirtualMax / 2 * unit);
             var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
-            return new Painted(unit, layout, BoardView.Build(BoardTemplate.Create(4), layout), new BoardTextures(device, layout, surface), fonts);
+            float half = (BoardLayout.VirtualMax / 2f + 1.5f) * unit;
+            return new Painted(unit, layout, BoardView.Build(BoardTemplate.Create(4), layout), new BoardTextures(device, layout, surface), fonts)
+            {
+                CacheBounds = ArtBounds(half, half),
+            };
         });
-        var p = four;
-        var m = Matrix.CreateTranslation(-surface.X / 2f, -surface.Y / 2f, 0) * Matrix.CreateScale(perCell / p.Unit, perCell / p.Unit, 1)
-            * Matrix.CreateTranslation(centre.X, centre.Y, 0);
+    }
 
+    private Painted PaintTwo(float pixelsPerUnit)
+    {
+        // One "cell" here is 16 world units, the row spacing; columns are 20 apart.
+        float perCell = pixelsPerUnit * 16f;
+        return two = Repaint(two, perCell, unit =>
+        {
+            var origin = new Point(surface.X / 2, surface.Y / 2);
+            var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
+            return new Painted(unit, layout, null, new BoardTextures(device, layout, surface, paintField: false), fonts)
+            {
+                CacheBounds = ArtBounds(4.5f * unit + 8, 8f * unit + 8),
+            };
+        });
+    }
+
+    /// <summary>The four-player art piece by piece through <paramref name="m"/> (art pixels to target pixels).</summary>
+    private static void DrawFourPieces(SpriteBatch batch, Painted p, Matrix m)
+    {
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
         p.Renderer.DrawBackdrop(batch);
         p.Renderer.DrawCentre(batch, p.View);
@@ -85,21 +177,10 @@ public sealed class BoardArtRenderer : IDisposable
     }
 
     /// <summary>The two-player board: the same pieces of art on a narrower field, its points laid out on the two-player
-    /// grid (two seats of 5 × 6 points facing each other).</summary>
-    private void DrawTwo(SpriteBatch batch, NVector2 centre, float pixelsPerUnit)
+    /// grid (two seats of 5 × 6 points facing each other), drawn piece by piece through <paramref name="m"/>.</summary>
+    private void DrawTwoPieces(SpriteBatch batch, Painted p, Matrix m)
     {
-        // One "cell" here is 16 world units, the row spacing; columns are 20 apart.
-        float perCell = pixelsPerUnit * 16f;
-        two = Repaint(two, perCell, unit =>
-        {
-            var origin = new Point(surface.X / 2, surface.Y / 2);
-            var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
-            return new Painted(unit, layout, null, new BoardTextures(device, layout, surface, paintField: false), fonts);
-        });
-        var p = two;
         var board = p.TwoPlayerBoard ??= BoardTemplate.Create(2);
-        float s = perCell / p.Unit;
-        var m = Matrix.CreateTranslation(-surface.X / 2f, -surface.Y / 2f, 0) * Matrix.CreateScale(s, s, 1) * Matrix.CreateTranslation(centre.X, centre.Y, 0);
         var t = p.Textures;
         float u = p.Unit;
 
@@ -182,6 +263,16 @@ public sealed class BoardArtRenderer : IDisposable
         public BoardRenderer Renderer { get; } = new(textures, fonts);
         public Board? TwoPlayerBoard { get; set; }
 
-        public void Dispose() => Textures.Dispose();
+        /// <summary>Where the cached picture sits in the art's pixel space; empty when the art is not cached.</summary>
+        public Rectangle CacheBounds { get; init; }
+
+        public RenderTarget2D? Cache { get; set; }
+
+        public void Dispose()
+        {
+            Cache?.Dispose();
+            Cache = null;
+            Textures.Dispose();
+        }
     }
 }

@@ -14,7 +14,9 @@ namespace Kavrintol.Desktop.Scene;
 /// Draws a screen of the client into the design surface: layer by layer, each through its camera, the nodes of a
 /// layer by world depth (ties in tree order). Sprites come from the <see cref="SpriteAtlas"/>, labels from the
 /// runtime fonts with their colour runs, and a plain node named "BoardArt" tagged "board4" or "board2" draws the
-/// board's static art under the points. Nothing is allocated per frame once every label's text has been laid out.
+/// board's static art under the points (drawn from a cached picture once it has been prepared; the surface is
+/// expected cleared to <see cref="BoardPalette.BackgroundOuter"/>, and a frame that rebuilds that picture clears it
+/// again when switching targets dropped it). Nothing is allocated per frame once every label's text has been laid out.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -66,6 +68,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         batch = spriteBatch;
         Collect(screen);
+        PrepareBoardArt(spriteBatch);
         FindHovered();
         try
         {
@@ -118,6 +121,28 @@ public sealed class SceneRenderer : IDisposable
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
             CollectTree(children[i], world, alpha, depth, ref order);
+    }
+
+    /// <summary>Readies the cached pictures of the board art drawn this frame, before anything is drawn (it may switch
+    /// render targets). A surface whose contents that dropped is cleared again to the design background.</summary>
+    private void PrepareBoardArt(SpriteBatch spriteBatch)
+    {
+        bool dropped = false;
+        foreach (var range in ranges)
+        {
+            for (int i = range.Start; i < range.Start + range.Count; i++)
+            {
+                var item = items[i];
+                if (item.Alpha <= 0f || item.Node is Sprite or Label || item.Node.Name != BoardArtName)
+                    continue;
+                bool four = item.Node.Tags.Contains(FourPlayerTag);
+                bool two = item.Node.Tags.Contains(TwoPlayerTag);
+                if (four || two)
+                    dropped |= boardArt.Prepare(spriteBatch, item.World * range.ToPixels, twoPlayer: two && !four);
+            }
+        }
+        if (dropped)
+            spriteBatch.GraphicsDevice.Clear(BoardPalette.BackgroundOuter);
     }
 
     private void FindHovered()
