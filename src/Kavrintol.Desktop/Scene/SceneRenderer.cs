@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using FontStashSharp;
 using Kavrintol.Desktop.Rendering;
 using Kavrintol.Engine;
@@ -24,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
     public const string FourPlayerTag = "board4";
     public const string TwoPlayerTag = "board2";
 
-    private static readonly ItemOrder Order = new();
+    private static readonly Comparison<DrawItem> Order = CompareItems;
 
     private readonly FontLibrary fonts;
     private readonly SpriteAtlas atlas;
@@ -105,7 +106,8 @@ public sealed class SceneRenderer : IDisposable
             int order = 0;
             CollectTree(root, parent?.WorldMatrix ?? NMatrix.Identity, parent?.WorldAlpha ?? 1f, parent?.WorldDepth ?? 0f, ref order);
             int count = items.Count - start;
-            items.Sort(start, count, Order);
+            // A span sort with a cached comparison: sorting a list range through a comparer allocates a delegate each time.
+            CollectionsMarshal.AsSpan(items).Slice(start, count).Sort(Order);
             ranges.Add(new LayerRange(layer, start, count, DesignSpace.WorldToDesign(layer.Camera)));
         }
     }
@@ -403,13 +405,11 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct LayerRange(Layer Layer, int Start, int Count, NMatrix ToPixels);
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    /// <summary>Depth ascending, ties in tree order.</summary>
+    private static int CompareItems(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Depth.CompareTo(b.Depth);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     /// <summary>A label's text cut into lines and colour runs, measured at one pixel size; rebuilt when the text,
