@@ -15,4 +15,16 @@ public sealed class ScreenPresentation(IDialogService dialogs, Func<string, stri
             dialog.OnAnswer?.Invoke(answer);
         }, dialog.Cancellable);
     }
+
+    /// <summary>The match closes its dialog itself (the turn came back to the player): the shown dialog is pressed
+    /// too, so the screen and the match agree.</summary>
+    public override bool Press(string button)
+    {
+        var top = Top;
+        int index = top is null ? -1 : Array.IndexOf(top.Buttons, button);
+        if (index < 0)
+            return false;
+        dialogs.PressButton(index);
+        return true;
+    }
 }

@@ -165,6 +165,8 @@ public class DialogMessage : DialogBase, IDialogService
 
     public void Btn3Clicked() => Answer(2);
 
+    public void PressButton(int index) => Answer(index);
+
     /// <summary>
     /// One frame after the press the dialog hides and the callback gets the button's label. Hiding first lets the
     /// callback open this same dialog again with a new message. Presses while the dialog slides or after a first

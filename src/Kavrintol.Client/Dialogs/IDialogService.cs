@@ -14,4 +14,7 @@ public interface IDialogService
 
     /// <summary>Closes the topmost dialog if it may be cancelled (the Back key, a tap on the background).</summary>
     bool CloseTopIfCancellable();
+
+    /// <summary>Presses button <paramref name="index"/> (0-based) of the message dialog as the player would.</summary>
+    void PressButton(int index);
 }

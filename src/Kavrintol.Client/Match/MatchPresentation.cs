@@ -19,7 +19,7 @@ public class MatchPresentation
     public virtual void ShowDialog(MatchDialog dialog) => OpenDialogs.Add(dialog);
 
     /// <summary>Presses a button of the topmost dialog: the dialog closes and its callback runs.</summary>
-    public bool Press(string button)
+    public virtual bool Press(string button)
     {
         var top = Top;
         if (top is null || Array.IndexOf(top.Buttons, button) < 0)

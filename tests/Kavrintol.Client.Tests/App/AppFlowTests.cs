@@ -137,6 +137,25 @@ public sealed class AppFlowTests : IDisposable
         _ = top;
     }
 
+    [Fact]
+    public void A_dialog_left_open_is_closed_on_screen_when_the_turn_comes_back()
+    {
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(3.8f);
+        game.OnResignClicked();
+        Step(0.5f);
+        Assert.Equal(1, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+        // Every seat lets its clock run out once; the turn comes back to me and the confirmation closes as "back".
+        Step(4 * (game.roundTime + 0.2f));
+        Assert.Same(game.players[1], game.currentPlayer);
+        Step(0.5f);
+        Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+        Assert.Empty(game.presentation.OpenDialogs);
+        Assert.Equal(PlayerState.Playing, game.players[1]!.state);
+    }
+
     private Kavrintol.Client.BoardScreen.DialogResult FindResult() => app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
 
     private void ClickBoard(GameController game, Grid point)

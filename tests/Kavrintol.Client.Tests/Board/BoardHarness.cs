@@ -39,6 +39,8 @@ internal sealed class FakeDialogs : IDialogService
         return true;
     }
 
+    public void PressButton(int index) => Press(Top!.Buttons[index]);
+
     /// <summary>Presses a button of the top dialog: it closes and its callback gets the button's key.</summary>
     public void Press(string button)
     {
