@@ -62,10 +62,10 @@ public sealed class PlayingUIController
         ImgMe = BoardUi.AddSprite(Root, "ImgMe", BoardUi.MeMarkSprite, PlayerInfoController.SeatPositions[0] + new Vector2(-95, 75), new Vector2(40, 40), 3);
         lblStep = BoardUi.AddLabel(Root, "lblStep", new Vector2(0, 385), 22);
         // My own actions sit under my panel, at the bottom of the left strip.
-        Btn_me = Root.AddChild(new Node("Btn_me") { LocalPosition = new Vector3(BoardUi.LeftStripX, -330, 0) });
-        var size = new Vector2(128, 48);
-        BtnSkip = BoardUi.AddButton(Btn_me, "BtnSkip", gameController.Localize("game_btn_lblSkip"), new Vector2(-66, 28), size, gameController.OnPassClicked);
-        BtnDraw = BoardUi.AddButton(Btn_me, "BtnDraw", gameController.Localize("game_btn_lblDraw"), new Vector2(66, 28), size, gameController.OnDrawClicked);
+        Btn_me = Root.AddChild(new Node("Btn_me") { LocalPosition = new Vector3(BoardUi.LeftStripX + 15, -330, 0) });
+        var size = new Vector2(120, 48);
+        BtnSkip = BoardUi.AddButton(Btn_me, "BtnSkip", gameController.Localize("game_btn_lblSkip"), new Vector2(-62, 28), size, gameController.OnPassClicked);
+        BtnDraw = BoardUi.AddButton(Btn_me, "BtnDraw", gameController.Localize("game_btn_lblDraw"), new Vector2(62, 28), size, gameController.OnDrawClicked);
         BtnResign = BoardUi.AddButton(Btn_me, "BtnResign", gameController.Localize("game_btn_lblResign"), new Vector2(0, -30), size, gameController.OnResignClicked);
         Root.Active = false;
     }
