@@ -38,13 +38,10 @@ public sealed partial class GameController
     /// <summary>A relayed action: played at once while the board is idle, queued while a move is shown.</summary>
     public void OnRelayedAction(string actionStr, int timePassed, int nextPlayerLocalIndex = -1)
     {
-        if (phase == Phase.Moving || actionQueue.Count > 0)
-        {
-            AddToActionQueue(actionStr, timePassed, false);
-            return;
-        }
+        bool busy = phase == Phase.Moving || actionQueue.Count > 0;
         AddToActionQueue(actionStr, timePassed, false);
-        PlayActionInQueue();
+        if (!busy)
+            PlayActionInQueue();
     }
 
     public void PlayActionInQueueDelay(float f) => Invoke("PlayActionInQueue", Wait(f), PlayActionInQueue);

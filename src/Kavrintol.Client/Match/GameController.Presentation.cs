@@ -44,12 +44,10 @@ public sealed partial class GameController
             return false;
         rules.GetPath(kind, target, pathBuffer);
         var crashed = target.chess == piece ? null : target.chess;
-        var from = piece.grid!;
         if (kind == MoveKind.Step)
             moveSelectedCheeseToGrid(target);
         else
             moveSelectedCheeseToGridStep(target, [.. pathBuffer]);
-        _ = from;
         cameraController?.StartToZoomOut();
         rules.CheckChessDead(crashed, target);
         ChessCancelClicked();
@@ -165,7 +163,6 @@ public sealed partial class GameController
     public void PlayDeathChess()
     {
         using var saves = Storage.StoreRegistry.Batch();
-        var attacker = selectedChess ?? rules.deadSelfChess;
         var result = rules.PlayDeathChess();
         lastDeath = result;
         if (!isRestoring)
@@ -207,7 +204,6 @@ public sealed partial class GameController
             replayController.UpdatePlayerChessActive();
             return;
         }
-        _ = attacker;
         SwitchPlayerDelay(result.switchDelay);
     }
 

@@ -183,18 +183,7 @@ public sealed class BoardTextures : IDisposable
         return tex;
     }
 
-    /// <summary>Paints a texture by calling <paramref name="pixel"/> with coordinates relative to its centre.</summary>
-    private static Color[] Paint(int width, int height, Func<float, float, Color> pixel)
-    {
-        var data = new Color[width * height];
-        for (int iy = 0; iy < height; iy++)
-        {
-            float y = iy + 0.5f - height / 2f;
-            for (int ix = 0; ix < width; ix++)
-                data[iy * width + ix] = pixel(ix + 0.5f - width / 2f, y);
-        }
-        return data;
-    }
+    private static Color[] Paint(int width, int height, Func<float, float, Color> pixel) => ShapeRaster.Paint(width, height, pixel);
 
     private Texture2D Strip(float lineWidth)
     {

@@ -89,4 +89,17 @@ internal static class ShapeRaster
     public static Color ToColor(Vector4 premultiplied) =>
         new(Math.Clamp(premultiplied.X, 0, 1), Math.Clamp(premultiplied.Y, 0, 1), Math.Clamp(premultiplied.Z, 0, 1),
             Math.Clamp(premultiplied.W, 0, 1));
+
+    /// <summary>Paints a picture by calling <paramref name="pixel"/> with coordinates relative to its centre.</summary>
+    public static Microsoft.Xna.Framework.Color[] Paint(int width, int height, Func<float, float, Microsoft.Xna.Framework.Color> pixel)
+    {
+        var data = new Microsoft.Xna.Framework.Color[width * height];
+        for (int iy = 0; iy < height; iy++)
+        {
+            float y = iy + 0.5f - height / 2f;
+            for (int ix = 0; ix < width; ix++)
+                data[iy * width + ix] = pixel(ix + 0.5f - width / 2f, y);
+        }
+        return data;
+    }
 }

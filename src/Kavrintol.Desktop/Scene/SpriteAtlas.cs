@@ -218,18 +218,7 @@ public sealed partial class SpriteAtlas : IDisposable
         return tex;
     }
 
-    /// <summary>Paints a picture by calling <paramref name="pixel"/> with coordinates relative to its centre.</summary>
-    private static Color[] Paint(int width, int height, Func<float, float, Color> pixel)
-    {
-        var data = new Color[width * height];
-        for (int iy = 0; iy < height; iy++)
-        {
-            float y = iy + 0.5f - height / 2f;
-            for (int ix = 0; ix < width; ix++)
-                data[iy * width + ix] = pixel(ix + 0.5f - width / 2f, y);
-        }
-        return data;
-    }
+    private static Color[] Paint(int width, int height, Func<float, float, Color> pixel) => ShapeRaster.Paint(width, height, pixel);
 
     /// <summary>A rounded panel: a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>, a
     /// border line and a faint light along the inside of the upper edge.</summary>

@@ -118,7 +118,6 @@ public sealed class AppFlowTests : IDisposable
         // The other team is out: the end banner, then the result dialog.
         game.GameEnded(game.players[2]!.group, false);
         Step(6f);
-        var top = Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog();
         var result = FindResult();
         Assert.True(result.isActive);
         Assert.True(result.isReady);
@@ -134,7 +133,6 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(replay.replayController.IsPlaying);
         Step(1f);
         Assert.False(replay.replayController.IsPlaying);
-        _ = top;
     }
 
     [Fact]
