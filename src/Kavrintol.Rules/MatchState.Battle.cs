@@ -19,6 +19,9 @@ public sealed partial class MatchState
         ChessDead(attacker, selfDead, crashedChess, targetDead);
     }
 
+    /// <summary>The attacker of the battle not yet played out; the selection may be cancelled before the outcome is.</summary>
+    internal Chess? battleAttacker;
+
     /// <summary>Who dies when <paramref name="attacker"/> moves onto <paramref name="defender"/>.</summary>
     public static (bool attackerDies, bool defenderDies) Fight(ChessType attacker, ChessType defender)
     {
@@ -43,6 +46,7 @@ public sealed partial class MatchState
     public void ChessDead(Chess selfChess, bool selfDead, Chess targetChess, bool targetDead)
     {
         attackedChess = targetChess;
+        battleAttacker = selfChess;
         var point = targetChess.grid;
         if (selfDead && !targetDead)
         {

@@ -130,7 +130,8 @@ public sealed partial class MatchState
     {
         var result = new DeathResult();
         var mover = currentPlayer;
-        var attacker = deadSelfChess ?? (attackedChess is not null ? selectedChess : null);
+        var attacker = attackedChess is not null ? battleAttacker ?? selectedChess : null;
+        battleAttacker = null;
         var defender = attackedChess;
         bool selfDead = deadSelfChess is not null;
         bool targetDead = deadTargetChess is not null;

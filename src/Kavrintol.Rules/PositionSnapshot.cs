@@ -71,7 +71,7 @@ public sealed class PositionSnapshot
         match.currentPlayer = current > 0 && current < match.players.Length ? match.players[current] : null;
         match.stepCount = steps;
         match.phase = phase;
-        match.selectedChess = match.attackedChess = match.deadSelfChess = match.deadTargetChess = null;
+        match.selectedChess = match.attackedChess = match.deadSelfChess = match.deadTargetChess = match.battleAttacker = null;
         match.player1DeadServerIndex = match.player2DeadServerIndex = -1;
     }
 }

@@ -193,4 +193,24 @@ public class MatchRuleTests
         h.Clock.Step(MatchHarness.Frame);
         Assert.Same(other, game.selectedChess);
     }
+
+    [Fact]
+    public void A_battle_my_piece_wins_counts_the_killed_kind()
+    {
+        using var h = new MatchHarness();
+        h.ReadyAndStart();
+        var game = h.Game;
+        // My front-row piece takes an opponent's piece put in front of it.
+        var mine = game.grids[1, 2, 5]!.chess!;
+        var target = game.grids[5, 1, 0]!;
+        var foe = game.board.chess.First(c => c.playerID == 2 && c.Type == ChessType.Flag);
+        foe.grid!.chess = null;
+        foe.PlaceOnGrid(target);
+        game.RefreshChessView(foe);
+        h.Tap(mine.grid!);
+        h.Tap(target);
+        h.WaitIdle();
+        Assert.Equal(BattleOutcome.DefenderDied, game.lastDeath.outcome);
+        Assert.Equal(1, game.killedChess.KilledFlag);
+    }
 }
