@@ -18,8 +18,9 @@ namespace Kavrintol.Benchmarks.Desktop;
 /// busier with sliding pieces and effect sprites, updated and drawn offscreen at the design size frame after frame.
 /// Prints the median and 99th percentile of the frame time (update, draw and the wait for the picture), the bytes
 /// allocated per frame, the working set and the time from process start to the first drawn frame.
-/// Usage: Kavrintol.Benchmarks.Desktop [frames] [picture.png] (600 frames by default; the last frame is saved as a
-/// PNG when a path is given, to compare pictures between versions).
+/// Usage: Kavrintol.Benchmarks.Desktop [--hd] [frames] [picture.png] (600 frames by default; the last frame is saved
+/// as a PNG when a path is given, to compare pictures between versions; "--hd" draws the high-definition set at twice
+/// the design size, as a window wider than 1500 pixels does).
 /// </summary>
 internal static class Program
 {
@@ -29,10 +30,13 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        bool hd = args.Length > 0 && args[0] == "--hd";
+        if (hd)
+            args = args[1..];
         int frames = 600;
         if (args.Length > 0 && (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 10))
         {
-            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [frames, at least 10] [picture.png]");
+            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [--hd] [frames, at least 10] [picture.png]");
             return 2;
         }
         string? png = args.Length > 1 ? args[1] : null;
@@ -40,7 +44,7 @@ internal static class Program
         string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-bench-" + Environment.ProcessId);
         try
         {
-            var result = OffscreenScene.Run(log, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log, png));
+            var result = OffscreenScene.Run(log, hd, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log, png));
             Print(result, frames, log);
             return 0;
         }
@@ -60,7 +64,7 @@ internal static class Program
     }
 
     private sealed record Result(double FirstFrameMs, double[] Frame, double[] Update, double[] Draw, double[] Submit, long UpdateBytes, long DrawBytes, int Nodes, string Screen,
-        long DrawCalls, long TextureSwitches, long Sprites);
+        long DrawCalls, long TextureSwitches, long Sprites, string Surface);
 
     private static Result Measure(GraphicsDevice device, SpriteBatch batch, SceneRenderer renderer, int frames, string dataDir, ILog log, string? png)
     {
@@ -73,7 +77,7 @@ internal static class Program
         var screen = app.Screens.Current!;
         MakeBusy(screen);
 
-        using var target = new RenderTarget2D(device, DesignSpace.Width, DesignSpace.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        using var target = new RenderTarget2D(device, renderer.SurfaceSize.X, renderer.SurfaceSize.Y, false, SurfaceFormat.Color, DepthFormat.None);
         using var fence = new RenderTarget2D(device, 1, 1, false, SurfaceFormat.Color, DepthFormat.None);
         var probe = new Color[1];
         const float dt = 1f / 60f;
@@ -130,7 +134,7 @@ internal static class Program
         if (png is not null)
             PngFile.Save(target, png);
         return new Result(firstFrame, frameMs, updateMs, drawMs, submit, updateTotal, drawTotal, renderer.DrawnNodes, screenName,
-            after.DrawCount - metrics.DrawCount, after.TextureCount - metrics.TextureCount, after.SpriteCount - metrics.SpriteCount);
+            after.DrawCount - metrics.DrawCount, after.TextureCount - metrics.TextureCount, after.SpriteCount - metrics.SpriteCount, $"{renderer.SurfaceSize.X}x{renderer.SurfaceSize.Y}");
     }
 
     /// <summary>Slides a few pieces back and forth for ever and adds effect sprites with their own tweens.</summary>
@@ -167,13 +171,13 @@ internal static class Program
         }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"screen                 {r.Screen}, {r.Nodes} nodes drawn, {frames} frames at 1280x800"));
+        Console.WriteLine(string.Create(inv, $"screen                 {r.Screen}, {r.Nodes} nodes drawn, {frames} frames at {r.Surface}"));
         Console.WriteLine(string.Create(inv, $"frame ms   p50 {P(r.Frame, 0.5),7:F3}   p99 {P(r.Frame, 0.99),7:F3}   max {r.Frame.Max(),7:F3}"));
         Console.WriteLine(string.Create(inv, $"update ms  p50 {P(r.Update, 0.5),7:F3}   p99 {P(r.Update, 0.99),7:F3}"));
         Console.WriteLine(string.Create(inv, $"draw ms    p50 {P(r.Draw, 0.5),7:F3}   p99 {P(r.Draw, 0.99),7:F3}   (of which issuing the draw p50 {P(r.Submit, 0.5):F3} p99 {P(r.Submit, 0.99):F3}; the rest waits for the picture)"));
         Console.WriteLine(string.Create(inv, $"per frame  {r.DrawCalls} draw calls, {r.TextureSwitches} texture binds, {r.Sprites} sprites"));
         Console.WriteLine(string.Create(inv, $"allocated  {(double)(r.UpdateBytes + r.DrawBytes) / frames,9:F0} B/frame (update {(double)r.UpdateBytes / frames:F0}, draw {(double)r.DrawBytes / frames:F0})"));
-        Console.WriteLine(string.Create(inv, $"working set {Environment.WorkingSet / (1024.0 * 1024.0),8:F1} MB"));
+        Console.WriteLine(string.Create(inv, $"working set {Environment.WorkingSet / (1024.0 * 1024.0),8:F1} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0):F1} MB)"));
         Console.WriteLine(string.Create(inv, $"first frame {r.FirstFrameMs,8:F0} ms after process start"));
         if (log.Errors > 0)
             Console.WriteLine($"({log.Errors} errors were logged while running)");

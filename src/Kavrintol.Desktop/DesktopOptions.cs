@@ -12,6 +12,9 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
     /// <summary>Options the client reads itself ("--data-dir FOLDER", "--layout NAME"); they are passed over here.</summary>
     public static readonly IReadOnlyList<string> ClientOptions = ["--data-dir", "--layout"];
 
+    /// <summary>With "--hd": the high-definition pictures from the start, whatever the window's width.</summary>
+    public bool HighDefinition { get; init; }
+
     /// <summary>Every argument as given, for the client's own options.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
@@ -23,6 +26,7 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
         string? screenshot = null;
         int? frames = null;
         string? screen = null;
+        bool hd = false;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -53,6 +57,9 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                     else
                         log.Warn("--screen needs a screen name; ignored.");
                     break;
+                case "--hd":
+                    hd = true;
+                    break;
                 case var client when ClientOptions.Contains(client):
                     if (i + 1 < args.Count)
                         i++;
@@ -64,6 +71,6 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                     break;
             }
         }
-        return new DesktopOptions(screenshot, frames, screen) { Arguments = args.ToArray() };
+        return new DesktopOptions(screenshot, frames, screen) { Arguments = args.ToArray(), HighDefinition = hd };
     }
 }

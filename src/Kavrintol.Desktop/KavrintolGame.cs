@@ -98,19 +98,48 @@ public sealed class KavrintolGame : Game
     protected override void LoadContent()
     {
         batch = new SpriteBatch(GraphicsDevice);
-        design = new RenderTarget2D(GraphicsDevice, DesignWidth, DesignHeight, false, SurfaceFormat.Color, DepthFormat.None);
         var painting = Stopwatch.StartNew();
         fonts = FontLibrary.Load(FontLibrary.DefaultFolder, log);
-        atlas = new SpriteAtlas(GraphicsDevice, log);
-        renderer = new SceneRenderer(GraphicsDevice, fonts, atlas);
+        UsePictureSet(1);
         var desktopAudio = DesktopAudio.TryCreate(log);
         AudioAvailable = !desktopAudio.IsSilent;
         audio = desktopAudio;
         StartApp();
+        if (options.HighDefinition)
+            GameUtil.IsHDVersion = true;
+        FollowPictureSet();
         if (App?.Screens.Current is null)
             showcase = new BoardScene(GraphicsDevice, fonts, BoardScene.CreateShowcaseBoard(), new Point(DesignWidth, DesignHeight));
         log.Info($"Window up {sinceStart.Elapsed.TotalMilliseconds - painting.Elapsed.TotalMilliseconds:F0} ms after start; "
             + $"fonts, sounds and the client ready {painting.Elapsed.TotalMilliseconds:F0} ms later.");
+    }
+
+    /// <summary>Surface pixels per design pixel: 2 once the client has switched to the high-definition pictures.</summary>
+    public int Density => renderer?.Density ?? 1;
+
+    /// <summary>Switches to the picture set the client asks for: the high-definition set once the window has been
+    /// wide enough (the client never switches back during a run).</summary>
+    private void FollowPictureSet()
+    {
+        int wanted = GameUtil.IsHDVersion ? 2 : 1;
+        if (wanted != Density)
+            UsePictureSet(wanted);
+    }
+
+    /// <summary>Builds the design surface, the atlas and the renderer for <paramref name="density"/> pixels per design
+    /// pixel; the pictures of the old set are released.</summary>
+    private void UsePictureSet(int density)
+    {
+        if (fonts is null)
+            return;
+        renderer?.Dispose();
+        atlas?.Dispose();
+        design?.Dispose();
+        design = new RenderTarget2D(GraphicsDevice, DesignWidth * density, DesignHeight * density, false, SurfaceFormat.Color, DepthFormat.None);
+        atlas = new SpriteAtlas(GraphicsDevice, log, density);
+        renderer = new SceneRenderer(GraphicsDevice, fonts, atlas);
+        if (density > 1)
+            log.Info($"Pictures: the high-definition set ({atlas.Folder}), drawn at {design.Width} × {design.Height}.");
     }
 
     /// <summary>Creates the client and opens its first screen ("--screen NAME", else the main menu).</summary>
@@ -184,6 +213,7 @@ public sealed class KavrintolGame : Game
             {
                 appWindowSize = size;
                 app.Resize(size);
+                FollowPictureSet();
             }
             var mouse = Mouse.GetState();
             bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;
@@ -234,7 +264,7 @@ public sealed class KavrintolGame : Game
         var box = DesignSpace.Letterbox(WindowSize);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
         batch.Draw(design, new Vector2(box.X, box.Y), null, Color.White, 0f, Vector2.Zero,
-            new Vector2(box.Width / DesignWidth, box.Height / DesignHeight), SpriteEffects.None, 0f);
+            new Vector2(box.Width / design.Width, box.Height / design.Height), SpriteEffects.None, 0f);
         DrawLens(box);
         batch.End();
 
@@ -265,11 +295,11 @@ public sealed class KavrintolGame : Game
             lensFrame = new Texture2D(GraphicsDevice, 1, 1);
             lensFrame.SetData([Color.White]);
         }
-        float sx = box.Width / (float)DesignWidth, sy = box.Height / (float)DesignHeight;
+        float sx = box.Width / design.Width, sy = box.Height / design.Height;
         var v = lens.LensViewport;
         var dest = new Rectangle((int)(box.X + v.X * box.Width), (int)(box.Y + (1 - v.Y - v.W) * box.Height), (int)(v.Z * box.Width), (int)(v.W * box.Height));
         float srcW = dest.Width / sx / lens.Magnification, srcH = dest.Height / sy / lens.Magnification;
-        float cx = lens.PointerViewport.X * DesignWidth, cy = (1 - lens.PointerViewport.Y) * DesignHeight;
+        float cx = lens.PointerViewport.X * design.Width, cy = (1 - lens.PointerViewport.Y) * design.Height;
         var source = new Rectangle((int)(cx - srcW / 2), (int)(cy - srcH / 2), (int)srcW, (int)srcH);
         var frame = dest;
         frame.Inflate(4, 4);

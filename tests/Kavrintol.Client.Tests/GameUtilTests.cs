@@ -245,6 +245,22 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal((tablet, hd), (hub.isTablet, GameUtil.IsHDVersion));
     }
 
+    [Theory]
+    [InlineData(true, 1500, false)]
+    [InlineData(true, 1501, true)]
+    [InlineData(false, 1300, false)]
+    [InlineData(false, 1301, true)]
+    public void A_window_grown_past_the_device_width_turns_on_HD_without_changing_the_device_class(bool tablet, int width, bool hd)
+    {
+        hub.ForcedLayout = tablet ? ForcedLayout.Tablet : ForcedLayout.Phone;
+        hub.CheckScreenType(1280, 800, 96f);
+        Assert.False(GameUtil.IsHDVersion);
+
+        hub.NoteScreenWidth(width);
+        hub.NoteScreenWidth(800);
+        Assert.Equal((tablet, hd), (hub.isTablet, GameUtil.IsHDVersion));
+    }
+
     [Fact]
     public void HD_once_set_stays_set_and_a_forced_layout_wins_over_the_screen()
     {

@@ -30,6 +30,13 @@ public sealed class RenderedImage
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 
+    /// <summary>Brightness 0…255 of a pixel (the mean of its channels).</summary>
+    public float Grey(int x, int y)
+    {
+        var (r, g, b) = At(x, y);
+        return (r + g + b) / 3f;
+    }
+
     public int DistinctColours()
     {
         var seen = new HashSet<int>();

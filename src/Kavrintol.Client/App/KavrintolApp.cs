@@ -73,8 +73,12 @@ public sealed class KavrintolApp
         }
     }
 
-    /// <summary>The window changed size.</summary>
-    public void Resize(Vector2 size) => Screens.WindowSize = size;
+    /// <summary>The window changed size (a wide enough window turns on the HD pictures).</summary>
+    public void Resize(Vector2 size)
+    {
+        Screens.WindowSize = size;
+        Hub.NoteScreenWidth((int)size.X);
+    }
 
     /// <summary>A camera for a screen layer: the design size letterboxed into the window, world units = design pixels.</summary>
     public Camera2D NewUiCamera() => new() { OrthographicSize = DesignSize.Y / 2, WindowSize = Screens.WindowSize ?? DesignSize, DesignAspect = DesignSize.X / DesignSize.Y };

@@ -38,16 +38,17 @@ public sealed class GUIMainMenu : GUIBase
         Root.AddChild(new Label("Title", localize("app_title"), 72) { LocalPosition = new Vector3(-300, 250, 1) });
         Root.AddChild(new Label("Subtitle", localize("app_subtitle"), 26) { LocalPosition = new Vector3(-300, 185, 1) });
 
-        var card = new Sprite("PlayerCard", "panel", new Vector2(460, 250)) { LocalPosition = new Vector3(-300, -60, 0) };
+        var card = new Sprite("PlayerCard", "panel", new Vector2(460, 300)) { LocalPosition = new Vector3(-300, -60, 0) };
         Root.AddChild(card);
         Label AddLine(string name, float y, float size = 26) =>
             card.AddChild(new Label(name, "", size) { LocalPosition = new Vector3(0, y, 1) });
-        lblName = AddLine("lblName", 85, 34);
-        lblRank = AddLine("lblRank", 40);
-        lblScore = AddLine("lblScore", 0);
-        lblWin = AddLine("lblWin", -45);
-        lblLose = AddLine("lblLose", -80);
-        lblDraw = AddLine("lblDraw", -115);
+        // Name, then rank and score, then the three counts, evenly spaced inside the card's border.
+        lblName = AddLine("lblName", 102, 34);
+        lblRank = AddLine("lblRank", 56);
+        lblScore = AddLine("lblScore", 18);
+        lblWin = AddLine("lblWin", -32);
+        lblLose = AddLine("lblLose", -70);
+        lblDraw = AddLine("lblDraw", -108);
 
         float y = 260;
         void AddButton(string name, string key, Action onClick, bool click = true)

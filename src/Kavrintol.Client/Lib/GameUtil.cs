@@ -381,6 +381,13 @@ public sealed partial class GameUtil
         double diagonal = Math.Sqrt(Math.Pow(widthPx / d, 2) + Math.Pow(heightPx / d, 2));
         isTablet = diagonal > TabletDiagonalInches;
         ApplyForcedLayout();
+        NoteScreenWidth(widthPx);
+    }
+
+    /// <summary>The window grew to <paramref name="widthPx"/>: past the device class's width the HD pictures are
+    /// turned on for good (the device class itself stays as decided at start).</summary>
+    public void NoteScreenWidth(int widthPx)
+    {
         if (widthPx > (isTablet ? 1500 : 1300))
         {
             IsHDVersion = true;

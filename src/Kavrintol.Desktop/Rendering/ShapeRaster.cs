@@ -4,9 +4,32 @@ namespace Kavrintol.Desktop.Rendering;
 
 /// <summary>Signed distance functions and the pixel helpers the generated textures are painted with. Shapes are
 /// painted at the exact size they are drawn, their edges anti-aliased by the distance to the outline.</summary>
-/// <remarks>Every helper works in premultiplied alpha, the blend the sprite batch expects.</remarks>
+/// <remarks>Every helper works in premultiplied alpha, the blend the sprite batch expects. Inside
+/// <see cref="AtDensity"/> a picture keeps its coordinates (design pixels) but is painted with that many texels per
+/// design pixel, its edges as sharp as the finer grid allows: the high-definition picture set.</remarks>
 internal static class ShapeRaster
 {
+    [ThreadStatic]
+    private static int density;
+
+    /// <summary>Texels per design pixel of the pictures painted now on this thread (1 outside <see cref="AtDensity"/>).</summary>
+    public static int Density => density < 1 ? 1 : density;
+
+    /// <summary>Paints at <paramref name="texelsPerPixel"/> texels per design pixel until the scope is disposed.</summary>
+    public static DensityScope AtDensity(int texelsPerPixel)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(texelsPerPixel, 1);
+        int previous = density;
+        density = texelsPerPixel;
+        return new DensityScope(previous);
+    }
+
+    /// <summary>Restores the density in force before <see cref="AtDensity"/>.</summary>
+    public readonly struct DensityScope(int previous) : IDisposable
+    {
+        public void Dispose() => density = previous;
+    }
+
     /// <summary>Distance from (px, py) to a rectangle of half size (hx, hy) centred at the origin with corner radius r;
     /// negative inside.</summary>
     public static float RoundBox(float px, float py, float hx, float hy, float r)
@@ -51,8 +74,8 @@ internal static class ShapeRaster
         return b + (a - b) * h - k * h * (1f - h);
     }
 
-    /// <summary>How much of a pixel lies inside a shape at signed distance d (pixels).</summary>
-    public static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+    /// <summary>How much of a texel lies inside a shape at signed distance d (design pixels).</summary>
+    public static float Coverage(float d) => Math.Clamp(0.5f - d * Density, 0f, 1f);
 
     /// <summary>Coverage of a band of width w whose inner edge lies at distance d0.</summary>
     public static float Band(float d, float d0, float w) => Math.Min(Coverage(d0 - d), Coverage(d - d0 - w));
@@ -90,15 +113,19 @@ internal static class ShapeRaster
         new(Math.Clamp(premultiplied.X, 0, 1), Math.Clamp(premultiplied.Y, 0, 1), Math.Clamp(premultiplied.Z, 0, 1),
             Math.Clamp(premultiplied.W, 0, 1));
 
-    /// <summary>Paints a picture by calling <paramref name="pixel"/> with coordinates relative to its centre.</summary>
+    /// <summary>Paints a picture of <paramref name="width"/> × <paramref name="height"/> design pixels by calling
+    /// <paramref name="pixel"/> with coordinates relative to its centre, in design pixels; the picture has
+    /// <see cref="Density"/> texels per design pixel each way.</summary>
     public static Microsoft.Xna.Framework.Color[] Paint(int width, int height, Func<float, float, Microsoft.Xna.Framework.Color> pixel)
     {
-        var data = new Microsoft.Xna.Framework.Color[width * height];
-        for (int iy = 0; iy < height; iy++)
+        int k = Density;
+        int tw = width * k, th = height * k;
+        var data = new Microsoft.Xna.Framework.Color[tw * th];
+        for (int iy = 0; iy < th; iy++)
         {
-            float y = iy + 0.5f - height / 2f;
-            for (int ix = 0; ix < width; ix++)
-                data[iy * width + ix] = pixel(ix + 0.5f - width / 2f, y);
+            float y = (iy + 0.5f) / k - height / 2f;
+            for (int ix = 0; ix < tw; ix++)
+                data[iy * tw + ix] = pixel((ix + 0.5f) / k - width / 2f, y);
         }
         return data;
     }

@@ -25,7 +25,7 @@ public sealed class BoardArtRenderer : IDisposable
     private const float RepaintDrift = 0.15f;
 
     /// <summary>The largest side of the cached picture of the art, in pixels.</summary>
-    public const int MaxCacheSide = 2048;
+    public const int MaxCacheSide = 4096;
 
     private readonly GraphicsDevice device;
     private readonly FontLibrary fonts;

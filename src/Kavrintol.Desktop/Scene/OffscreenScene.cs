@@ -10,16 +10,19 @@ namespace Kavrintol.Desktop.Scene;
 public static class OffscreenScene
 {
     private static Tools? tools;
+    private static Tools? hdTools;
 
     /// <summary>Draws <paramref name="screen"/> <paramref name="frames"/> times and saves the last frame as a PNG at
-    /// <paramref name="path"/>. The screen is not ticked: the caller advances its loop.</summary>
-    public static void RenderPng(EScreen screen, string path, int frames = 1, ILog? log = null)
+    /// <paramref name="path"/>; with <paramref name="highDefinition"/> in the high-definition set, at twice the design
+    /// size. The screen is not ticked: the caller advances its loop.</summary>
+    public static void RenderPng(EScreen screen, string path, int frames = 1, ILog? log = null, bool highDefinition = false)
     {
         ArgumentNullException.ThrowIfNull(screen);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Run(log, (device, t) =>
+        Run(log, highDefinition, (device, t) =>
         {
-            using var target = new RenderTarget2D(device, DesignSpace.Width, DesignSpace.Height, false, SurfaceFormat.Color, DepthFormat.None);
+            var size = t.Renderer.SurfaceSize;
+            using var target = new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None);
             for (int i = 0; i < Math.Max(1, frames); i++)
                 DrawInto(device, t, target, screen);
             PngFile.Save(target, path);
@@ -45,13 +48,19 @@ public static class OffscreenScene
     }
 
     /// <summary>Runs <paramref name="job"/> on the device thread with the shared renderer.</summary>
-    public static T Run<T>(ILog? log, Func<GraphicsDevice, (SpriteBatch Batch, SceneRenderer Renderer), T> job)
+    public static T Run<T>(ILog? log, Func<GraphicsDevice, (SpriteBatch Batch, SceneRenderer Renderer), T> job) => Run(log, false, job);
+
+    /// <summary>Runs <paramref name="job"/> on the device thread with the shared renderer of the standard or the
+    /// high-definition picture set.</summary>
+    public static T Run<T>(ILog? log, bool highDefinition, Func<GraphicsDevice, (SpriteBatch Batch, SceneRenderer Renderer), T> job)
     {
         ArgumentNullException.ThrowIfNull(job);
         return OffscreenRenderer.Run(device =>
         {
-            tools ??= new Tools(device, log ?? ConsoleLog.Instance);
-            return job(device, (tools.Batch, tools.Renderer));
+            var set = highDefinition
+                ? hdTools ??= new Tools(device, log ?? ConsoleLog.Instance, 2)
+                : tools ??= new Tools(device, log ?? ConsoleLog.Instance, 1);
+            return job(device, (set.Batch, set.Renderer));
         });
     }
 
@@ -65,11 +74,11 @@ public static class OffscreenScene
 
     private sealed class Tools
     {
-        public Tools(GraphicsDevice device, ILog log)
+        public Tools(GraphicsDevice device, ILog log, int density)
         {
             Batch = new SpriteBatch(device);
             Fonts = FontLibrary.Load(FontLibrary.DefaultFolder, log);
-            Atlas = new SpriteAtlas(device, log);
+            Atlas = new SpriteAtlas(device, log, density);
             Renderer = new SceneRenderer(device, Fonts, Atlas);
         }
 

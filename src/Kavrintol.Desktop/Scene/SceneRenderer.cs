@@ -18,6 +18,8 @@ namespace Kavrintol.Desktop.Scene;
 /// board's static art under the points (drawn from a cached picture once it has been prepared; the surface is
 /// expected cleared to <see cref="BoardPalette.BackgroundOuter"/>, and a frame that rebuilds that picture clears it
 /// again when switching targets dropped it). Nothing is allocated per frame once every label's text has been laid out.
+/// The surface has the atlas's density in pixels per design pixel (2 for the high-definition set), so pictures, text
+/// and the board art are drawn at the surface's full resolution.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -43,8 +45,19 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(atlas);
         this.fonts = fonts;
         this.atlas = atlas;
-        boardArt = new BoardArtRenderer(device, fonts, new Point(DesignSpace.Width, DesignSpace.Height));
+        Density = atlas.Density;
+        SurfaceSize = new Point(DesignSpace.Width * Density, DesignSpace.Height * Density);
+        toSurface = NMatrix.CreateScale(Density);
+        boardArt = new BoardArtRenderer(device, fonts, SurfaceSize);
     }
+
+    private readonly NMatrix toSurface;
+
+    /// <summary>Surface pixels per design pixel.</summary>
+    public int Density { get; }
+
+    /// <summary>The size of the surface this renderer draws into.</summary>
+    public Point SurfaceSize { get; }
 
     /// <summary>The pointer in window pixels, for the hover look of buttons; null when it is not over the window.</summary>
     public NVector2? PointerPixel { get; set; }
@@ -108,7 +121,7 @@ public sealed class SceneRenderer : IDisposable
             int count = items.Count - start;
             // A span sort with a cached comparison: sorting a list range through a comparer allocates a delegate each time.
             CollectionsMarshal.AsSpan(items).Slice(start, count).Sort(Order);
-            ranges.Add(new LayerRange(layer, start, count, DesignSpace.WorldToDesign(layer.Camera)));
+            ranges.Add(new LayerRange(layer, start, count, DesignSpace.WorldToDesign(layer.Camera) * toSurface));
         }
     }
 

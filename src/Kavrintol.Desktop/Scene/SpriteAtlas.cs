@@ -22,7 +22,8 @@ public sealed class AtlasEntry
 
     public Texture2D Texture { get; }
 
-    /// <summary>Border width of the nine slices in texels; 0 stretches the whole picture.</summary>
+    /// <summary>Border width of the nine slices in texels (design pixels times the atlas's density); 0 stretches the
+    /// whole picture.</summary>
     public int Slice { get; }
 
     /// <summary>False for the neutral stand-in given to a name the atlas does not know.</summary>
@@ -32,7 +33,8 @@ public sealed class AtlasEntry
 /// <summary>
 /// Sprite names to pictures painted in code: panels, buttons, the dimming background, piece faces and the board's
 /// marks. Pictures are painted on first use and kept; a name the atlas does not know gets a neutral rounded rectangle
-/// and one log line.
+/// and one log line. The standard set has one texel per design pixel; the high-definition set (density 2) paints the
+/// same pictures on a grid twice as fine, for a design surface drawn at twice the size.
 /// </summary>
 public sealed partial class SpriteAtlas : IDisposable
 {
@@ -45,14 +47,22 @@ public sealed partial class SpriteAtlas : IDisposable
     private readonly Dictionary<string, AtlasEntry> shared = new(StringComparer.Ordinal);
     private readonly List<Texture2D> owned = [];
 
-    public SpriteAtlas(GraphicsDevice device, ILog log)
+    public SpriteAtlas(GraphicsDevice device, ILog log, int density = 1)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentOutOfRangeException.ThrowIfLessThan(density, 1);
         this.device = device;
         this.log = log;
+        Density = density;
         Pixel = Make(1, 1, [Color.White]);
     }
+
+    /// <summary>Texels per design pixel: 1 for the standard pictures, 2 for the high-definition set.</summary>
+    public int Density { get; }
+
+    /// <summary>The resource folder of this picture set.</summary>
+    public string Folder => Density > 1 ? "atlases/hd/" : "atlases/sd/";
 
     /// <summary>One white pixel.</summary>
     public Texture2D Pixel { get; }
@@ -101,8 +111,14 @@ public sealed partial class SpriteAtlas : IDisposable
     {
         if (!shared.TryGetValue(key, out var picture))
         {
-            var (w, h, pixels) = paint();
-            picture = new AtlasEntry(key, Make(w, h, pixels), slice, known);
+            using (ShapeRaster.AtDensity(Density))
+            {
+                var (w, h, pixels) = paint();
+                // A picture filled by hand rather than painted keeps its own size (a flat colour needs no finer grid).
+                bool fine = pixels.Length == w * h * Density * Density;
+                var texture = fine ? Make(w * Density, h * Density, pixels) : Make(w, h, pixels);
+                picture = new AtlasEntry(key, texture, fine ? slice * Density : slice, known);
+            }
             shared[key] = picture;
         }
         return new AtlasEntry(name, picture.Texture, picture.Slice, known);

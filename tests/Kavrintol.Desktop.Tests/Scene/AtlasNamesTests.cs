@@ -100,6 +100,54 @@ public sealed class AtlasNamesTests
         Assert.Empty(failures);
     }
 
+    [Fact]
+    public void The_high_definition_set_paints_the_same_pictures_on_a_grid_twice_as_fine()
+    {
+        var log = new MemoryLog();
+        var names = ClientNames().Append("dialog_dim").ToList();
+        var failures = OffscreenScene.Run(log, (device, _) =>
+        {
+            using var sd = new SpriteAtlas(device, log, 1);
+            using var hd = new SpriteAtlas(device, log, 2);
+            var bad = new List<string>();
+            foreach (var name in names)
+            {
+                var (small, fine) = (sd.Get(name), hd.Get(name));
+                var (s, h) = (small.Texture, fine.Texture);
+                if (name == "dialog_dim")
+                {
+                    // A flat colour is filled by hand and keeps its size.
+                    if (h.Width != s.Width || fine.Slice != small.Slice)
+                        bad.Add($"{name}: {h.Width} texels, slice {fine.Slice}");
+                    continue;
+                }
+                if ((h.Width, h.Height, fine.Slice) != (2 * s.Width, 2 * s.Height, 2 * small.Slice))
+                {
+                    bad.Add($"{name}: {s.Width}x{s.Height} slice {small.Slice} became {h.Width}x{h.Height} slice {fine.Slice}");
+                    continue;
+                }
+                var a = new Microsoft.Xna.Framework.Color[s.Width * s.Height];
+                var b = new Microsoft.Xna.Framework.Color[h.Width * h.Height];
+                s.GetData(a);
+                h.GetData(b);
+                double diff = 0;
+                for (int y = 0; y < s.Height; y++)
+                {
+                    for (int x = 0; x < s.Width; x++)
+                    {
+                        int i = 2 * y * h.Width + 2 * x;
+                        float mean = (b[i].A + b[i + 1].A + b[i + h.Width].A + b[i + h.Width + 1].A) / 4f;
+                        diff += Math.Abs(mean - a[y * s.Width + x].A);
+                    }
+                }
+                if (diff / a.Length > 6)
+                    bad.Add($"{name}: differs from the standard picture by {diff / a.Length:F1} of 255 on average");
+            }
+            return bad;
+        });
+        Assert.Empty(failures);
+    }
+
     [Theory]
     [InlineData("explode_0")]
     [InlineData("explode_10")]

@@ -32,10 +32,10 @@ public sealed class KeyScreenRenderTests : IDisposable
         }
     }
 
-    private RenderedImage Render(string name)
+    private RenderedImage Render(string name, bool highDefinition = false)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
-        OffscreenScene.RenderPng(app.Screens.Current!, path);
+        OffscreenScene.RenderPng(app.Screens.Current!, path, highDefinition: highDefinition);
         if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
         {
             Directory.CreateDirectory(artifacts);
@@ -75,5 +75,58 @@ public sealed class KeyScreenRenderTests : IDisposable
         var centre = board.At(640, 400);
         Assert.True(centre.R > 200 && centre.G > 180, $"centre colour {centre}");
         Assert.Equal(Phase.Setting, game.phase);
+    }
+
+    [Fact]
+    public void High_definition_set_draws_the_same_screen_on_a_grid_twice_as_fine()
+    {
+        var sd = Render("main-menu-sd");
+        var hd = Render("main-menu-hd", highDefinition: true);
+        Assert.Equal((sd.Width * 2, sd.Height * 2), (hd.Width, hd.Height));
+
+        // Averaged back to the design size it is the same picture...
+        double difference = 0;
+        int samples = 0;
+        for (int y = 0; y < sd.Height; y += 3)
+        {
+            for (int x = 0; x < sd.Width; x += 3)
+            {
+                float mean = (hd.Grey(2 * x, 2 * y) + hd.Grey(2 * x + 1, 2 * y) + hd.Grey(2 * x, 2 * y + 1) + hd.Grey(2 * x + 1, 2 * y + 1)) / 4f;
+                difference += Math.Abs(mean - sd.Grey(x, y));
+                samples++;
+            }
+        }
+        Assert.True(difference / samples < 6, $"mean difference {difference / samples:F1} of 255 from the standard picture");
+
+        // ...but with detail the standard picture enlarged does not have: edges of text and shapes one fine pixel wide.
+        Assert.True(FineDetail(hd, null) > 1.4 * FineDetail(hd, sd), "the high-definition picture is only an enlarged standard one");
+    }
+
+    /// <summary>Energy of the second differences along rows of <paramref name="hd"/>'s grid, measured on
+    /// <paramref name="hd"/> itself or, given <paramref name="sd"/>, on that picture enlarged twice (bilinear).</summary>
+    private static double FineDetail(RenderedImage hd, RenderedImage? sd)
+    {
+        double energy = 0;
+        for (int y = 2; y < hd.Height - 2; y += 5)
+        {
+            for (int x = 2; x < hd.Width - 2; x++)
+            {
+                float l = Sample(x - 1), c = Sample(x), r = Sample(x + 1);
+                energy += (l - 2 * c + r) * (l - 2 * c + r);
+            }
+
+            float Sample(int x)
+            {
+                if (sd is null)
+                    return hd.Grey(x, y);
+                float fx = Math.Clamp((x + 0.5f) / 2f - 0.5f, 0, sd.Width - 1.001f), fy = Math.Clamp((y + 0.5f) / 2f - 0.5f, 0, sd.Height - 1.001f);
+                int x0 = (int)fx, y0 = (int)fy;
+                float tx = fx - x0, ty = fy - y0;
+                float top = sd.Grey(x0, y0) * (1 - tx) + sd.Grey(x0 + 1, y0) * tx;
+                float bottom = sd.Grey(x0, y0 + 1) * (1 - tx) + sd.Grey(x0 + 1, y0 + 1) * tx;
+                return top * (1 - ty) + bottom * ty;
+            }
+        }
+        return energy;
     }
 }
