@@ -116,6 +116,8 @@ public static class Screens
         effects.gameEndEffect.playingUI = playingUi;
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         parts.TopBar = topBar;
+        if (!hub.isTablet)
+            PhoneLayout.Apply(playerInfo, playingUi, topBar);
         ui.Root.AddChild(dialogs.Root);
         game.readyPanel = panel;
         dialogs.Match = game;
