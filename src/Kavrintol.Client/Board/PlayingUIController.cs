@@ -15,6 +15,7 @@ public sealed class PlayingUIController
 {
     public const float RedFlashTime = 1f, DisconnectSignDelay = 20f;
     private static readonly Vector2 Offset = new(0, -125);
+    private static readonly Rgba CaptionColour = new(0.86f, 0.8f, 0.68f, 1f);
 
     public readonly Node Root;
     public readonly Node Btn_me;
@@ -49,7 +50,9 @@ public sealed class PlayingUIController
             ImgPlayerPhoto[seat] = BoardUi.AddSprite(group, "ImgPlayer" + n + "Photo", playerInfo.ImgNull, new Vector2(-70, 0), new Vector2(56, 56));
             var timer = BoardUi.AddSprite(group, "Timer", BoardUi.TimerSprite, new Vector2(10, 0), new Vector2(70, 44));
             lblPlayerTimer[seat] = BoardUi.AddLabel(timer, "lblPlayer" + n + "Timer", Vector2.Zero, 28);
-            lblPlayerSkip[seat] = BoardUi.AddLabel(group, "lblPlayer" + n + "Skip", new Vector2(75, 0), 22);
+            // The passes left, under a small caption so the number explains itself.
+            lblPlayerSkip[seat] = BoardUi.AddLabel(group, "lblPlayer" + n + "Skip", new Vector2(75, -8), 22);
+            BoardUi.AddLabel(group, "lblPlayer" + n + "SkipCaption", new Vector2(75, 18), 13, gameController.Localize("game_lbl_passes")).Color = CaptionColour;
             PlayerThinking[seat] = BoardUi.AddSprite(group, "Player" + n + "Thinking", BoardUi.ThinkingSprite, new Vector2(-70, 40), new Vector2(40, 24), 3);
             PlayerThinking[seat].Active = false;
             if (seat >= 2)
@@ -60,7 +63,11 @@ public sealed class PlayingUIController
             }
         }
         ImgMe = BoardUi.AddSprite(Root, "ImgMe", BoardUi.MeMarkSprite, PlayerInfoController.SeatPositions[0] + new Vector2(-95, 75), new Vector2(40, 40), 3);
-        lblStep = BoardUi.AddLabel(Root, "lblStep", new Vector2(0, 385), 22);
+        lblStep = BoardUi.AddLabel(Root, "lblStep", new Vector2(6, 385), 22);
+        lblStep.Alignment = TextAlign.Left;
+        var stepCaption = BoardUi.AddLabel(Root, "lblStepCaption", new Vector2(-6, 385), 18, gameController.Localize("game_lbl_turn"));
+        stepCaption.Alignment = TextAlign.Right;
+        stepCaption.Color = CaptionColour;
         // My own actions sit under my panel, at the bottom of the left strip.
         Btn_me = Root.AddChild(new Node("Btn_me") { LocalPosition = new Vector3(BoardUi.LeftStripX + 15, -330, 0) });
         var size = new Vector2(120, 48);

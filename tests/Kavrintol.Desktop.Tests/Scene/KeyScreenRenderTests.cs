@@ -1,5 +1,6 @@
 using Kavrintol.Client.App;
 using Kavrintol.Client.Gui;
+using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Desktop.Scene;
 using Kavrintol.Engine;
@@ -12,17 +13,21 @@ namespace Kavrintol.Desktop.Tests.Scene;
 public sealed class KeyScreenRenderTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-render-" + Guid.NewGuid().ToString("N"));
-    private readonly KavrintolApp app;
+    private KavrintolApp app;
 
-    public KeyScreenRenderTests()
+    public KeyScreenRenderTests() => app = StartApp();
+
+    private KavrintolApp StartApp(params string[] extra)
     {
-        app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir], new MemoryLog());
-        app.Start();
+        var started = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir, .. extra], new MemoryLog());
+        started.Start();
+        return started;
     }
 
     public void Dispose()
     {
         app.Screens.Unload();
+        app.Hub.ForcedLayout = ForcedLayout.None;
         try
         {
             Directory.Delete(dataDir, true);
@@ -75,6 +80,29 @@ public sealed class KeyScreenRenderTests : IDisposable
         var centre = board.At(640, 400);
         Assert.True(centre.R > 200 && centre.G > 180, $"centre colour {centre}");
         Assert.Equal(Phase.Setting, game.phase);
+    }
+
+    [Theory]
+    [InlineData("tablet")]
+    [InlineData("phone")]
+    public void A_local_match_in_play_is_drawn_in_both_layouts(string layout)
+    {
+        app.Screens.Unload();
+        app = StartApp("--layout", layout);
+        ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
+        Frames(10);
+        var game = app.Hub.GetGameController()!;
+        game.readyPanel!.OnReadyClikced();
+        Frames(240);
+        Assert.Equal(Phase.Playing, game.phase);
+        var board = Render("board-playing-" + layout);
+        Assert.True(board.DistinctColours() > 500);
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            app.Update(1f / 60);
     }
 
     [Fact]
