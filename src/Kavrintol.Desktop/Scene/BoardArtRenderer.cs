@@ -132,32 +132,32 @@ public sealed class BoardArtRenderer : IDisposable
 
     private Painted PaintFour(float pixelsPerUnit)
     {
-        float perCell = pixelsPerUnit * CellSize;
-        return four = Repaint(four, perCell, unit =>
+        if (Kept(four, pixelsPerUnit * CellSize, out int unit) is { } kept)
+            return kept;
+        four?.Dispose();
+        Paints++;
+        var origin = new Point(surface.X / 2 - BoardLayout.VirtualMax / 2 * unit, surface.Y / 2 + BoardLayout.VirtualMax / 2 * unit);
+        var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
+        float half = (BoardLayout.VirtualMax / 2f + 1.5f) * unit;
+        return four = new Painted(unit, layout, BoardView.Build(BoardTemplate.Create(4), layout), new BoardTextures(device, layout, surface), fonts)
         {
-            var origin = new Point(surface.X / 2 - BoardLayout.VirtualMax / 2 * unit, surface.Y / 2 + BoardLayout.VirtualMax / 2 * unit);
-            var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
-            float half = (BoardLayout.VirtualMax / 2f + 1.5f) * unit;
-            return new Painted(unit, layout, BoardView.Build(BoardTemplate.Create(4), layout), new BoardTextures(device, layout, surface), fonts)
-            {
-                CacheBounds = ArtBounds(half, half),
-            };
-        });
+            CacheBounds = ArtBounds(half, half),
+        };
     }
 
     private Painted PaintTwo(float pixelsPerUnit)
     {
         // One "cell" here is 16 world units, the row spacing; columns are 20 apart.
-        float perCell = pixelsPerUnit * 16f;
-        return two = Repaint(two, perCell, unit =>
+        if (Kept(two, pixelsPerUnit * 16f, out int unit) is { } kept)
+            return kept;
+        two?.Dispose();
+        Paints++;
+        var origin = new Point(surface.X / 2, surface.Y / 2);
+        var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
+        return two = new Painted(unit, layout, null, new BoardTextures(device, layout, surface, paintField: false), fonts)
         {
-            var origin = new Point(surface.X / 2, surface.Y / 2);
-            var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
-            return new Painted(unit, layout, null, new BoardTextures(device, layout, surface, paintField: false), fonts)
-            {
-                CacheBounds = ArtBounds(4.5f * unit + 8, 8f * unit + 8),
-            };
-        });
+            CacheBounds = ArtBounds(4.5f * unit + 8, 8f * unit + 8),
+        };
     }
 
     /// <summary>The four-player art piece by piece through <paramref name="m"/> (art pixels to target pixels).</summary>
@@ -234,16 +234,14 @@ public sealed class BoardArtRenderer : IDisposable
         batch.End();
     }
 
-    private Painted Repaint(Painted? current, float perCell, Func<int, Painted> paint)
+    /// <summary>The art as painted when it still suits <paramref name="perCell"/> pixels per cell, else null with the
+    /// whole number of pixels per cell to paint it at. Checked every frame, so it allocates nothing.</summary>
+    private static Painted? Kept(Painted? current, float perCell, out int unit)
     {
-        if (current is not null && MathF.Abs(perCell / current.Unit - 1f) <= RepaintDrift)
+        unit = Math.Clamp((int)MathF.Round(perCell), 4, 256);
+        if (current is not null && (MathF.Abs(perCell / current.Unit - 1f) <= RepaintDrift || current.Unit == unit))
             return current;
-        int unit = Math.Clamp((int)MathF.Round(perCell), 4, 256);
-        if (current is not null && current.Unit == unit)
-            return current;
-        current?.Dispose();
-        Paints++;
-        return paint(unit);
+        return null;
     }
 
     public void Dispose()

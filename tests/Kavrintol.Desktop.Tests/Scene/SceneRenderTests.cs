@@ -134,9 +134,10 @@ public sealed class SceneRenderTests : IClassFixture<SceneRender>
         Assert.True(c.R < 80 && c.G < 60, $"background is {c}");
     }
 
-    /// <summary>The sprite batch itself allocates a few bytes per begin and end; the renderer adds nothing per node.</summary>
+    /// <summary>Once every picture is painted and every text laid out, drawing a screen again allocates nothing, however
+    /// many nodes it has (the board art included, drawn from its cached picture).</summary>
     [Fact]
-    public void Drawing_a_screen_again_allocates_no_more_for_many_nodes_than_for_one()
+    public void Drawing_a_screen_again_allocates_nothing()
     {
         static EScreen Busy(int pieces)
         {
@@ -161,7 +162,6 @@ public sealed class SceneRenderTests : IClassFixture<SceneRender>
 
         long one = OffscreenScene.AllocatedBytesPerDraws(Busy(1), warmUp: 3, frames: 20);
         long many = OffscreenScene.AllocatedBytesPerDraws(Busy(200), warmUp: 3, frames: 20);
-        Assert.Equal(one, many);
-        Assert.InRange(one / 20, 0, 512);
+        Assert.Equal((0L, 0L), (one, many));
     }
 }
