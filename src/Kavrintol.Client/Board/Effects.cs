@@ -245,7 +245,8 @@ public sealed class BoardEffects
         var tweener = gameController.tweener;
         var scheduler = gameController.scheduler;
         float pieceSize = gameController.PieceWidth;
-        explosionEffect = new ExplosionEffect(gameController.boardParent, scheduler, new Vector2(pieceSize, pieceSize));
+        // The burst spreads well past the piece, over its neighbours.
+        explosionEffect = new ExplosionEffect(gameController.boardParent, scheduler, new Vector2(pieceSize * 2.4f, pieceSize * 2.4f));
         for (int seat = 1; seat <= 4; seat++)
         {
             var at = PlayerInfoController.SeatPositions[seat - 1];

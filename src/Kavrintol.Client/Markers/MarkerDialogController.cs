@@ -27,9 +27,21 @@ public sealed class MarkerDialogController
     /// <summary>Depth of the dialog: above pieces, their labels and the board marks.</summary>
     public const float DialogDepth = 40f;
     public const int Columns = 4;
-    public static readonly Vector2 ButtonSize = new(64, 44);
+    /// <summary>Button size, gap and text size in design pixels.</summary>
+    public static readonly Vector2 ButtonSize = new(92, 44);
     public const float Gap = 6f;
-    public const float LabelFontSize = 22f;
+    public const float LabelFontSize = 17f;
+
+    /// <summary>Board units per design pixel: the board camera shows 200 units over the 800-pixel height, so the
+    /// panel, drawn and touched on the board, is sized in pixels like the other dialogs.</summary>
+    public const float UnitsPerPixel = 0.25f;
+
+    /// <summary>Half the side of the square the board is drawn in, in board units: the panel stays inside it, clear of
+    /// the seat panels at the screen's sides.</summary>
+    public const float BoardHalfExtent = 100f;
+
+    /// <summary>Text colour of the buttons (dark ink on their light face).</summary>
+    public static readonly Rgba LabelColour = new(0.24f, 0.15f, 0.08f, 1f);
 
     /// <summary>Where a closed dialog (and a hidden highlight) is put.</summary>
     public static readonly Vector2 OffScreen = new(10000, 10000);
@@ -82,7 +94,7 @@ public sealed class MarkerDialogController
         };
 
         Root = new Node("MarkerDialog") { Depth = DialogDepth };
-        UI = Root.AddChild(new Node("UI"));
+        UI = Root.AddChild(new Node("UI") { Scale = new Vector3(UnitsPerPixel, UnitsPerPixel, 1) });
         Vector2 panel = PanelSize;
         var background = UI.AddChild(new Sprite(BackgroundName, PanelSpriteName, panel));
         background.FitCollider();
@@ -93,7 +105,7 @@ public sealed class MarkerDialogController
             var button = UI.AddChild(new Sprite(name, ButtonSpriteName, ButtonSize));
             button.FitCollider();
             button.LocalPosition = new Vector3(ButtonCentre(i), 1);
-            var label = button.AddChild(new Label("Text", "", LabelFontSize));
+            var label = button.AddChild(new Label("Text", "", LabelFontSize) { Color = LabelColour });
             label.Depth = 1;
             buttonLabels[name] = label;
             colliderObjects.Add(button);
@@ -158,7 +170,7 @@ public sealed class MarkerDialogController
         {
             ClientLog.Write($"marker: piece {pressedChess} has no picture; the panel opens beside the centre");
         }
-        Vector2 target = PanelPositionFor(piece, centre);
+        Vector2 target = KeepOnBoard(PanelPositionFor(piece, centre), centre);
         if (!Root.TryWorldToLocal(target, out Vector2 local))
         {
             local = target;
@@ -173,6 +185,17 @@ public sealed class MarkerDialogController
         return piece + new Vector2(
             relative.X < 0 ? OpenOffset : -OpenOffset,
             relative.Y < 0 ? OpenOffset : -OpenOffset);
+    }
+
+    /// <summary>The panel's centre moved, when needed, so that the whole panel lies on the board's square around
+    /// <paramref name="screenCentre"/>.</summary>
+    public static Vector2 KeepOnBoard(Vector2 target, Vector2 screenCentre)
+    {
+        Vector2 half = PanelSize * UnitsPerPixel / 2;
+        float limitX = BoardHalfExtent - half.X, limitY = BoardHalfExtent - half.Y;
+        return new Vector2(
+            Math.Clamp(target.X, screenCentre.X - limitX, screenCentre.X + limitX),
+            Math.Clamp(target.Y, screenCentre.Y - limitY, screenCentre.Y + limitY));
     }
 
     /// <summary>Closes: the dialog goes off screen.</summary>

@@ -325,14 +325,14 @@ public sealed partial class GameController
     {
         selectedChess = chess;
         if (chess.grid is not null)
-            ImgSelectedBG.LocalPosition = new Vector3(GridPosition(chess.grid) + (gameUtil.isTablet ? Vector2.Zero : new Vector2(0.3f, 0.6f)), 6);
+            ImgSelectedBG.LocalPosition = new Vector3(GridPosition(chess.grid) + (gameUtil.isTablet ? Vector2.Zero : new Vector2(0.3f, 0.6f)), FrameDepth);
         audioUtil.PlayChessSelected();
     }
 
     public void ChessCancelClicked()
     {
         selectedChess = null;
-        ImgSelectedBG.LocalPosition = new Vector3(0, 10000, 6);
+        ImgSelectedBG.LocalPosition = new Vector3(0, 10000, FrameDepth);
         disableCantSymbolNow();
     }
 

@@ -93,11 +93,11 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
             boardParent.AddChild(view);
             chessViews[c.id] = view;
         }
-        ImgSelectedBG = AddMark("ImgSelectedBg");
+        ImgSelectedBG = AddFrame("ImgSelectedBg");
         ImgTarget = AddMark("ImgTarget");
         ImgCant = AddMark("ImgCant");
-        ImgSelectedBg2 = AddMark("ImgSelectedBg2");
-        ImgSelectedBg3 = AddMark("ImgSelectedBg3");
+        ImgSelectedBg2 = AddFrame("ImgSelectedBg2");
+        ImgSelectedBg3 = AddFrame("ImgSelectedBg3");
         ImgLastMoveGlow = AddMark("ImgLastMoveGlow");
 
         replayController = new ReplayController(this);
@@ -118,9 +118,18 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
         markerDialog?.Root.Destroy();
     }
 
-    private Sprite AddMark(string name)
+    /// <summary>Depth of the marks on points (under the pieces) and of the frames round a piece (over a resting piece
+    /// and its name, under a moving one).</summary>
+    public const float MarkDepth = 6, FrameDepth = 8.5f;
+
+    private Sprite AddMark(string name) => AddMark(name, new Vector2(PieceWidth * 1.15f, PieceHeight * 1.35f), MarkDepth);
+
+    /// <summary>A frame round a piece: drawn over it, a little larger, so it shows whatever stands around.</summary>
+    private Sprite AddFrame(string name) => AddMark(name, new Vector2(PieceWidth * 1.3f, PieceHeight * 1.6f), FrameDepth);
+
+    private Sprite AddMark(string name, Vector2 size, float depth)
     {
-        var s = new Sprite(name, name, new Vector2(PieceWidth * 1.15f, PieceHeight * 1.35f)) { LocalPosition = new Vector3(HiddenOffset, HiddenOffset, 6) };
+        var s = new Sprite(name, name, size) { LocalPosition = new Vector3(HiddenOffset, HiddenOffset, depth) };
         boardParent.AddChild(s);
         return s;
     }

@@ -296,15 +296,16 @@ public sealed partial class SpriteAtlas : IDisposable
         }));
     }
 
-    /// <summary>A glowing frame around a piece.</summary>
+    /// <summary>A glowing frame around a piece, drawn over it: the bright line lies just outside the piece's edge and
+    /// its glow falls both ways, lighting the piece's rim; the middle stays clear for the piece's name.</summary>
     private static (int, int, Color[]) PaintFrame(int w, int h, Vector3 colour)
     {
         float radius = 0.24f * h;
         return (w, h, Paint(w, h, (x, y) =>
         {
-            float d = ShapeRaster.RoundBox(x, y, w / 2f - 6f, h / 2f - 6f, radius);
-            float ring = ShapeRaster.Coverage(d - 1.5f) - ShapeRaster.Coverage(d + 1.5f);
-            float glow = 0.6f * (1f - ShapeRaster.SmoothStep(0f, 5.5f, MathF.Abs(d)));
+            float d = ShapeRaster.RoundBox(x, y, w / 2f - 4.5f, h / 2f - 4.5f, radius);
+            float ring = ShapeRaster.Coverage(d - 2.5f) - ShapeRaster.Coverage(d + 2.5f);
+            float glow = 0.7f * (1f - ShapeRaster.SmoothStep(0f, 7f, MathF.Abs(d)));
             return ShapeRaster.Premultiplied(Vector3.Lerp(colour, Vector3.One, 0.35f * ring), Math.Max(ring, glow));
         }));
     }

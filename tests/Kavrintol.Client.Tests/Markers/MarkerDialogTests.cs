@@ -237,12 +237,15 @@ public sealed class MarkerDialogTests : IDisposable
     public static TheoryData<Vector2, Vector2, Vector2, Vector2> Placements => new()
     {
         // piece, screen centre, parent offset of the dialog -> panel centre (world)
-        { new(-200, -150), new(0, 0), new(0, 0), new(-120, -70) },     // bottom left: above and to the right
-        { new(300, 250), new(0, 0), new(0, 0), new(220, 170) },        // top right: below and to the left
-        { new(-200, 150), new(0, 0), new(0, 0), new(-120, 70) },       // top left
+        { new(-60, -50), new(0, 0), new(0, 0), new(20, 30) },          // bottom left: above and to the right
+        { new(60, 50), new(0, 0), new(0, 0), new(-20, -30) },          // top right: below and to the left
+        { new(-60, 50), new(0, 0), new(0, 0), new(20, -30) },          // top left
         { new(40, 40), new(100, 100), new(0, 0), new(120, 120) },      // relative to a centre that is not the origin
-        { new(0, 0), new(0, 0), new(0, 0), new(-80, -80) },            // on the centre: not negative, so -80
-        { new(-200, -150), new(0, 0), new(50, -30), new(-120, -70) },  // the dialog's parent is moved
+        { new(-60, -50), new(0, 0), new(50, -30), new(20, 30) },       // the dialog's parent is moved
+        // On the centre: not negative, so -80 both ways, then kept inside the board's square (the panel is
+        // 398 x 206 pixels, a quarter unit each).
+        { new(0, 0), new(0, 0), new(0, 0), new(-50.25f, -74.25f) },
+        { new(-90, 90), new(0, 0), new(0, 0), new(-10, 10) },          // a corner piece opens inwards as it is
     };
 
     [Theory]
