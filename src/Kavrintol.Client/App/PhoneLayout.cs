@@ -28,13 +28,25 @@ public static class PhoneLayout
     /// <summary>The chat bubble as drawn (its text area is 170 × 42).</summary>
     public static readonly Vector2 BubbleSize = new(190, 64);
 
-    public static void Apply(PlayerInfoController info, PlayingUIController playing, BoardScreenBar bar)
+    public static void Apply(PlayerInfoController info, PlayingUIController playing, BoardScreenBar bar, BoardEffects? effects = null)
     {
         ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(playing);
         ArgumentNullException.ThrowIfNull(bar);
         for (int i = 0; i < 4; i++)
             PlacePanel(info, i);
+        if (effects is not null)
+        {
+            // The dead and flag signs play over the seat's picture.
+            for (int seat = 1; seat <= 4; seat++)
+            {
+                var at = PictureCentre(seat);
+                var dead = effects.showPlayerDeadEffect[seat].Root;
+                dead.LocalPosition = new Vector3(at, dead.LocalPosition.Z);
+                var flag = effects.showPlayerFlagEffect[seat].imgFlag;
+                flag.LocalPosition = new Vector3(at, flag.LocalPosition.Z);
+            }
+        }
         for (int seat = 1; seat <= 4; seat++)
         {
             var group = playing.ImgPlayerPhoto[seat].Parent!;
@@ -69,6 +81,13 @@ public static class PhoneLayout
             replay.Scale = new Vector3(1.1f, 1.1f, 1);
     }
 
+    /// <summary>Where the picture of local seat <paramref name="seat"/> lies on the screen.</summary>
+    public static Vector2 PictureCentre(int seat) =>
+        SeatPositions[seat - 1] + new Vector2(PictureX * (seat is 1 or 4 ? -1 : 1) * PanelScale, 0);
+
+    /// <summary>The picture's x on a panel that is not mirrored.</summary>
+    private const float PictureX = -62;
+
     private static void PlacePanel(PlayerInfoController info, int i)
     {
         bool mirrored = i is 0 or 3;
@@ -81,7 +100,7 @@ public static class PhoneLayout
         var picture = info.ImgColor[i];
         picture.Size = new Vector2(64, 64);
         picture.FitCollider();
-        picture.LocalPosition = new Vector3(-62 * side, 0, picture.LocalPosition.Z);
+        picture.LocalPosition = new Vector3(PictureX * side, 0, picture.LocalPosition.Z);
         var align = mirrored ? TextAlign.Right : TextAlign.Left;
         float textX = -22 * side;
         info.nameList[i].LocalPosition = new Vector3(textX, 14, info.nameList[i].LocalPosition.Z);

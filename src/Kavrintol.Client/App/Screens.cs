@@ -117,7 +117,7 @@ public static class Screens
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         parts.TopBar = topBar;
         if (!hub.isTablet)
-            PhoneLayout.Apply(playerInfo, playingUi, topBar);
+            PhoneLayout.Apply(playerInfo, playingUi, topBar, effects);
         ui.Root.AddChild(dialogs.Root);
         game.readyPanel = panel;
         dialogs.Match = game;

@@ -89,8 +89,10 @@ public sealed class PhoneLayoutTests : IDisposable
             Assert.Equal(PhoneLayout.PanelScale, panel.Scale.X);
             widgets.Add(("panel " + n, Bounds(panel)));
             // Seats 1 and 4 carry their picture on the right, the others on the left.
-            bool right = Find<Sprite>(panel, "ipad_ImgColor").WorldPosition2.X > panel.WorldPosition2.X;
-            Assert.Equal(seat is 1 or 4, right);
+            var picture = Find<Sprite>(panel, "ipad_ImgColor");
+            Assert.Equal(seat is 1 or 4, picture.WorldPosition2.X > panel.WorldPosition2.X);
+            // The seat's flag sign plays over its picture.
+            Assert.True(Vector2.Distance(picture.WorldPosition2, Find<Sprite>(ui, "showPlayer" + n + "FlagEffect").WorldPosition2) < 1);
             var group = Find<Node>(ui, "Player" + n);
             widgets.Add(("photo " + n, Bounds(Find<Sprite>(group, "ImgPlayer" + n + "Photo"))));
             widgets.Add(("timer " + n, Bounds(Find<Sprite>(group, "Timer"))));
