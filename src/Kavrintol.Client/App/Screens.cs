@@ -108,6 +108,7 @@ public static class Screens
         var parts = new ScreenParts(screen, ui, boardLayer, null, game) { Dialogs = dialogs.Messages, DialogController = dialogs };
         var panel = new GameBoardBtnController(game, ui.Root, dialogs.Messages, app.Localization.Get);
         var playerInfo = new PlayerInfoController(game, ui.Root) { buttonGrp = panel };
+        panel.playerInfoController = playerInfo;
         var playingUi = new PlayingUIController(game, playerInfo, ui.Root);
         playerInfo.playingUI = playingUi;
         var result = new DialogResult(game, ui.Root, dialogs.Messages) { openUrl = app.Platform.OpenUrl, hideLoading = () => dialogs.Loading.StopLoading() };

@@ -140,7 +140,6 @@ public sealed class GameBoardBtnController
 
         if (!isTablet)
         {
-            formationListLeft.Scale = new Vector3(1.25f, 1.25f, 1);
             iphoneFormationController = new IphoneFormationController(gameController, this, Root);
         }
         gameController.onOpenFormationPage = OnLoadGridClicked;
@@ -596,7 +595,8 @@ public sealed class GameBoardBtnController
         formationListLeft.Active = formationListRight.Active = true;
         if (!IsFormationMode)
             audioUtil.PlayShowFormationList();
-        float y = isTablet ? -10 : -72;
+        // On a phone the lists sit a little lower, under the larger top buttons.
+        float y = isTablet ? -10 : -25;
         formationListLeft.LocalPosition = formationListLeft.LocalPosition with { Y = y };
         tweener.MoveTo(formationListLeft, new Vector2(0, y), ListSlideTime, Ease.QuadOut, id: ListTweenId);
         tweener.MoveTo(formationListRight, new Vector2(0, formationListRight.LocalPosition.Y), ListSlideTime, Ease.QuadOut, id: ListTweenId);

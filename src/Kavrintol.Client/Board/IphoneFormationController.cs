@@ -13,10 +13,13 @@ namespace Kavrintol.Client.BoardScreen;
 public sealed class IphoneFormationController
 {
     /// <summary>Label height of the editor's piece names.</summary>
-    public const float PhoneLabelHeight = 56;
+    public const float PhoneLabelHeight = 40;
     public const float SwapTime = 0.3f, CantTime = 1f;
-    private static readonly Vector2 CellStep = new(150, 120);
-    private static readonly Vector2 PieceSize = new(136, 84);
+    private static readonly Vector2 CellStep = new(148, 110);
+    private static readonly Vector2 PieceSize = new(132, 80);
+
+    /// <summary>The editor's panel: between the two formation lists, clear of the page's title and status line.</summary>
+    public static readonly Vector2 PanelSize = new(770, 690);
     private static readonly Vector3 OffScreen = new(0, 10000, 6);
 
     public readonly Node Root;
@@ -37,7 +40,7 @@ public sealed class IphoneFormationController
         audioUtil = AudioUtil.GetInstance();
         gameUtil = GameUtil.GetInstance();
         Root = parent.AddChild(new Node("IphoneFormation") { Depth = 5 });
-        Root.AddChild(new Sprite("Background", BoardUi.PanelSprite, new Vector2(800, 800)) { Depth = -1 });
+        Root.AddChild(new Sprite("Background", BoardUi.PanelSprite, PanelSize) { Depth = -1 });
 
         // A board of its own gives the editor real points, so the swap rules apply to it unchanged.
         var own = BoardTemplate.Create(2);
@@ -61,7 +64,7 @@ public sealed class IphoneFormationController
             };
             views[c.id] = view;
         }
-        ImgSelectedBG = Root.AddChild(new Sprite("ImgSelectedBG", BoardUi.SelectionSprite, PieceSize + new Vector2(10, 10)) { LocalPosition = OffScreen });
+        ImgSelectedBG = Root.AddChild(new Sprite("ImgSelectedBG", BoardUi.SelectionSprite, PieceSize + new Vector2(26, 20)) { LocalPosition = OffScreen });
         ImgCant = Root.AddChild(new Sprite("ImgCant", BoardUi.CantSprite, new Vector2(60, 60)) { LocalPosition = OffScreen with { Z = 8 } });
         ImgCant.Active = false;
         Root.Active = false;

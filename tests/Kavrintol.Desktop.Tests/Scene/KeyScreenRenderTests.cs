@@ -92,7 +92,12 @@ public sealed class KeyScreenRenderTests : IDisposable
         ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
         Frames(10);
         var game = app.Hub.GetGameController()!;
-        game.readyPanel!.OnReadyClikced();
+        game.readyPanel!.OnLoadGridClicked();
+        Frames(30);
+        Assert.True(Render("formation-" + layout).DistinctColours() > 500);
+        game.readyPanel.OnBackClicked();
+        Frames(30);
+        game.readyPanel.OnReadyClikced();
         Frames(240);
         Assert.Equal(Phase.Playing, game.phase);
         var board = Render("board-playing-" + layout);
