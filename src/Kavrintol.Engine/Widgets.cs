@@ -47,12 +47,28 @@ public class Slider : Sprite
 {
     private float value;
 
-    /// <summary>Creates a slider of <paramref name="size"/>.</summary>
-    public Slider(string name, Vector2 size, float value = 0f, string? spriteName = null)
+    /// <summary>Creates a slider of <paramref name="size"/>; with <paramref name="handleSprite"/> a round handle
+    /// (as wide as 1.6 × the slider's height) shows the value along its length.</summary>
+    public Slider(string name, Vector2 size, float value = 0f, string? spriteName = null, string? handleSprite = null)
         : base(name, spriteName, size)
     {
         Collider = new RectCollider(size);
         this.value = Math.Clamp(value, 0f, 1f);
+        if (handleSprite is not null)
+        {
+            float side = size.Y * 1.6f;
+            Handle = AddChild(new Sprite(name + "Handle", handleSprite, new Vector2(side, side)) { Depth = 1 });
+            PlaceHandle();
+        }
+    }
+
+    /// <summary>The handle that shows the value, when the slider has one.</summary>
+    public Sprite? Handle { get; }
+
+    private void PlaceHandle()
+    {
+        if (Handle is not null)
+            Handle.LocalPosition = new Vector3((value - 0.5f) * Size.X, 0, Handle.LocalPosition.Z);
     }
 
     /// <summary>The value, kept within 0..1 (NaN counts as 0).</summary>
@@ -65,6 +81,7 @@ public class Slider : Sprite
             if (v == this.value)
                 return;
             this.value = v;
+            PlaceHandle();
             ValueChanged?.Invoke(v);
         }
     }

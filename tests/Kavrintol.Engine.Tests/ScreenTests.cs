@@ -168,12 +168,15 @@ public class ScreenTests
         var seen = new List<float>();
         LoadWith(layer =>
         {
-            slider = layer.Root.AddChild(new Slider("volume", new Vector2(200, 20)));
+            slider = layer.Root.AddChild(new Slider("volume", new Vector2(200, 20), handleSprite: "knob"));
             slider.ValueChanged += seen.Add;
         });
+        Assert.Equal(-100f, slider!.Handle!.LocalPosition.X);
         t.Loop.Input.Pointer.Down(Px(50, 0));
         t.Clock.Step();
         Assert.Equal(0.75f, slider!.Value, 3);
+        // The handle follows the value.
+        Assert.Equal(50f, slider.Handle.LocalPosition.X, 3);
         t.Loop.Input.Pointer.Move(Px(500, 0));
         t.Clock.Step();
         Assert.Equal(1f, slider.Value);

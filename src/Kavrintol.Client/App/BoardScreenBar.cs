@@ -58,7 +58,7 @@ public sealed class BoardScreenBar
         BtnReplayBack = Add(ReplayBar, "BtnReplayBack", "replay_back", new Vector2(-320, 0), new Vector2(96, 56), bar.OnBackClicked);
         BtnReplayPlay = Add(ReplayBar, "BtnReplayPlay", "replay_play", new Vector2(-214, 0), new Vector2(96, 56), bar.OnPlayClicked);
         BtnReplayNext = Add(ReplayBar, "BtnReplayNext", "replay_next", new Vector2(-108, 0), new Vector2(96, 56), bar.OnNextClicked);
-        uiScrollBar = ReplayBar.AddChild(new Slider("uiScrollBar", new Vector2(260, 24)) { LocalPosition = new Vector3(80, 0, 1) });
+        uiScrollBar = ReplayBar.AddChild(new Slider("uiScrollBar", new Vector2(260, 20), 0, DialogStyle.ScrollBarSprite, DialogStyle.SwitchKnobSprite) { LocalPosition = new Vector3(80, 0, 1) });
         lblSteps = ReplayBar.AddChild(new Label("lblSteps", "", 24) { LocalPosition = new Vector3(290, 0, 1) });
         uiScrollBar.ValueChanged += v =>
         {

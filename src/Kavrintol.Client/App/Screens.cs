@@ -109,6 +109,8 @@ public static class Screens
         var panel = new GameBoardBtnController(game, ui.Root, dialogs.Messages, app.Localization.Get);
         var playerInfo = new PlayerInfoController(game, ui.Root) { buttonGrp = panel };
         panel.playerInfoController = playerInfo;
+        if (mode == MatchMode.Replay)
+            playerInfo.ShowReplayPlayers(game.replayController.SetPlayerData());
         var playingUi = new PlayingUIController(game, playerInfo, ui.Root);
         playerInfo.playingUI = playingUi;
         var result = new DialogResult(game, ui.Root, dialogs.Messages) { openUrl = app.Platform.OpenUrl, hideLoading = () => dialogs.Loading.StopLoading() };

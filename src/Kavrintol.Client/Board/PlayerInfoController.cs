@@ -253,6 +253,22 @@ public sealed class PlayerInfoController
         tweener.ScaleTo(bubble, new Vector3(0, 1, 1), BubbleTween, Ease.Linear, BubbleCloseAt, "Bubble");
     }
 
+    /// <summary>The panels of a replay, from the record's player entries: nickname, grade and seat colour; never
+    /// touchable.</summary>
+    public void ShowReplayPlayers(IEnumerable<Replay.ReplaySeatInfo> seats)
+    {
+        ArgumentNullException.ThrowIfNull(seats);
+        foreach (var s in seats)
+        {
+            int i = s.seat - 1;
+            if ((uint)i >= 4)
+                continue;
+            nameList[i].Text = s.nickname;
+            titleList[i].Text = s.gradeKey.Length > 0 ? gameController.Localize(s.gradeKey) : "";
+            ShowPlayerInfoForReplayOfIndex(i, s.serverSeat);
+        }
+    }
+
     /// <summary>Replay panels: the colour of a server seat (0-3; another value leaves the picture), never touchable.</summary>
     public void ShowPlayerInfoForReplayOfIndex(int i, int serverIndex)
     {

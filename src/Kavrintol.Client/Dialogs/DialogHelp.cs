@@ -79,7 +79,7 @@ public sealed class DialogHelp : DialogBase
         helpPage = Root.AddChild(new Node("HelpPage") { Depth = 1 });
         var dragArea = helpPage.AddChild(new RulesDragArea(this, ViewportSize) { LocalPosition = new Vector3(-20, ViewportCentreY, 0) });
         rule = dragArea.AddChild(new Label("Rule", "", RulesFont) { Alignment = TextAlign.Left, Depth = 1 });
-        scrollBar = helpPage.AddChild(new Slider("ScrollBar", new Vector2(ViewportSize.Y, 24), 0, DialogStyle.ScrollBarSprite)
+        scrollBar = helpPage.AddChild(new Slider("ScrollBar", new Vector2(ViewportSize.Y, 24), 0, DialogStyle.ScrollBarSprite, DialogStyle.SwitchKnobSprite)
         {
             LocalPosition = new Vector3(410, ViewportCentreY, 1),
             Rotation = -90, // value 0 at the top, 1 at the bottom

@@ -51,6 +51,15 @@ public sealed class AppFlowTests : IDisposable
         Step(0.1f);
     }
 
+    /// <summary>The name shown on a seat panel.</summary>
+    private static string? FindLabel(Node ui, string panel)
+    {
+        var p = Descendants(ui).FirstOrDefault(n => n.Name == panel);
+        return p is null ? null : Descendants(p).OfType<Label>().FirstOrDefault(l => l.Name == "ipad_nameList")?.Text;
+    }
+
+    private static IEnumerable<Node> Descendants(Node n) => n.Children.SelectMany(c => Descendants(c).Prepend(c));
+
     private static bool IsUnder(Node node, Node root)
     {
         for (var n = node; n is not null; n = n.Parent)
@@ -129,6 +138,10 @@ public sealed class AppFlowTests : IDisposable
         var replay = FindGame()!;
         Assert.Equal(MatchMode.Replay, replay.mode);
         Assert.Equal(7, replay.replayController.ReplayUIController.totalStep);
+        // The seat panels name the match's players.
+        var ui = app.Screens.Current!.Layers.First(l => l.Name == KavrintolApp.UiLayer).Root;
+        Assert.Equal(app.Localization.Get("menu_guest"), FindLabel(ui, "ipad_playerInfo1"));
+        Assert.False(string.IsNullOrEmpty(FindLabel(ui, "ipad_playerInfo3")));
         replay.replayController.ReplayUIController.OnNextClicked();
         Assert.True(replay.replayController.IsPlaying);
         Step(1f);

@@ -147,6 +147,20 @@ public sealed class KeyScreenRenderTests : IDisposable
         Render("moment-end-banner");
         Frames(300);
         Assert.True(Render("moment-result").DistinctColours() > 500);
+
+        // Closing it offers the replay; the replay opens on its own board with the control bar.
+        var result = app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
+        result.OnCloseClicked(null);
+        Frames(30);
+        var offer = Assert.IsType<Kavrintol.Client.Dialogs.DialogMessage>(Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog());
+        Render("moment-replay-offer");
+        offer.Btn1Clicked();
+        Frames(30);
+        var replay = app.Hub.GetGameController()!;
+        Assert.Equal(Kavrintol.Client.Match.MatchMode.Replay, replay.mode);
+        replay.replayController.ReplayUIController.OnNextClicked();
+        Frames(20);
+        Assert.True(Render("moment-replay").DistinctColours() > 500);
     }
 
     private void TapBoard(Kavrintol.Client.Match.GameController game, Grid point)
