@@ -82,8 +82,7 @@ public sealed class PlayerInfoController
             chatBubble[i].Scale = new Vector3(0, 1, 1);
             lblChat[i] = BoardUi.AddLabel(chatBubble[i], "ipad_lblChat", Vector2.Zero, 20);
         }
-        if (gameUtil.isFormation)
-            SetPanelsShown(false);
+        SetPanelsShown(true);
     }
 
     private Tweener tweener => gameController.tweener;
@@ -94,11 +93,12 @@ public sealed class PlayerInfoController
         return list is not null && seat < list.Length && seat <= gameController.playerCount ? list[seat] : null;
     }
 
-    /// <summary>Shows or hides all four panels (the phone editor covers them; formation-editing mode has none).</summary>
+    /// <summary>Shows or hides the panels (the phone editor covers them; formation-editing mode has none; a
+    /// two-player table has only the panels of seats 1 and 2).</summary>
     public void SetPanelsShown(bool shown)
     {
-        foreach (var p in playerInfo)
-            p.Active = shown && !gameUtil.isFormation;
+        for (int i = 0; i < playerInfo.Length; i++)
+            playerInfo[i].Active = shown && !gameUtil.isFormation && (i < 2 || gameController.playerCount == 4);
     }
 
     /// <summary>Per frame: panels follow the player array; a state change flips the picture; disconnections follow too.</summary>

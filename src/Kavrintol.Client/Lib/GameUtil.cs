@@ -316,6 +316,16 @@ public sealed partial class GameUtil
         return name;
     }
 
+    /// <summary>The picture of the two-player board's piece template, which the face logic above leaves alone: the
+    /// face of the owner's seat colour (the name label tells face up from face down).</summary>
+    public static string TwoPlayerChessSpriteName(int serverID) => serverID switch
+    {
+        1 => "chess_yellow",
+        2 => "chess_blue",
+        3 => "chess_green",
+        _ => "chess_red",
+    };
+
     /// <summary>Sets the piece's sprite (through <see cref="ApplyChessSprite"/>) and returns its name; nothing at a two-player table.</summary>
     public string? SetChessSprite(Chess _chess)
     {

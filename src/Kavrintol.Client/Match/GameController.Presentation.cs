@@ -286,7 +286,7 @@ public sealed partial class GameController
     public void buildShadowChess(Grid point)
     {
         var p = currentPlayer;
-        var shadow = new Sprite("Shadow", gameUtil.GetChessSpriteName(p?.serverIndex ?? 0, false, false), new Vector2(PieceWidth, PieceHeight))
+        var shadow = new Sprite("Shadow", gameUtil.GetChessSpriteName(p?.serverIndex ?? 0, false, false) ?? GameUtil.TwoPlayerChessSpriteName(p?.serverIndex ?? 0), new Vector2(PieceWidth, PieceHeight))
         {
             HitCategory = ShadowArrowCategory,
             LocalPosition = new Vector3(GridPosition(point), 5),

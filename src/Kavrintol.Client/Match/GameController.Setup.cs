@@ -175,7 +175,8 @@ public sealed partial class GameController
         var view = GetChessView(chess);
         if (view is null)
             return;
-        view.uiSprite.SpriteName = gameUtil.GetChessSpriteName(chess.serverID, chess.isFlipped, chess.isMarked) ?? view.uiSprite.SpriteName;
+        view.uiSprite.SpriteName = gameUtil.GetChessSpriteName(chess.serverID, chess.isFlipped, chess.isMarked)
+            ?? (playerCount == 2 ? GameUtil.TwoPlayerChessSpriteName(chess.serverID) : view.uiSprite.SpriteName);
         view.lblName.Text = chess.isFlipped ? PieceName(chess.Type) : "";
         if (!chess.isFlipped && chess.isMarked)
             Markers.ChessMarks.SetMarkType(chess, view, localize);

@@ -22,6 +22,21 @@ public sealed class BoardArtRenderer : IDisposable
     /// <summary>World units between two neighbouring cells of the four-player board.</summary>
     public const float CellSize = 10f;
 
+    /// <summary>World units between two rows and between two columns of the two-player board.</summary>
+    public const float TwoPlayerRow = 12.5f, TwoPlayerColumn = 16f;
+
+    /// <summary>Columns of the two-player board per row step.</summary>
+    private const float ColumnPerRow = TwoPlayerColumn / TwoPlayerRow;
+
+    /// <summary>Where the art puts a point of the two-player board, in the board node's units (y up): seat 1's
+    /// points from the bottom, seat 2's turned half round.</summary>
+    public static NVector2 TwoPlayerLocal(Grid g)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        var (x, y) = g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
+        return new NVector2((x - 2) * TwoPlayerColumn, (y - 6) * TwoPlayerRow);
+    }
+
     private const float RepaintDrift = 0.15f;
 
     /// <summary>The largest side of the cached picture of the art, in pixels.</summary>
@@ -103,7 +118,7 @@ public sealed class BoardArtRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(batch);
         if (!TryScale(toPixels, out var centre, out float pixelsPerUnit))
             return;
-        float perCell = pixelsPerUnit * (twoPlayer ? 16f : CellSize);
+        float perCell = pixelsPerUnit * (twoPlayer ? TwoPlayerRow : CellSize);
         var p = twoPlayer ? PaintTwo(pixelsPerUnit) : PaintFour(pixelsPerUnit);
         float s = perCell / p.Unit;
         var m = Matrix.CreateTranslation(-surface.X / 2f, -surface.Y / 2f, 0) * Matrix.CreateScale(s, s, 1) * Matrix.CreateTranslation(centre.X, centre.Y, 0);
@@ -147,8 +162,8 @@ public sealed class BoardArtRenderer : IDisposable
 
     private Painted PaintTwo(float pixelsPerUnit)
     {
-        // One "cell" here is 16 world units, the row spacing; columns are 20 apart.
-        if (Kept(two, pixelsPerUnit * 16f, out int unit) is { } kept)
+        // One "cell" here is the row spacing; columns are a little wider apart.
+        if (Kept(two, pixelsPerUnit * TwoPlayerRow, out int unit) is { } kept)
             return kept;
         two?.Dispose();
         Paints++;
@@ -156,7 +171,7 @@ public sealed class BoardArtRenderer : IDisposable
         var layout = BoardLayout.WithUnit(new Rectangle(0, 0, surface.X, surface.Y), unit, origin);
         return two = new Painted(unit, layout, null, new BoardTextures(device, layout, surface, paintField: false), fonts)
         {
-            CacheBounds = ArtBounds(4.5f * unit + 8, 8f * unit + 8),
+            CacheBounds = ArtBounds(4.6f * unit + 8, 8f * unit + 8),
         };
     }
 
@@ -186,13 +201,13 @@ public sealed class BoardArtRenderer : IDisposable
 
         Vector2 At(Grid g)
         {
-            var (x, y) = g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
-            return new Vector2(surface.X / 2f + (x - 2) * 1.25f * u, surface.Y / 2f - (y - 6) * u);
+            var local = TwoPlayerLocal(g);
+            return new Vector2(surface.X / 2f + local.X / TwoPlayerRow * u, surface.Y / 2f - local.Y / TwoPlayerRow * u);
         }
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
         p.Renderer.DrawBackdrop(batch);
-        int fw = (int)MathF.Round(6.4f * u), fh = (int)MathF.Round(13.4f * u);
+        int fw = (int)MathF.Round((4 * ColumnPerRow + 1.4f) * u), fh = (int)MathF.Round(13.4f * u);
         var fieldAt = new Vector2(surface.X / 2f - fw / 2f, surface.Y / 2f - fh / 2f);
         batch.Draw(t.RoundedRect(fw + 12, fh + 12, 0.45f * u), fieldAt - new Vector2(6, 6), BoardPalette.FrameDark);
         batch.Draw(t.RoundedRect(fw, fh, 0.35f * u), fieldAt, BoardPalette.FieldInner);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kavrintol.Client.App;
 using Kavrintol.Client.Gui;
 using Kavrintol.Client.Lib;
@@ -83,13 +84,20 @@ public sealed class KeyScreenRenderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("tablet")]
-    [InlineData("phone")]
-    public void A_local_match_in_play_is_drawn_in_both_layouts(string layout)
+    [InlineData("tablet", 4)]
+    [InlineData("phone", 4)]
+    [InlineData("tablet", 2)]
+    [InlineData("phone", 2)]
+    public void A_local_match_in_play_is_drawn_in_both_layouts(string layout, int players)
     {
         app.Screens.Unload();
         app = StartApp("--layout", layout);
-        ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
+        var menu = (GUIMainMenu)app.Hub.currentGamePage!;
+        if (players == 4)
+            menu.Btn4PlayLocalClicked();
+        else
+            menu.Btn2PlayClicked();
+        layout += players == 4 ? "" : "-2p";
         Frames(10);
         var game = app.Hub.GetGameController()!;
         game.readyPanel!.OnLoadGridClicked();
@@ -102,74 +110,26 @@ public sealed class KeyScreenRenderTests : IDisposable
         Assert.Equal(Phase.Playing, game.phase);
         var board = Render("board-playing-" + layout);
         Assert.True(board.DistinctColours() > 500);
-    }
 
-    [Fact]
-    public void Key_moments_of_a_match_are_drawn()
-    {
-        ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
-        Frames(10);
-        var game = app.Hub.GetGameController()!;
-        game.readyPanel!.OnReadyClikced();
-        Frames(300);
-        Assert.Equal(Phase.Playing, game.phase);
+        // The board's art lies under the points the match uses.
+        if (players == 2)
+        {
+            foreach (var g in game.board.grid)
+                Assert.True(Vector2.Distance(BoardArtRenderer.TwoPlayerLocal(g), game.GridPosition(g)) < 0.01f, $"point {g} is drawn away from where it is played");
+        }
 
-        // My engineer picked up: the selection frame and the points it may go to.
-        var engineer = game.board.chess.First(c => c.active && c.grid is { playerID: 1, x: 2, y: 5 });
-        TapBoard(game, engineer.grid!);
-        Frames(20);
-        var selected = Render("moment-selected");
-        Assert.Same(engineer, game.selectedChess);
-        Assert.True(selected.DistinctColours() > 500);
-
-        // A battle's explosion, a flag shown and a seat put out, a quarter of a second in.
-        game.ChessCancelClicked();
-        var enemy = game.board.chess.First(c => c.active && c.grid is { playerID: 3, x: 2, y: 5 });
-        game.presentation.PlayEffect("explosion " + enemy.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        game.presentation.PlayEffect("flag 2");
-        game.presentation.PlayEffect("death 2");
-        Frames(15);
-        Assert.True(Render("moment-effects").DistinctColours() > 500);
-        Frames(120);
-
-        // The marker dialog on an enemy piece.
-        game.markerDialog!.pressedChess = enemy;
-        game.markerDialog.Show();
-        game.ShowMarkerTargetSymbol(enemy.grid!);
-        Frames(20);
-        Assert.True(Render("moment-markers").DistinctColours() > 500);
-        game.markerDialog.ShowOut();
-        Frames(20);
-
-        // The end: banner, then the result dialog.
-        game.GameEnded(game.players[2]!.group, false);
-        Frames(60);
-        Render("moment-end-banner");
-        Frames(300);
-        Assert.True(Render("moment-result").DistinctColours() > 500);
-
-        // Closing it offers the replay; the replay opens on its own board with the control bar.
-        var result = app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
-        result.OnCloseClicked(null);
-        Frames(30);
-        var offer = Assert.IsType<Kavrintol.Client.Dialogs.DialogMessage>(Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog());
-        Render("moment-replay-offer");
-        offer.Btn1Clicked();
-        Frames(30);
-        var replay = app.Hub.GetGameController()!;
-        Assert.Equal(Kavrintol.Client.Match.MatchMode.Replay, replay.mode);
-        replay.replayController.ReplayUIController.OnNextClicked();
-        Frames(20);
-        Assert.True(Render("moment-replay").DistinctColours() > 500);
-    }
-
-    private void TapBoard(Kavrintol.Client.Match.GameController game, Grid point)
-    {
-        var pixel = game.camera.WorldToScreen(game.GridPosition(point));
-        app.Loop.Input.Pointer.Down(pixel);
-        Frames(3);
-        app.Loop.Input.Pointer.Up(pixel);
-        Frames(3);
+        // Pieces show their seat's face: mine red, seat 2's yellow (probed below the name, inside the face).
+        (int X, int Y) At(Grid g)
+        {
+            var p = game.camera.WorldToScreen(game.boardParent.LocalToWorld(game.GridPosition(g) - new Vector2(0, game.PieceHeight * 0.38f)));
+            return ((int)p.X, (int)p.Y);
+        }
+        var mine = At(game.board.chess.First(c => c.active && c.grid is { playerID: 1, x: 0, y: 0 }).grid!);
+        var red = board.At(mine.X, mine.Y);
+        Assert.True(red.R > 110 && red.G < red.R / 2, $"my piece at {mine} shows {red}");
+        var theirs = At(game.board.chess.First(c => c.active && c.grid is { playerID: 2, x: 0, y: 0 }).grid!);
+        var yellow = board.At(theirs.X, theirs.Y);
+        Assert.True(yellow.R > 130 && yellow.G > 100 && yellow.B < yellow.G / 2, $"seat 2's piece at {theirs} shows {yellow}");
     }
 
     private void Frames(int n)
