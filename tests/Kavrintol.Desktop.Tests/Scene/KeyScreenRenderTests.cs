@@ -132,6 +132,96 @@ public sealed class KeyScreenRenderTests : IDisposable
         Assert.True(yellow.R > 130 && yellow.G > 100 && yellow.B < yellow.G / 2, $"seat 2's piece at {theirs} shows {yellow}");
     }
 
+    [Fact]
+    public void Key_moments_of_a_match_are_drawn()
+    {
+        ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
+        Frames(10);
+        var game = app.Hub.GetGameController()!;
+        game.readyPanel!.OnReadyClikced();
+        Frames(300);
+        Assert.Equal(Phase.Playing, game.phase);
+
+        // My engineer picked up: the selection frame and the points it may go to.
+        var engineer = game.board.chess.First(c => c.active && c.grid is { playerID: 1, x: 2, y: 5 });
+        TapBoard(game, engineer.grid!);
+        Frames(20);
+        var selected = Render("moment-selected");
+        Assert.Same(engineer, game.selectedChess);
+        Assert.True(selected.DistinctColours() > 500);
+
+        // A battle's explosion, a flag shown and a seat put out, a quarter of a second in.
+        game.ChessCancelClicked();
+        var enemy = game.board.chess.First(c => c.active && c.grid is { playerID: 3, x: 2, y: 5 });
+        game.presentation.PlayEffect("explosion " + enemy.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.presentation.PlayEffect("flag 2");
+        game.presentation.PlayEffect("death 2");
+        Frames(15);
+        Assert.True(Render("moment-effects").DistinctColours() > 500);
+        Frames(120);
+
+        // The marker dialog on an enemy piece.
+        game.markerDialog!.pressedChess = enemy;
+        game.markerDialog.Show();
+        game.ShowMarkerTargetSymbol(enemy.grid!);
+        Frames(20);
+        Assert.True(Render("moment-markers").DistinctColours() > 500);
+        game.markerDialog.ShowOut();
+        Frames(20);
+
+        // The end: banner, then the result dialog.
+        game.GameEnded(game.players[2]!.group, false);
+        Frames(60);
+        Render("moment-end-banner");
+        Frames(300);
+        Assert.True(Render("moment-result").DistinctColours() > 500);
+
+        // Closing it offers the replay; the replay opens on its own board with the control bar.
+        var result = app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
+        result.OnCloseClicked(null);
+        Frames(30);
+        var offer = Assert.IsType<Kavrintol.Client.Dialogs.DialogMessage>(Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog());
+        Render("moment-replay-offer");
+        offer.Btn1Clicked();
+        Frames(30);
+        var replay = app.Hub.GetGameController()!;
+        Assert.Equal(Kavrintol.Client.Match.MatchMode.Replay, replay.mode);
+        replay.replayController.ReplayUIController.OnNextClicked();
+        Frames(20);
+        Assert.True(Render("moment-replay").DistinctColours() > 500);
+    }
+
+    [Theory]
+    [InlineData("BtnSetting")]
+    [InlineData("BtnHelp")]
+    [InlineData("BtnLogout")]
+    public void The_menu_dialogs_are_drawn(string button)
+    {
+        var menu = (GUIMainMenu)app.Hub.currentGamePage!;
+        Frames(90);
+        var b = menu.buttons[button];
+        var pixel = app.Screens.Current!.Layers[0].Camera.WorldToScreen(b.WorldPosition2);
+        app.Loop.Input.Pointer.Down(pixel);
+        Frames(3);
+        app.Loop.Input.Pointer.Up(pixel);
+        Frames(40);
+        Assert.Equal(1, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+        var image = Render("dialog-" + button);
+        // The dialog's panel covers the middle of the screen.
+        var middle = image.At(640, 400);
+        Assert.True(middle.R < 120 && middle.G < 100, $"middle colour {middle}");
+        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
+    }
+
+    private void TapBoard(Kavrintol.Client.Match.GameController game, Grid point)
+    {
+        var pixel = game.camera.WorldToScreen(game.GridPosition(point));
+        app.Loop.Input.Pointer.Down(pixel);
+        Frames(3);
+        app.Loop.Input.Pointer.Up(pixel);
+        Frames(3);
+    }
+
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++)
