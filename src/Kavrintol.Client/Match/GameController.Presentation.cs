@@ -313,7 +313,7 @@ public sealed partial class GameController
             (0, 1) => (0f, new Vector2(0, 3f)),
             _ => (180f, new Vector2(0, -3f)),
         };
-        var arrow = new Sprite("Arrow", "arrow", new Vector2(PieceWidth * 0.4f, PieceWidth * 0.4f))
+        var arrow = new Sprite("Arrow", "arrow", new Vector2(PieceWidth * 0.62f, PieceWidth * 0.62f))
         {
             HitCategory = ShadowArrowCategory,
             LocalPosition = new Vector3(old, 6),

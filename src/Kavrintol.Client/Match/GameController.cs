@@ -98,7 +98,8 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
         ImgCant = AddMark("ImgCant");
         ImgSelectedBg2 = AddFrame("ImgSelectedBg2");
         ImgSelectedBg3 = AddFrame("ImgSelectedBg3");
-        ImgLastMoveGlow = AddMark("ImgLastMoveGlow");
+        // The glow lies under the piece that moved last and spreads well round it.
+        ImgLastMoveGlow = AddMark("ImgLastMoveGlow", new Vector2(PieceWidth * 1.9f, PieceHeight * 2.6f), MarkDepth);
 
         replayController = new ReplayController(this);
         markerDialog = new MarkerDialogController(this);

@@ -152,7 +152,8 @@ public sealed partial class SpriteAtlas : IDisposable
             case "ImgCant":
                 return (name, () => PaintForbidden(64), 0);
             case "ImgLastMoveGlow":
-                return (name, () => PaintGlow(64, new Vector3(1f, 0.82f, 0.36f)), 0);
+                // A warm amber that stands out on the light board round the piece that moved last.
+                return (name, () => PaintGlow(64, new Vector3(1f, 0.6f, 0.1f)), 0);
             case "arrow":
                 return (name, () => PaintChevron(32), 0);
             case "marker_bg":
@@ -343,8 +344,8 @@ public sealed partial class SpriteAtlas : IDisposable
         return (size, size, Paint(size, size, (x, y) =>
         {
             float t = MathF.Sqrt(x * x + y * y) / r;
-            float a = 0.85f * (1f - ShapeRaster.SmoothStep(0.15f, 1f, t));
-            return ShapeRaster.Premultiplied(colour, a * a);
+            float a = 0.9f * (1f - ShapeRaster.SmoothStep(0.2f, 1f, t));
+            return ShapeRaster.Premultiplied(colour, a * MathF.Sqrt(a));
         }));
     }
 

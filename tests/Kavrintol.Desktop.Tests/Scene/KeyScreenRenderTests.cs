@@ -150,6 +150,15 @@ public sealed class KeyScreenRenderTests : IDisposable
         Assert.Same(engineer, game.selectedChess);
         Assert.True(selected.DistinctColours() > 500);
 
+        // Moved: the shadow and arrow at the start, the glow under the piece at its new point.
+        var moves = new Move[256];
+        int count = game.rules.ListMoves(game.currentPlayer!, moves);
+        var move = moves[..count].First(m => game.rules.PieceOf(m) == engineer);
+        TapBoard(game, game.rules.TargetOf(move));
+        Frames(60);
+        Assert.Same(game.rules.TargetOf(move), engineer.grid);
+        Render("moment-moved");
+
         // A battle's explosion, a flag shown and a seat put out, a quarter of a second in.
         game.ChessCancelClicked();
         var enemy = game.board.chess.First(c => c.active && c.grid is { playerID: 3, x: 2, y: 5 });
