@@ -33,6 +33,20 @@ public sealed class KavrintolApp
         Localization = LocalizationSetup?.Invoke(this)
             ?? Lib.LocalizationSetup.Create(Log, platform.SystemLanguage, useDataFolder ? StoreRegistry.CurrentFolder : null);
         Hub.Localize = Localization.Get;
+        Hub.OpenAdviceMail = OpenAdviceMail;
+    }
+
+    /// <summary>The maker's details: the About page and the advice mail.</summary>
+    public Dialogs.AboutInfo About { get; } = new();
+
+    /// <summary>Opens the advice mail in the system's mail program; a machine without one gets a log line.</summary>
+    private void OpenAdviceMail()
+    {
+        string userId = PrefsUtil.GetString(PrefsUtil.UserId, "", false);
+        string url = GameUtil.AdviceMailUrl(About.SupportEmail, Localization.Get("email_subject"), Hub.myNickName, userId, About.VersionName,
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription, System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + " desktop");
+        if (!Platform.OpenUrl(url))
+            Log.Warn("The advice mail could not be opened: no mail program answered.");
     }
 
     /// <summary>Builds the localisation (set by the client's language tables before the app is created).</summary>

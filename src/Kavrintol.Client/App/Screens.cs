@@ -29,7 +29,7 @@ public static class Screens
         var ui = screen.AddLayer(KavrintolApp.UiLayer, app.NewUiCamera());
         var gate = new GUIGate(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get);
         var menu = new GUIMainMenu(ui.Root, gate, screen.Scheduler, app.Localization.Get);
-        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform);
+        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform, app.About);
         ui.Root.AddChild(dialogs.Root);
         var parts = new ScreenParts(screen, ui, null, menu, null) { Dialogs = dialogs.Messages, DialogController = dialogs };
         dialogs.DialogExitApp.onCancelled = menu.CancelExitDialog;
@@ -96,7 +96,7 @@ public static class Screens
         var art = new Node("BoardArt") { Depth = -100 };
         art.Tags.Add(hub.PlayerCount == 2 ? "board2" : "board4");
         boardLayer.Root.AddChild(art);
-        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform);
+        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform, app.About);
         var game = new GameController(app.Loop, boardLayer.Root, boardCamera, mode,
             presentation: new ScreenPresentation(dialogs.Messages, app.Localization.Get), localize: app.Localization.Get, audio: app.Audio);
         var cameraController = new Camera.GameCameraController(boardCamera, boardLayer.Root, screen.Tweener, app.Platform.ScreenSize)

@@ -72,6 +72,21 @@ public sealed class GUIMainMenu : GUIBase
         AddButton("BtnHelp", "menu_btn_help", () => showHelp?.Invoke());
         AddButton("BtnLogout", "menu_btn_quit", ShowExitDialog);
 
+        // Under the record: write to us, and the other games.
+        void AddSmall(string name, string key, Action onClick, float x)
+        {
+            var b = new Button(name, localize(key), new Vector2(220, 56), "btn", 24) { LocalPosition = new Vector3(x, -270, 2) };
+            b.Clicked += _ =>
+            {
+                audioUtil.PlayButtonClickSound();
+                onClick();
+            };
+            Root.AddChild(b);
+            buttons[name] = b;
+        }
+        AddSmall("BtnSubmitAdvise", "menu_btn_advice", BtnSubmitAdviseClicked, -415);
+        AddSmall("BtnMoreGame", "menu_btn_more", BtnMoreGameClicked, -185);
+
         if (gameUtil.showGate)
         {
             gameUtil.showGate = false;
@@ -171,6 +186,13 @@ public sealed class GUIMainMenu : GUIBase
         guiGate.ShowGate(false);
         scheduler.Invoke(Root, "LoadFormation", 0.75f, () => gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME));
     }
+
+    /// <summary>Opens the advice mail a tenth of a second later.</summary>
+    public void BtnSubmitAdviseClicked() => scheduler.Invoke(Root, "SendEmail", 0.1f, gameUtil.SendEmail);
+
+    /// <summary>"Coming soon", one button, not cancellable.</summary>
+    public void BtnMoreGameClicked() =>
+        dialogMessage?.ShowMessage("", "comming_soon", ["yes"], null, false);
 
     public void ShowExitDialog()
     {

@@ -15,6 +15,7 @@ public sealed class AppFlowTests : IDisposable
 {
     private readonly TempFolder folder = new();
     private readonly KavrintolApp app;
+    private readonly HeadlessPlatform platform = new();
     private readonly ManualClock clock;
 
     public AppFlowTests()
@@ -22,7 +23,7 @@ public sealed class AppFlowTests : IDisposable
         StoreRegistry.UseInMemory(folder.Path, _ => { });
         GameUtil.ResetForTests();
         Screens.Register();
-        app = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), [], new MemoryLog(), useDataFolder: false);
+        app = new KavrintolApp(platform, new NullAudio(), [], new MemoryLog(), useDataFolder: false);
         clock = new ManualClock(app.Loop);
         Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
         app.Start();
@@ -176,6 +177,24 @@ public sealed class AppFlowTests : IDisposable
         Step(0.05f);
         app.Loop.Input.Pointer.Up(pixel);
         Step(0.05f);
+    }
+
+    [Fact]
+    public void Feedback_opens_the_advice_mail_and_more_games_says_coming_soon()
+    {
+        app.Hub.myNickName = "A&B?";
+        Click(Menu.buttons["BtnSubmitAdvise"]);
+        Step(0.2f);
+        var mail = Assert.Single(platform.OpenedUrls);
+        Assert.StartsWith("mailto:" + app.About.SupportEmail + "?subject=", mail, StringComparison.Ordinal);
+        // The nickname stays inside the subject; the body starts with three line breaks.
+        Assert.Contains("A%26B%3F", mail, StringComparison.Ordinal);
+        Assert.Contains("&body=%0A%0A%0AGame%20Version%3A%20" + app.About.VersionName, mail, StringComparison.Ordinal);
+
+        Click(Menu.buttons["BtnMoreGame"]);
+        var top = Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog();
+        Assert.NotNull(top);
+        Assert.False(top!.cancellable);
     }
 
     [Fact]
