@@ -55,6 +55,8 @@ public static class PhoneLayout
         }
         playing.ImgMe.LocalPosition = new Vector3(SeatPositions[0] + new Vector2(-PanelSize.X * PanelScale / 2 + 8, PanelSize.Y * PanelScale / 2 - 4), playing.ImgMe.LocalPosition.Z);
 
+        playing.PleaseMovePlace = new Vector2(SeatPositions[0].X, 40);
+
         // My actions in a row along the bottom-left edge.
         playing.Btn_me.LocalPosition = new Vector3(-450, -352, playing.Btn_me.LocalPosition.Z);
         playing.Btn_me.Scale = new Vector3(WidgetScale, WidgetScale, 1);

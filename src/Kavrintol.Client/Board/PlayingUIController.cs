@@ -29,6 +29,12 @@ public sealed class PlayingUIController
     public readonly Sprite?[] ImgPlayerDC = new Sprite?[5];
     public readonly Sprite ImgMe;
     public readonly Label lblStep;
+    /// <summary>"Your move": rises and fades beside my panel each time my turn comes.</summary>
+    public readonly Label lblPleaseMove;
+    /// <summary>Where the please-move label comes to rest (the phone layout moves it).</summary>
+    public Vector2 PleaseMovePlace = new(BoardUi.LeftStripX, 52);
+    public const string PleaseMoveTweenId = "showPleaseMove";
+    private int pleaseMoveSeen;
 
     public readonly GameController gameController;
     public readonly PlayerInfoController playerInfo;
@@ -74,7 +80,24 @@ public sealed class PlayingUIController
         BtnSkip = BoardUi.AddButton(Btn_me, "BtnSkip", gameController.Localize("game_btn_lblSkip"), new Vector2(-62, 28), size, gameController.OnPassClicked);
         BtnDraw = BoardUi.AddButton(Btn_me, "BtnDraw", gameController.Localize("game_btn_lblDraw"), new Vector2(62, 28), size, gameController.OnDrawClicked);
         BtnResign = BoardUi.AddButton(Btn_me, "BtnResign", gameController.Localize("game_btn_lblResign"), new Vector2(0, -30), size, gameController.OnResignClicked);
+        lblPleaseMove = BoardUi.AddLabel(Root, "lblPleaseMove", PleaseMovePlace, 30, gameController.Localize("game_lbl_please_move"));
+        lblPleaseMove.Color = BoardUi.Yellow;
+        lblPleaseMove.Alpha = 0;
+        pleaseMoveSeen = gameController.pleaseMoveShown;
         Root.Active = false;
+    }
+
+    /// <summary>The please-move hint: opaque, from 44 units below its place up by 22 in 0.3 s; 1.5 s after the start up
+    /// by 20 more in 0.3 s while it fades out.</summary>
+    public void ShowPleaseMove()
+    {
+        var tweener = gameController.tweener;
+        tweener.StopAll(lblPleaseMove);
+        lblPleaseMove.Alpha = 1;
+        lblPleaseMove.LocalPosition = new Vector3(PleaseMovePlace - new Vector2(0, 44), lblPleaseMove.LocalPosition.Z);
+        tweener.MoveTo(lblPleaseMove, PleaseMovePlace - new Vector2(0, 22), 0.3f, Ease.QuadOut, id: PleaseMoveTweenId);
+        tweener.MoveTo(lblPleaseMove, PleaseMovePlace - new Vector2(0, 2), 0.3f, Ease.QuadIn, 1.5f, PleaseMoveTweenId);
+        tweener.AlphaTo(lblPleaseMove, 0, 0.3f, Ease.Linear, 1.5f, PleaseMoveTweenId);
     }
 
     private Scheduler scheduler => gameController.scheduler;
@@ -96,6 +119,11 @@ public sealed class PlayingUIController
         Root.Active = inPlay && !hiddenByGameEnd && !gameController.isReplay;
         if (!Root.Active)
             return;
+        if (gameController.pleaseMoveShown != pleaseMoveSeen)
+        {
+            pleaseMoveSeen = gameController.pleaseMoveShown;
+            ShowPleaseMove();
+        }
         int turn = TurnSeat;
         for (int seat = 1; seat <= 4; seat++)
         {

@@ -32,6 +32,28 @@ public class PanelAndEffectTests
     }
 
     [Fact]
+    public void My_turn_raises_the_please_move_hint_and_fades_it()
+    {
+        using var h = new BoardHarness();
+        h.Match.ReadyAndStart();
+        h.Advance(3f);
+        var label = h.Playing.lblPleaseMove;
+        var place = h.Playing.PleaseMovePlace;
+        Assert.Equal(0f, label.Alpha);
+
+        h.Game.ShowPleaseMove();
+        h.AdvanceFine(0.02f);
+        Assert.Equal(1f, label.Alpha);
+        Assert.InRange(label.LocalPosition.Y, place.Y - 44, place.Y - 30);
+        h.AdvanceFine(0.33f);
+        Assert.Equal(place.Y - 22, label.LocalPosition.Y, 1);
+        Assert.Equal(1f, label.Alpha);
+        h.Advance(1.6f);
+        Assert.Equal(place.Y - 2, label.LocalPosition.Y, 1);
+        Assert.Equal(0f, label.Alpha);
+    }
+
+    [Fact]
     public void Panels_show_each_seat_in_its_colour_and_an_emptied_seat_flips_to_the_empty_picture()
     {
         using var h = new BoardHarness();
