@@ -35,6 +35,7 @@ public sealed class PlayingUIController
     public Vector2 PleaseMovePlace = new(BoardUi.LeftStripX, 52);
     public const string PleaseMoveTweenId = "showPleaseMove";
     private int pleaseMoveSeen;
+    private int shownChances = -1;
 
     public readonly GameController gameController;
     public readonly PlayerInfoController playerInfo;
@@ -147,6 +148,13 @@ public sealed class PlayingUIController
         bool myTurn = gameController.currentPlayer is not null && gameController.currentPlayer == gameController.me;
         Btn_me.Active = myTurn && gameController.me is { } me && !me.IsEnded();
         BtnSkip.Active = gameController.passButtonShown;
+        // The pass button carries my chances left: "Pass (4)".
+        int chances = gameController.me?.passChance ?? 0;
+        if (chances != shownChances)
+        {
+            shownChances = chances;
+            BtnSkip.Text = gameController.Localize("game_btn_lblSkip") + " (" + chances.ToString(CultureInfo.InvariantCulture) + ")";
+        }
         BtnDraw.Active = gameController.drawButtonShown;
         BtnResign.Active = gameController.resignButtonShown;
     }

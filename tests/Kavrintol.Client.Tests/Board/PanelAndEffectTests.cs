@@ -17,6 +17,7 @@ public class PanelAndEffectTests
         Assert.True(h.Playing.PlayerThinking[1].Active);
         Assert.True(h.Playing.lblPlayerTimer[1].Parent!.Active);
         Assert.True(h.Playing.Btn_me.Active);
+        Assert.Equal("game_btn_lblSkip (5)", h.Playing.BtnSkip.Text);
 
         var game = h.Game;
         game.selectedChess = game.grids[1, 2, 5]!.chess;
