@@ -143,9 +143,10 @@ public sealed class PlayingUIController
             lblPlayerSkip[seat].Text = gameController.skipLabels[seat];
             PlayerThinking[seat].Active = !ended && turn == seat;
         }
-        ImgMe.Active = true;
         lblStep.Text = gameController.turnId.ToString(CultureInfo.InvariantCulture);
         bool myTurn = gameController.currentPlayer is not null && gameController.currentPlayer == gameController.me;
+        // The "me" mark shows while it is my turn.
+        ImgMe.Active = myTurn;
         Btn_me.Active = myTurn && gameController.me is { } me && !me.IsEnded();
         BtnSkip.Active = gameController.passButtonShown;
         // The pass button carries my chances left: "Pass (4)".

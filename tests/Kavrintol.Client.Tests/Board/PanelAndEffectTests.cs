@@ -18,6 +18,7 @@ public class PanelAndEffectTests
         Assert.True(h.Playing.lblPlayerTimer[1].Parent!.Active);
         Assert.True(h.Playing.Btn_me.Active);
         Assert.Equal("game_btn_lblSkip (5)", h.Playing.BtnSkip.Text);
+        Assert.True(h.Playing.ImgMe.Active);
 
         var game = h.Game;
         game.selectedChess = game.grids[1, 2, 5]!.chess;
@@ -30,6 +31,7 @@ public class PanelAndEffectTests
         Assert.True(h.Playing.lblPlayerTimer[2].Parent!.Active);
         Assert.Equal(game.timerText[2], h.Playing.lblPlayerTimer[2].Text);
         Assert.False(h.Playing.Btn_me.Active);
+        Assert.False(h.Playing.ImgMe.Active);
     }
 
     [Fact]
