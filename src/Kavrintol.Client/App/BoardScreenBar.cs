@@ -31,7 +31,11 @@ public sealed class BoardScreenBar
             return b;
         }
         var small = new Vector2(120, 48);
-        BtnExit = Add(Root, "BtnExit", "exit", new Vector2(-570, 366), small, dialogs.OnExitClicked);
+        BtnExit = Add(Root, "BtnExit", "exit", new Vector2(-570, 366), small, () =>
+        {
+            bar?.OnTop3OptionClicked();
+            dialogs.OnExitClicked();
+        });
         BtnSetting = Add(Root, "BtnSetting", "setting", new Vector2(-440, 366), small, () =>
         {
             bar?.OnTop3OptionClicked();

@@ -5,6 +5,7 @@ using Kavrintol.Client.Gui;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Engine;
+using Kavrintol.Rules;
 
 namespace Kavrintol.Client.App;
 
@@ -54,18 +55,31 @@ public static class Screens
         };
     }
 
-    /// <summary>The Back key on the board: the result dialog closes first; otherwise the top dialog closes when it may,
-    /// or the exit dialog opens.</summary>
-    private static void HandleBoardBack(KavrintolApp app, GameController game, DialogController dialogs)
+    /// <summary>The Back key on the board: once the match has ended it only closes the result dialog (outside a
+    /// replay); otherwise the top dialog closes when it may, or the exit dialog opens (stopping a replay's
+    /// auto-play first, as the top bar's buttons do).</summary>
+    private static void HandleBoardBack(KavrintolApp app, GameController game, DialogController dialogs, DialogResult result)
     {
         var keys = app.Loop.Input.Keys;
         if (!keys.WentUp(Key.Back) || dialogs.Loading.IsLoading || !DialogUtil.GetInstance().TryClaimBack(app.Loop))
             return;
+        if (game.phase == Phase.End && !game.isReplay)
+        {
+            if (result.isActive)
+                result.OnCloseClicked(null);
+            return;
+        }
         var top = DialogUtil.GetInstance().GetTopDialog();
         if (top is null)
+        {
+            if (game.isReplay)
+                game.replayController.ReplayUIController.OnTop3OptionClicked();
             dialogs.OnExitClicked();
+        }
         else if (top.cancellable)
+        {
             top.OnCloseClicked(null);
+        }
     }
 
     /// <summary>The lens follows a pointer held on the board, unless something covers the board or the player is
@@ -139,7 +153,7 @@ public static class Screens
             playerInfo.Update();
             playingUi.Update();
             effects.Update();
-            HandleBoardBack(app, game, dialogs);
+            HandleBoardBack(app, game, dialogs, result);
         };
         ui.Root.AddChild(driver);
         hub.FindSceneComponent = (name, type) =>

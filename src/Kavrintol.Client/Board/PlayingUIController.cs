@@ -36,6 +36,12 @@ public sealed class PlayingUIController
     public const string PleaseMoveTweenId = "showPleaseMove";
     private int pleaseMoveSeen;
     private int shownChances = -1;
+    public const string TimeAnimationId = "TimeAnimation";
+    /// <summary>The wall clock ("HH:mm") at the top right; its text changes once a minute.</summary>
+    public readonly Label lblTime;
+    /// <summary>The local time the wall clock shows.</summary>
+    public Func<DateTime> now = () => DateTime.Now;
+    private int shownMinute = -1;
 
     public readonly GameController gameController;
     public readonly PlayerInfoController playerInfo;
@@ -81,11 +87,22 @@ public sealed class PlayingUIController
         BtnSkip = BoardUi.AddButton(Btn_me, "BtnSkip", gameController.Localize("game_btn_lblSkip"), new Vector2(-62, 28), size, gameController.OnPassClicked);
         BtnDraw = BoardUi.AddButton(Btn_me, "BtnDraw", gameController.Localize("game_btn_lblDraw"), new Vector2(62, 28), size, gameController.OnDrawClicked);
         BtnResign = BoardUi.AddButton(Btn_me, "BtnResign", gameController.Localize("game_btn_lblResign"), new Vector2(0, -30), size, gameController.OnResignClicked);
+        lblTime = BoardUi.AddLabel(Root, "lblTime", new Vector2(590, 372), 22);
         lblPleaseMove = BoardUi.AddLabel(Root, "lblPleaseMove", PleaseMovePlace, 30, gameController.Localize("game_lbl_please_move"));
         lblPleaseMove.Color = BoardUi.Yellow;
         lblPleaseMove.Alpha = 0;
         pleaseMoveSeen = gameController.pleaseMoveShown;
         Root.Active = false;
+    }
+
+    private void ShowWallClock()
+    {
+        var t = now();
+        int minute = t.Hour * 60 + t.Minute;
+        if (minute == shownMinute)
+            return;
+        shownMinute = minute;
+        lblTime.Text = t.ToString("HH:mm", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The please-move hint: opaque, from 44 units below its place up by 22 in 0.3 s; 1.5 s after the start up
@@ -138,12 +155,22 @@ public sealed class PlayingUIController
                 ImgPlayerPhoto[seat].SpriteName = ended ? playerInfo.ImgDead : playerInfo.ColourPicture(p.serverIndex);
             var timer = lblPlayerTimer[seat];
             timer.Parent!.Active = !ended && gameController.timerShownSeat == seat;
-            timer.Text = gameController.timerText[seat];
             timer.Color = gameController.timerRed ? BoardUi.Red : Rgba.White;
+            string text = gameController.timerText[seat];
+            if (!string.Equals(timer.Text, text, StringComparison.Ordinal))
+            {
+                // Each second of the last ten the new number shrinks a little after it appears.
+                gameController.tweener.Stop(timer, TimeAnimationId);
+                timer.Scale = Vector3.One;
+                timer.Text = text;
+                if (gameController.timerRed && gameController.timerShownSeat == seat)
+                    gameController.tweener.ScaleTo(timer, new Vector3(0.7f, 0.7f, 1), 0.8f, Ease.Linear, 0.15f, TimeAnimationId);
+            }
             lblPlayerSkip[seat].Text = gameController.skipLabels[seat];
             PlayerThinking[seat].Active = !ended && turn == seat;
         }
         lblStep.Text = gameController.turnId.ToString(CultureInfo.InvariantCulture);
+        ShowWallClock();
         bool myTurn = gameController.currentPlayer is not null && gameController.currentPlayer == gameController.me;
         // The "me" mark shows while it is my turn.
         ImgMe.Active = myTurn;

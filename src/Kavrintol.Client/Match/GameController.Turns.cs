@@ -95,6 +95,10 @@ public sealed partial class GameController
     {
         gameSFSController.TellServerChangeTable(false);
         gameUtil.isTimeoutLeaveTable = true;
+        // Online the server takes the player off the table and the link returns to the menu; a local table has no
+        // server, so it goes back to the menu itself, where the time-out is told.
+        if (!isOnline)
+            gameUtil.GoToMenu();
     }
 
     public static string getTimerString(float t) =>

@@ -147,6 +147,40 @@ public sealed class AppFlowTests : IDisposable
         Assert.True(replay.replayController.IsPlaying);
         Step(1f);
         Assert.False(replay.replayController.IsPlaying);
+
+        // Leaving while it plays by itself stops the playing, so the leave question stays until answered.
+        var bar = replay.replayController.ReplayUIController;
+        bar.OnBackClicked();
+        Step(1f);
+        bar.OnPlayClicked();
+        Assert.True(bar.isAutoPlaying);
+        var topBar = Descendants(ui).OfType<Button>().First(b => b.Name == "BtnExit");
+        Click(topBar);
+        Assert.False(bar.isAutoPlaying);
+        Step(4f);
+        Assert.Equal(1, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+    }
+
+    [Fact]
+    public void Back_after_the_end_only_closes_the_result_and_leads_to_the_replay_offer()
+    {
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(3.8f);
+        game.GameEnded(game.players[2]!.group, false);
+        Step(1f);
+        // During the end banner Back does nothing.
+        app.Loop.Input.Keys.Tap(Key.Back);
+        Step(0.2f);
+        Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
+        Step(5f);
+        Assert.True(FindResult().isActive);
+        app.Loop.Input.Keys.Tap(Key.Back);
+        Step(0.5f);
+        Assert.False(FindResult().isActive);
+        Assert.IsType<Kavrintol.Client.Dialogs.DialogMessage>(Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog());
+        Assert.Equal(Screens.Game, app.Screens.Current!.Name);
     }
 
     [Fact]

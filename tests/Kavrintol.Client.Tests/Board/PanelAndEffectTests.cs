@@ -35,6 +35,33 @@ public class PanelAndEffectTests
     }
 
     [Fact]
+    public void The_wall_clock_shows_the_local_time_and_the_last_ten_seconds_shrink_each_new_number()
+    {
+        using var h = new BoardHarness();
+        h.Playing.now = () => new DateTime(2026, 12, 23, 9, 5, 59);
+        h.Match.ReadyAndStart();
+        h.Advance(0.1f);
+        Assert.Equal("09:05", h.Playing.lblTime.Text);
+        h.Playing.now = () => new DateTime(2026, 12, 23, 9, 6, 0);
+        h.Advance(0.1f);
+        Assert.Equal("09:06", h.Playing.lblTime.Text);
+
+        var clock = h.Playing.lblPlayerTimer[1];
+        float Smallest(float seconds)
+        {
+            float min = 1f;
+            for (float t = 0; t < seconds; t += 0.02f)
+            {
+                h.AdvanceFine(0.02f);
+                min = Math.Min(min, clock.Scale.X);
+            }
+            return min;
+        }
+        Assert.Equal(1f, Smallest(8f));
+        Assert.InRange(Smallest(5f), 0.69f, 0.72f);
+    }
+
+    [Fact]
     public void My_turn_raises_the_please_move_hint_and_fades_it()
     {
         using var h = new BoardHarness();
