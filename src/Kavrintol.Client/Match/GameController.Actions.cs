@@ -182,16 +182,21 @@ public sealed partial class GameController
         if (!isReplay || command.Length < 3)
             return;
         int seat = char.IsAsciiDigit(command[2]) ? command[2] - '0' : 0;
+
+        // The nickname on a seat's panel: the replay's own player entries, as the match's players are not rebuilt.
+        string? SeatName(int s) =>
+            s >= 1 && s < players.Length && players[s] is { } p ? p.NickName
+            : s >= 1 ? replayController.SetPlayerData().FirstOrDefault(e => e.seat == s)?.nickname : null;
         switch (command[1])
         {
             case '-':
-                if (seat >= 1 && seat < players.Length && players[seat] is { } passer)
-                    presentation.ShowDialog(new MatchDialog("", Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer.NickName, StringComparison.Ordinal), ["yes"], null, true));
+                if (SeatName(seat) is { } passer)
+                    presentation.ShowDialog(new MatchDialog("", Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer, StringComparison.Ordinal), ["yes"], null, true));
                 break;
             case 'e':
             case 'r':
-                if (seat >= 1 && seat < players.Length && players[seat] is { } leaver)
-                    presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", leaver.NickName, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"), ["ok"], null, true));
+                if (SeatName(seat) is { } leaver)
+                    presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", leaver, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"), ["ok"], null, true));
                 replayController.UpdatePlayerChessActive();
                 break;
             case 'd':

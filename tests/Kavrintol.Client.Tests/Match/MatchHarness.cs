@@ -39,10 +39,13 @@ internal sealed class MatchHarness : IDisposable
         Start(mode);
     }
 
+    /// <summary>The texts the next <see cref="Start"/> gives the match (keys as they are when null).</summary>
+    public Func<string, string>? Texts { get; set; }
+
     public void Start(MatchMode mode)
     {
         Game?.Dispose();
-        Game = new GameController(Loop, Root, Camera, mode, audio: AudioUtil.Install(Audio));
+        Game = new GameController(Loop, Root, Camera, mode, localize: Texts, audio: AudioUtil.Install(Audio));
         Loop.AddFrameCallback(Game.Update);
     }
 

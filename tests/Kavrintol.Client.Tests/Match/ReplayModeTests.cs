@@ -51,4 +51,24 @@ public class ReplayModeTests
         bar.OnBackClicked();
         Assert.Equal(5, bar.curStep);
     }
+
+    [Fact]
+    public void A_replayed_pass_names_the_seat_that_passed()
+    {
+        using var h = new MatchHarness();
+        h.ReadyAndStart();
+        h.Game.OnPassClicked();
+        h.WaitIdle();
+        var record = h.ReplayRecord();
+        string name = h.Game.players[1]!.NickName;
+        Assert.False(string.IsNullOrEmpty(name));
+
+        GameUtil.GetInstance().replayList = record;
+        h.Texts = key => key == "game_dialog_message_lblPlayerSkip" ? "# passes" : key;
+        h.Start(MatchMode.Replay);
+        h.Game.replayController.ReplayUIController.OnNextClicked();
+        h.Advance(0.5f);
+        var shown = Assert.Single(h.Game.presentation.OpenDialogs);
+        Assert.Equal(name + " passes", shown.Message);
+    }
 }
