@@ -84,11 +84,11 @@ public static class Screens
 
     /// <summary>The lens follows a pointer held on the board, unless something covers the board or the player is
     /// choosing a marker or arranging a formation.</summary>
-    private static void UpdateMagnifier(KavrintolApp app, GameController game, Camera.MagnifierController magnifier, Camera2D boardCamera, float dt)
+    private static void UpdateMagnifier(KavrintolApp app, GameController game, Camera.MagnifierController magnifier, Camera2D boardCamera, float dt, DialogResult result)
     {
         var pointer = app.Loop.Input.Pointer;
         bool available = game.mode != MatchMode.Replay && !game.isFormation && game.markerDialog is not { IsActive: true }
-            && DialogUtil.GetInstance().GetDialogCount() == 0;
+            && DialogUtil.GetInstance().GetDialogCount() == 0 && !result.isActive;
         var world = boardCamera.ScreenToWorld(pointer.Position);
         float halfX = game.playerCount == 2 ? 42 : 95, halfY = game.playerCount == 2 ? 80 : 95;
         bool onBoard = Math.Abs(world.X) <= halfX && Math.Abs(world.Y) <= halfY;
@@ -148,7 +148,7 @@ public static class Screens
         driver.Ticked += dt =>
         {
             game.Update(dt);
-            UpdateMagnifier(app, game, magnifier, boardCamera, dt);
+            UpdateMagnifier(app, game, magnifier, boardCamera, dt, result);
             panel.Update();
             playerInfo.Update();
             playingUi.Update();

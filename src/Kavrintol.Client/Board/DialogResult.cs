@@ -147,6 +147,9 @@ public sealed class DialogResult
         audioUtil = AudioUtil.GetInstance();
         hasReplay = gameController.replayController.HasReplay;
         Root = parent.AddChild(new Sprite("DialogResult", BoardUi.PanelSprite, new Vector2(640, 720)) { Depth = 40 });
+        // The board dims behind the result, and a tap beside it reaches nothing (only the button closes it).
+        var dim = BoardUi.AddSprite(Root, "Background", "dialog_dim", Vector2.Zero, new Vector2(BoardUi.DesignWidth, BoardUi.DesignHeight), -1);
+        dim.FitCollider();
         ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(0, 300), new Vector2(300, 90));
         ImgPhoto = BoardUi.AddSprite(Root, "ImgPhoto", null, new Vector2(-230, 200), new Vector2(96, 96));
         lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-80, 230), 26);
@@ -381,6 +384,7 @@ public sealed class DialogResult
         _ = clickedBtn;
         if (!isActive || !isReady)
             return;
+        audioUtil.PlayButtonClickSound();
         Root.Active = false;
         hideLoading?.Invoke();
         if (hasReplay())

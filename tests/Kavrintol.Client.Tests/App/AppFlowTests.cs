@@ -176,6 +176,14 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
         Step(5f);
         Assert.True(FindResult().isActive);
+        // Holding the board under the result opens no lens.
+        var centre = game.camera.WorldToScreen(game.GridPosition(game.board.grid.First(g => g.playerID == 1 && g.x == 2 && g.y == 5)));
+        app.Loop.Input.Pointer.Down(centre);
+        Step(0.8f);
+        Assert.False(game.magnifier!.isUsingMagnifier);
+        app.Loop.Input.Pointer.Up(centre);
+        Step(0.1f);
+        Assert.True(FindResult().isActive);
         app.Loop.Input.Keys.Tap(Key.Back);
         Step(0.5f);
         Assert.False(FindResult().isActive);
