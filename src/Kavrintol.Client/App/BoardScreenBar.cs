@@ -17,6 +17,10 @@ public sealed class BoardScreenBar
     public readonly Label? lblSteps;
 
     private readonly ReplayUIController? bar;
+    private readonly Lib.LabelKeys keys;
+
+    /// <summary>After a language change: the buttons' texts (the play button follows by itself).</summary>
+    public void Relabel() => keys.Relabel();
     private bool dragging;
     private bool settingSlider;
 
@@ -24,9 +28,11 @@ public sealed class BoardScreenBar
     {
         ui.AddChild(Root);
         Root.LocalPosition = new Vector3(0, 0, 20);
+        keys = new Lib.LabelKeys(localize);
         Button Add(Node parent, string name, string key, Vector2 at, Vector2 size, Action onClick)
         {
-            var b = parent.AddChild(new Button(name, localize(key), size, "btn", 22) { LocalPosition = new Vector3(at, 1) });
+            var b = parent.AddChild(new Button(name, "", size, "btn", 22) { LocalPosition = new Vector3(at, 1) });
+            keys.Bind(b, key);
             b.Clicked += _ => onClick();
             return b;
         }

@@ -41,6 +41,9 @@ public static class Screens
             extend(screen, app, parts);
         menu.dialogMessage = parts.Dialogs;
         menu.Start();
+        void Relabel(string _) => menu.Relabel();
+        app.Localization.LanguageChanged += Relabel;
+        screen.Unloading += _ => app.Localization.LanguageChanged -= Relabel;
         ui.Root.Ticked += _ =>
         {
             if (!app.Loop.Input.Keys.WentUp(Key.Back) || gate.IsShowing || dialogs.Loading.IsLoading)
@@ -160,8 +163,21 @@ public static class Screens
             name == GameUtil.GameObjectName && type.IsInstanceOfType(game) ? game
             : name == "DialogResult" && type.IsInstanceOfType(result) ? result
             : null;
+        // A language switch in the settings relabels the whole board screen in place.
+        void Relabel(string _)
+        {
+            panel.Relabel();
+            playingUi.Relabel();
+            topBar.Relabel();
+            result.Relabel();
+            playerInfo.Relabel();
+            game.RelabelPieces();
+            game.markerDialog?.RefreshTexts();
+        }
+        app.Localization.LanguageChanged += Relabel;
         screen.Unloading += _ =>
         {
+            app.Localization.LanguageChanged -= Relabel;
             game.Dispose();
             hub.FindSceneComponent = null;
         };

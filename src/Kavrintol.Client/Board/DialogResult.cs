@@ -146,6 +146,7 @@ public sealed class DialogResult
         gameUtil = GameUtil.GetInstance();
         audioUtil = AudioUtil.GetInstance();
         hasReplay = gameController.replayController.HasReplay;
+        keys = new LabelKeys(gameController.Localize);
         Root = parent.AddChild(new Sprite("DialogResult", BoardUi.PanelSprite, new Vector2(640, 720)) { Depth = 40 });
         // The board dims behind the result, and a tap beside it reaches nothing (only the button closes it).
         var dim = BoardUi.AddSprite(Root, "Background", "dialog_dim", Vector2.Zero, new Vector2(BoardUi.DesignWidth, BoardUi.DesignHeight), -1);
@@ -161,7 +162,7 @@ public sealed class DialogResult
         {
             var at = new Vector2(-240 + ((i % 6) * 96), 90 - ((i / 6) * 60));
             var cell = BoardUi.AddSprite(Root, KilledChess.Keys[i], null, at, new Vector2(90, 50));
-            cell.AddChild(new Label("Kind", gameController.Localize(gameUtil.GetChessLocName((int)KindOfKey(i))), 16) { LocalPosition = new Vector3(0, 12, 1) });
+            keys.Bind(cell.AddChild(new Label("Kind", "", 16) { LocalPosition = new Vector3(0, 12, 1) }), gameUtil.GetChessLocName((int)KindOfKey(i)));
             counts[i] = BoardUi.AddLabel(cell, "lbl" + KilledChess.Keys[i]["Killed".Length..], new Vector2(0, -12), 20);
         }
         (lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion) = (counts[0], counts[1], counts[2], counts[3], counts[4], counts[5]);
@@ -169,7 +170,7 @@ public sealed class DialogResult
         player2Item = new DialogReaultItem(Root, 2, new Vector2(0, -60), gameController.Localize);
         player3Item = new DialogReaultItem(Root, 3, new Vector2(0, -140), gameController.Localize);
         player4Item = new DialogReaultItem(Root, 4, new Vector2(0, -220), gameController.Localize);
-        BtnClose = BoardUi.AddButton(Root, "BtnClose", gameController.Localize("ok"), new Vector2(0, -310), new Vector2(200, 60), () => OnCloseClicked(BtnClose));
+        BtnClose = keys.Bind(BoardUi.AddButton(Root, "BtnClose", "", new Vector2(0, -310), new Vector2(200, 60), () => OnCloseClicked(BtnClose)), "ok");
         Root.Active = false;
     }
 
@@ -191,6 +192,11 @@ public sealed class DialogResult
 
     /// <summary>Shown now.</summary>
     public bool isActive => Root.ActiveInHierarchy;
+
+    private readonly LabelKeys keys;
+
+    /// <summary>After a language change: the kind names and the button.</summary>
+    public void Relabel() => keys.Relabel();
 
     /// <summary>Score changes count online only: a local match changes nobody's score, only the counts.</summary>
     private int Change(int online) => gameController.isOnline ? online : 0;

@@ -72,6 +72,7 @@ public sealed class GameBoardBtnController
         this.gameController = gameController;
         this.dialogMessage = dialogMessage;
         this.localize = localize ?? gameController.Localize;
+        keys = new LabelKeys(L);
         gameUtil = GameUtil.GetInstance();
         audioUtil = AudioUtil.GetInstance();
         scheduler = gameController.scheduler;
@@ -82,16 +83,16 @@ public sealed class GameBoardBtnController
         // Menu page: formation, ready, change table at the right edge.
         Menu = Root.AddChild(new Node("Menu"));
         var size = new Vector2(200, 60);
-        BtnFormation = BoardUi.AddButton(Menu, "BtnFormation", L("menu_btn_formation"), new Vector2(BoardUi.RightStripX, 40), size, OnLoadGridClicked);
-        BtnReady = BoardUi.AddButton(Menu, "BtnReady", L("game_btn_lblReady"), new Vector2(BoardUi.RightStripX, -40), size, OnReadyClikced);
-        BtnChangeTable = BoardUi.AddButton(Menu, "BtnChangeTable", L("game_btn_lblChangeTable"), new Vector2(BoardUi.RightStripX, -120), size, OnChangeTableClicked);
+        BtnFormation = keys.Bind(BoardUi.AddButton(Menu, "BtnFormation", L("menu_btn_formation"), new Vector2(BoardUi.RightStripX, 40), size, OnLoadGridClicked), "menu_btn_formation");
+        BtnReady = keys.Bind(BoardUi.AddButton(Menu, "BtnReady", L("game_btn_lblReady"), new Vector2(BoardUi.RightStripX, -40), size, OnReadyClikced), "game_btn_lblReady");
+        BtnChangeTable = keys.Bind(BoardUi.AddButton(Menu, "BtnChangeTable", L("game_btn_lblChangeTable"), new Vector2(BoardUi.RightStripX, -120), size, OnChangeTableClicked), "game_btn_lblChangeTable");
         BtnReady.Active = gameController.mode != MatchMode.Formation;
         BtnChangeTable.Active = gameController.mode == MatchMode.Online;
 
         // Ready page: my ready mark and cancel.
         Ready = Root.AddChild(new Node("Ready"));
         BoardUi.AddSprite(Ready, "ImgReady", BoardUi.ReadyMarkSprite, new Vector2(BoardUi.LeftStripX, -200), new Vector2(120, 60));
-        BtnCancel = BoardUi.AddButton(Ready, "BtnCancel", L("cancel"), new Vector2(BoardUi.RightStripX, -40), size, OnCancelClikced);
+        BtnCancel = keys.Bind(BoardUi.AddButton(Ready, "BtnCancel", L("cancel"), new Vector2(BoardUi.RightStripX, -40), size, OnCancelClikced), "cancel");
 
         // Formation page: title and status line; the two sliding halves live beside it so they can slide out
         // after the page is gone.
@@ -107,19 +108,19 @@ public sealed class GameBoardBtnController
         for (int i = 0; i < SlotCount; i++)
         {
             int slot = i + 1;
-            lblSave[i] = BoardUi.AddButton(formationListLeft, "lblSave" + N(slot), L(SlotTitle(slot)),
-                new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadSaveClicked(slot), BoardUi.SlotButtonSprite);
+            lblSave[i] = keys.Bind(BoardUi.AddButton(formationListLeft, "lblSave" + N(slot), L(SlotTitle(slot)),
+                new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadSaveClicked(slot), BoardUi.SlotButtonSprite), SlotTitle(slot));
             lblSave[i].Label.Color = BoardUi.Grey;
         }
         for (int i = 0; i < DefaultCount; i++)
         {
             int n = i + 1;
-            lblDefault[i] = BoardUi.AddButton(formationListRight, "lblDefault" + N(n), L(DefaultTitle(n)),
-                new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadDefaultClicked(n), BoardUi.SlotButtonSprite);
+            lblDefault[i] = keys.Bind(BoardUi.AddButton(formationListRight, "lblDefault" + N(n), L(DefaultTitle(n)),
+                new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadDefaultClicked(n), BoardUi.SlotButtonSprite), DefaultTitle(n));
             lblDefault[i].Label.Color = BoardUi.Grey;
         }
-        BtnSave = BoardUi.AddButton(formationListRight, "BtnSave", L(SaveButton), new Vector2(0, -150), new Vector2(190, 64), OnSaveClicked);
-        BtnBack = BoardUi.AddButton(formationListRight, "BtnBack", L("back"), new Vector2(0, -240), new Vector2(190, 64), OnBackClicked);
+        BtnSave = keys.Bind(BoardUi.AddButton(formationListRight, "BtnSave", L(SaveButton), new Vector2(0, -150), new Vector2(190, 64), OnSaveClicked), SaveButton);
+        BtnBack = keys.Bind(BoardUi.AddButton(formationListRight, "BtnBack", L("back"), new Vector2(0, -240), new Vector2(190, 64), OnBackClicked), "back");
         float outX = isTablet ? 100 : 125;
         formationListLeft.LocalPosition = new Vector3(-outX, 0, 1);
         formationListRight.LocalPosition = new Vector3(outX, 0, 1);
@@ -158,6 +159,17 @@ public sealed class GameBoardBtnController
     private readonly Func<string, string> localize;
 
     private string L(string key) => localize(key);
+
+    /// <summary>The page's fixed texts, set again when the language changes.</summary>
+    private readonly LabelKeys keys;
+
+    /// <summary>After a language change: the fixed texts and the formation page's title.</summary>
+    public void Relabel()
+    {
+        keys.Relabel();
+        if (LoadPage.Active)
+            lblLoadTitle.Text = L(SlotTitle(loadingID));
+    }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 

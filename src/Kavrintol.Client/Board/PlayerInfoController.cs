@@ -253,6 +253,20 @@ public sealed class PlayerInfoController
         tweener.ScaleTo(bubble, new Vector3(0, 1, 1), BubbleTween, Ease.Linear, BubbleCloseAt, "Bubble");
     }
 
+    private readonly string?[] replayGradeKeys = new string?[4];
+
+    /// <summary>After a language change: each shown seat's grade name.</summary>
+    public void Relabel()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            if (shownPlayer[i] is { } p)
+                titleList[i].Text = p.GetGradeName(gameController.Localize);
+            else if (replayGradeKeys[i] is { Length: > 0 } key)
+                titleList[i].Text = gameController.Localize(key);
+        }
+    }
+
     /// <summary>The panels of a replay, from the record's player entries: nickname, grade and seat colour; never
     /// touchable.</summary>
     public void ShowReplayPlayers(IEnumerable<Replay.ReplaySeatInfo> seats)
@@ -264,6 +278,7 @@ public sealed class PlayerInfoController
             if ((uint)i >= 4)
                 continue;
             nameList[i].Text = s.nickname;
+            replayGradeKeys[i] = s.gradeKey;
             titleList[i].Text = s.gradeKey.Length > 0 ? gameController.Localize(s.gradeKey) : "";
             ShowPlayerInfoForReplayOfIndex(i, s.serverSeat);
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
@@ -36,6 +37,14 @@ public sealed class PlayingUIController
     public const string PleaseMoveTweenId = "showPleaseMove";
     private int pleaseMoveSeen;
     private int shownChances = -1;
+    private readonly LabelKeys keys;
+
+    /// <summary>After a language change: the fixed texts and the pass button.</summary>
+    public void Relabel()
+    {
+        keys.Relabel();
+        shownChances = -1;
+    }
     public const string TimeAnimationId = "TimeAnimation";
     /// <summary>The wall clock ("HH:mm") at the top right; its text changes once a minute.</summary>
     public readonly Label lblTime;
@@ -54,6 +63,7 @@ public sealed class PlayingUIController
         this.gameController = gameController;
         this.playerInfo = playerInfo;
         playerInfo.playingUI = this;
+        keys = new LabelKeys(gameController.Localize);
         Root = parent.AddChild(new Node("PlayingUIController") { Depth = 11 });
         for (int seat = 1; seat <= 4; seat++)
         {
@@ -65,7 +75,7 @@ public sealed class PlayingUIController
             lblPlayerTimer[seat] = BoardUi.AddLabel(timer, "lblPlayer" + n + "Timer", Vector2.Zero, 28);
             // The passes left, under a small caption so the number explains itself.
             lblPlayerSkip[seat] = BoardUi.AddLabel(group, "lblPlayer" + n + "Skip", new Vector2(75, -8), 22);
-            BoardUi.AddLabel(group, "lblPlayer" + n + "SkipCaption", new Vector2(75, 18), 13, gameController.Localize("game_lbl_passes")).Color = CaptionColour;
+            keys.Bind(BoardUi.AddLabel(group, "lblPlayer" + n + "SkipCaption", new Vector2(75, 18), 13), "game_lbl_passes").Color = CaptionColour;
             PlayerThinking[seat] = BoardUi.AddSprite(group, "Player" + n + "Thinking", BoardUi.ThinkingSprite, new Vector2(-70, 40), new Vector2(40, 24), 3);
             PlayerThinking[seat].Active = false;
             if (seat >= 2)
@@ -78,17 +88,17 @@ public sealed class PlayingUIController
         ImgMe = BoardUi.AddSprite(Root, "ImgMe", BoardUi.MeMarkSprite, PlayerInfoController.SeatPositions[0] + new Vector2(-95, 75), new Vector2(40, 40), 3);
         lblStep = BoardUi.AddLabel(Root, "lblStep", new Vector2(6, 385), 22);
         lblStep.Alignment = TextAlign.Left;
-        var stepCaption = BoardUi.AddLabel(Root, "lblStepCaption", new Vector2(-6, 385), 18, gameController.Localize("game_lbl_turn"));
+        var stepCaption = keys.Bind(BoardUi.AddLabel(Root, "lblStepCaption", new Vector2(-6, 385), 18), "game_lbl_turn");
         stepCaption.Alignment = TextAlign.Right;
         stepCaption.Color = CaptionColour;
         // My own actions sit under my panel, at the bottom of the left strip.
         Btn_me = Root.AddChild(new Node("Btn_me") { LocalPosition = new Vector3(BoardUi.LeftStripX + 15, -330, 0) });
         var size = new Vector2(120, 48);
         BtnSkip = BoardUi.AddButton(Btn_me, "BtnSkip", gameController.Localize("game_btn_lblSkip"), new Vector2(-62, 28), size, gameController.OnPassClicked);
-        BtnDraw = BoardUi.AddButton(Btn_me, "BtnDraw", gameController.Localize("game_btn_lblDraw"), new Vector2(62, 28), size, gameController.OnDrawClicked);
-        BtnResign = BoardUi.AddButton(Btn_me, "BtnResign", gameController.Localize("game_btn_lblResign"), new Vector2(0, -30), size, gameController.OnResignClicked);
+        BtnDraw = keys.Bind(BoardUi.AddButton(Btn_me, "BtnDraw", "", new Vector2(62, 28), size, gameController.OnDrawClicked), "game_btn_lblDraw");
+        BtnResign = keys.Bind(BoardUi.AddButton(Btn_me, "BtnResign", "", new Vector2(0, -30), size, gameController.OnResignClicked), "game_btn_lblResign");
         lblTime = BoardUi.AddLabel(Root, "lblTime", new Vector2(590, 372), 22);
-        lblPleaseMove = BoardUi.AddLabel(Root, "lblPleaseMove", PleaseMovePlace, 30, gameController.Localize("game_lbl_please_move"));
+        lblPleaseMove = keys.Bind(BoardUi.AddLabel(Root, "lblPleaseMove", PleaseMovePlace, 30), "game_lbl_please_move");
         lblPleaseMove.Color = BoardUi.Yellow;
         lblPleaseMove.Alpha = 0;
         pleaseMoveSeen = gameController.pleaseMoveShown;

@@ -24,6 +24,14 @@ public sealed class GUIMainMenu : GUIBase
     private readonly Func<string, string> localize;
     public readonly Label lblName, lblRank, lblScore, lblWin, lblLose, lblDraw;
     public readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
+    private readonly LabelKeys keys;
+
+    /// <summary>After a language change: the page's texts and the player's record.</summary>
+    public void Relabel()
+    {
+        keys.Relabel();
+        UpdatePlayerInfo();
+    }
 
     public GUIMainMenu(Node parent, GUIGate gate, Scheduler scheduler, Func<string, string> localize)
         : base(new Node("GUIMainMenu"))
@@ -35,8 +43,9 @@ public sealed class GUIMainMenu : GUIBase
         parent.AddChild(Root);
 
         Root.AddChild(new Sprite("Background", "menu_bg", new Vector2(1280, 800)) { Depth = -10 });
-        Root.AddChild(new Label("Title", localize("app_title"), 72) { LocalPosition = new Vector3(-300, 250, 1) });
-        Root.AddChild(new Label("Subtitle", localize("app_subtitle"), 26) { LocalPosition = new Vector3(-300, 185, 1) });
+        keys = new LabelKeys(localize);
+        keys.Bind(Root.AddChild(new Label("Title", "", 72) { LocalPosition = new Vector3(-300, 250, 1) }), "app_title");
+        keys.Bind(Root.AddChild(new Label("Subtitle", "", 26) { LocalPosition = new Vector3(-300, 185, 1) }), "app_subtitle");
 
         var card = new Sprite("PlayerCard", "panel", new Vector2(460, 300)) { LocalPosition = new Vector3(-300, -60, 0) };
         Root.AddChild(card);
@@ -53,7 +62,7 @@ public sealed class GUIMainMenu : GUIBase
         float y = 260;
         void AddButton(string name, string key, Action onClick, bool click = true)
         {
-            var b = new Button(name, localize(key), new Vector2(360, 68), "btn", 28) { LocalPosition = new Vector3(330, y, 2) };
+            var b = keys.Bind(new Button(name, "", new Vector2(360, 68), "btn", 28) { LocalPosition = new Vector3(330, y, 2) }, key);
             b.Clicked += _ =>
             {
                 if (click)
@@ -75,7 +84,7 @@ public sealed class GUIMainMenu : GUIBase
         // Under the record: write to us, and the other games.
         void AddSmall(string name, string key, Action onClick, float x)
         {
-            var b = new Button(name, localize(key), new Vector2(220, 56), "btn", 24) { LocalPosition = new Vector3(x, -270, 2) };
+            var b = keys.Bind(new Button(name, "", new Vector2(220, 56), "btn", 24) { LocalPosition = new Vector3(x, -270, 2) }, key);
             b.Clicked += _ =>
             {
                 audioUtil.PlayButtonClickSound();

@@ -168,6 +168,19 @@ public sealed partial class GameController
 
     // ---- pictures ----
 
+    /// <summary>After a language change: every piece's name (or guess mark) in the new language, where it stands.</summary>
+    public void RelabelPieces()
+    {
+        foreach (var chess in board.chess)
+        {
+            if (GetChessView(chess) is not { } view)
+                continue;
+            view.lblName.Text = chess.isFlipped ? PieceName(chess.Type) : "";
+            if (!chess.isFlipped && chess.isMarked)
+                Markers.ChessMarks.SetMarkType(chess, view, localize);
+        }
+    }
+
     /// <summary>Re-derives a piece's kind, face picture and name, and puts its picture on its point.</summary>
     public void RefreshChessView(Chess chess)
     {

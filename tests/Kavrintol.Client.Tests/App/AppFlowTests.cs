@@ -240,6 +240,25 @@ public sealed class AppFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_language_switch_relabels_the_menu_and_the_board_in_place()
+    {
+        var loc = app.Localization;
+        string english = Menu.buttons["Btn4PlayLocal"].Text;
+        loc.CurrentLanguage = Languages.ZhHk;
+        Assert.NotEqual(english, Menu.buttons["Btn4PlayLocal"].Text);
+        Assert.Equal(loc.Get("menu_btn_local4"), Menu.buttons["Btn4PlayLocal"].Text);
+
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        var engineer = game.board.chess.First(c => c.grid is { playerID: 1, x: 2, y: 5 });
+        string chineseName = game.GetChessView(engineer)!.lblName.Text;
+        loc.CurrentLanguage = Languages.EnUs;
+        Assert.Equal(loc.Get("game_btn_lblReady"), game.readyPanel!.BtnReady.Text);
+        Assert.NotEqual(chineseName, game.GetChessView(engineer)!.lblName.Text);
+        Assert.False(string.IsNullOrEmpty(game.GetChessView(engineer)!.lblName.Text));
+    }
+
+    [Fact]
     public void Two_player_button_opens_the_two_player_board()
     {
         Click(Menu.buttons["Btn2Play"]);
