@@ -134,6 +134,16 @@ public static class Screens
         var effects = new BoardEffects(game, ui.Root) { playingUI = playingUi };
         effects.gameEndEffect.dialogResult = result;
         effects.gameEndEffect.playingUI = playingUi;
+        var rejoin = new DialogRejoin(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get);
+        dialogs.DialogRejoin = rejoin;
+        // Changing table closes the curtain at once with its loading bar; the editor's back closes it with its movement.
+        panel.showRejoinCover = withLoading =>
+        {
+            rejoin.isImmediately = withLoading;
+            rejoin.isShowLoading = withLoading;
+            rejoin.ShowIn();
+        };
+        effects.gameEndEffect.showRejoinCover = rejoin.ShowIn;
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         parts.TopBar = topBar;
         if (!hub.isTablet)

@@ -165,7 +165,7 @@ public sealed partial class SpriteAtlas : IDisposable
             case "menu_bg":
                 return (name, () => PaintBackdrop(96, 60), 0);
             case "gate":
-                return (name, () => PaintGate(128, 80), 0);
+                return (name, () => PaintGate(256, 160), 0);
             case "loading_bar":
                 return (name, () => PaintStripes(32, 16), 0);
         }
@@ -391,12 +391,18 @@ public sealed partial class SpriteAtlas : IDisposable
     {
         var light = BoardPalette.FrameLight.ToVector3();
         var dark = BoardPalette.FrameDark.ToVector3();
+        float plank = w / 10f;
         return (w, h, Paint(w, h, (x, y) =>
         {
-            float grain = 0.5f + 0.5f * MathF.Sin(y * 0.9f + 3f * MathF.Sin(x * 0.05f));
-            var c = Vector3.Lerp(dark, light, 0.35f + 0.25f * grain);
-            float seam = 1f - ShapeRaster.SmoothStep(0f, 2.5f, MathF.Abs(x));
-            c *= 1f - 0.5f * seam;
+            // Vertical planks with a wavy grain; a dark seam where the two leaves meet.
+            float u = x + w / 2f;
+            float inPlank = u % plank;
+            float grain = 0.5f + 0.5f * MathF.Sin(u * 0.55f + 2.2f * MathF.Sin(y * 0.045f + MathF.Floor(u / plank) * 1.7f));
+            var c = Vector3.Lerp(dark, light, 0.32f + 0.22f * grain);
+            float gap = 1f - ShapeRaster.SmoothStep(0.6f, 1.8f, Math.Min(inPlank, plank - inPlank));
+            c *= 1f - 0.35f * gap;
+            float seam = 1f - ShapeRaster.SmoothStep(0f, 6f, MathF.Abs(x));
+            c *= 1f - 0.55f * seam;
             return new Color(c);
         }));
     }

@@ -176,6 +176,11 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
         Step(5f);
         Assert.True(FindResult().isActive);
+        // The curtain has come down over the board, under the result.
+        var ui = app.Screens.Current!.Layers.First(l => l.Name == KavrintolApp.UiLayer).Root;
+        var curtain = Descendants(ui).First(n => n.Name == "DialogRejoin");
+        Assert.True(curtain.Active);
+        Assert.Equal(0f, curtain.LocalPosition.Y, 1);
         // Holding the board under the result opens no lens.
         var centre = game.camera.WorldToScreen(game.GridPosition(game.board.grid.First(g => g.playerID == 1 && g.x == 2 && g.y == 5)));
         app.Loop.Input.Pointer.Down(centre);
