@@ -16,6 +16,7 @@ public sealed partial class GameController
             phase = Phase.End;
             rules.InitGrid();
             replayController.Init();
+            SeatReplayPlayers();
             replayController.GetDataForUI();
             replayController.SetChessOfTurn(0, false, true);
             return;
@@ -23,6 +24,23 @@ public sealed partial class GameController
         phase = Phase.Setting;
         if (!isOnline)
             StartGameLocally();
+    }
+
+    /// <summary>The players of a replay, from the record's player entries: seat, server seat, nickname and team (seats 1
+    /// and 3 against 2 and 4), so that the replayed battles find each piece's owner and a revealed flag its seat.</summary>
+    private void SeatReplayPlayers()
+    {
+        var list = new Player?[playerCount == 4 ? 6 : 3];
+        foreach (var seat in replayController.SetPlayerData())
+        {
+            if (seat.seat >= list.Length || seat.serverSeat is < 0 or > 3)
+                continue;
+            list[seat.seat] = PlayerRecords.NewSeatRecord(seat.seat, seat.seat.ToString(System.Globalization.CultureInfo.InvariantCulture), seat.nickname,
+                GameUtil.DEFAULT_PHOTO, seat.seat % 2 == 1 ? 1 : 2, seat.serverSeat, 0);
+            list[seat.seat]!.state = PlayerState.Playing;
+        }
+        players = list;
+        rules.RefreshServerIndexToLocalIndexMapping();
     }
 
     /// <summary>Sets up a match played on this device: the players of every seat, points, pieces.</summary>

@@ -71,4 +71,33 @@ public class ReplayModeTests
         var shown = Assert.Single(h.Game.presentation.OpenDialogs);
         Assert.Equal(name + " passes", shown.Message);
     }
+
+    [Fact]
+    public void A_replayed_battle_that_kills_a_marshal_shows_that_seat_s_flag()
+    {
+        using var h = new MatchHarness();
+        h.ReadyAndStart();
+        var rng = new Random(7);
+        int turnOfDeath = -1;
+        for (int t = 0; t < 600 && turnOfDeath < 0 && h.Game.phase != Phase.End; t++)
+        {
+            if (!MatchDriver.TapRandomMove(h, rng))
+                MatchDriver.TimeOut(h);
+            if (h.Game.board.chess.Any(c => c.Type == ChessType.Supreme && !c.active))
+                turnOfDeath = h.ReplayRecord().Count - 5;
+        }
+        Assert.True(turnOfDeath > 0, "no marshal died in the scripted match");
+        var record = h.ReplayRecord();
+
+        GameUtil.GetInstance().replayList = record;
+        h.Start(MatchMode.Replay);
+        var bar = h.Game.replayController.ReplayUIController;
+        for (int step = 1; step <= turnOfDeath; step++)
+        {
+            bar.OnNextClicked();
+            h.Advance(2.5f);
+            h.Game.presentation.OpenDialogs.Clear();
+        }
+        Assert.Contains(h.Game.presentation.Effects, e => e.StartsWith("flag ", StringComparison.Ordinal));
+    }
 }
