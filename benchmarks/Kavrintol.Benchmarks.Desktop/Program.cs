@@ -14,8 +14,8 @@ using Rectangle = Microsoft.Xna.Framework.Rectangle;
 namespace Kavrintol.Benchmarks.Desktop;
 
 /// <summary>
-/// Frame cost of the desktop head: the four-player board screen of a local match (every piece on the board), made
-/// busier with sliding pieces and effect sprites, updated and drawn offscreen at the design size frame after frame.
+/// Frame cost of the desktop head: the four-player board screen of a local match in play (every piece on the board,
+/// my clock running), made busier with sliding pieces and effect sprites, updated and drawn offscreen at the design size frame after frame.
 /// Prints the median and 99th percentile of the frame time (update, draw and the wait for the picture), the bytes
 /// allocated per frame, the working set and the time from process start to the first drawn frame.
 /// Usage: Kavrintol.Benchmarks.Desktop [--hd] [frames] [picture.png] (600 frames by default; the last frame is saved
@@ -75,6 +75,13 @@ internal static class Program
         KavrintolGame.PrepareLocalMatch(app.Hub);
         app.Start(screenName);
         var screen = app.Screens.Current!;
+        // Into play: every seat ready, the start banner gone, my clock running.
+        if (app.Hub.GetGameController()?.readyPanel is { } panel)
+        {
+            panel.OnReadyClikced();
+            for (int i = 0; i < 4 * 60; i++)
+                app.Update(1f / 60);
+        }
         MakeBusy(screen);
 
         using var target = new RenderTarget2D(device, renderer.SurfaceSize.X, renderer.SurfaceSize.Y, false, SurfaceFormat.Color, DepthFormat.None);

@@ -101,8 +101,10 @@ public sealed partial class GameController
             gameUtil.GoToMenu();
     }
 
-    public static string getTimerString(float t) =>
-        Math.Max(0, (int)t % 60).ToString("D2", CultureInfo.InvariantCulture);
+    public static string getTimerString(float t) => TwoDigits[Math.Max(0, (int)t % 60)];
+
+    /// <summary>"00" … "59", made once: the clock is read every frame.</summary>
+    private static readonly string[] TwoDigits = [.. Enumerable.Range(0, 60).Select(i => i.ToString("D2", CultureInfo.InvariantCulture))];
 
     public void ResetTimer(Player player)
     {

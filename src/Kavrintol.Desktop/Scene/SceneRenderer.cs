@@ -358,8 +358,11 @@ public sealed class SceneRenderer : IDisposable
         float size = label.FontSize * frame.ScaleY;
         if (!(size >= 1f) || !float.IsFinite(size))
             return;
-        // Glyphs are rasterised at whole pixel sizes up to a limit and scaled beyond it.
-        int pixels = Math.Min(160, Math.Max(2, (int)MathF.Round(size)));
+        // Glyphs are rasterised at whole pixel sizes up to a limit and scaled beyond it. A label whose own scale is
+        // animated (a clock's number shrinking) keeps the glyphs and layout of its unscaled size and is drawn scaled.
+        float ownScale = MathF.Abs(label.Scale.Y);
+        float unscaled = ownScale > 0.05f ? size / ownScale : size;
+        int pixels = Math.Min(160, Math.Max(2, (int)MathF.Round(unscaled)));
         float scale = size / pixels;
         var font = fonts.Get(pixels);
         if (font is null)
@@ -385,11 +388,15 @@ public sealed class SceneRenderer : IDisposable
 
     private TextLayout LayoutOf(Label label, SpriteFontBase font, int pixels)
     {
-        if (layouts.TryGetValue(label, out var layout) && layout.Matches(label, pixels))
+        if (layouts.TryGetValue(label, out var layout))
+        {
+            if (!layout.Matches(label, pixels))
+                layout.Build(label, font, pixels);
             return layout;
-        layout ??= new TextLayout();
+        }
+        layout = new TextLayout();
         layout.Build(label, font, pixels);
-        layouts.AddOrUpdate(label, layout);
+        layouts.Add(label, layout);
         return layout;
     }
 
@@ -452,23 +459,29 @@ public sealed class SceneRenderer : IDisposable
             int line = 0;
             int lineStart = 0;
             float x = 0;
-            foreach (var run in label.Runs)
+            var runs = label.Runs;
+            for (int r = 0; r < runs.Count; r++)
             {
-                var parts = run.Text.Split('\n');
-                for (int p = 0; p < parts.Length; p++)
+                var run = runs[r];
+                string rest = run.Text;
+                // Line by line; a run without a line break (a clock, a name) is measured as it is, without copies.
+                while (true)
                 {
-                    if (p > 0)
+                    int cut = rest.IndexOf('\n', StringComparison.Ordinal);
+                    string part = cut < 0 ? rest : rest[..cut];
+                    if (part.Length > 0)
                     {
-                        Align(lineStart, x);
-                        line++;
-                        lineStart = Segments.Count;
-                        x = 0;
+                        float width = font.MeasureString(part).X;
+                        Segments.Add(new Segment(part, run.Color, x, line));
+                        x += width;
                     }
-                    if (parts[p].Length == 0)
-                        continue;
-                    float width = font.MeasureString(parts[p]).X;
-                    Segments.Add(new Segment(parts[p], run.Color, x, line));
-                    x += width;
+                    if (cut < 0)
+                        break;
+                    Align(lineStart, x);
+                    line++;
+                    lineStart = Segments.Count;
+                    x = 0;
+                    rest = rest[(cut + 1)..];
                 }
             }
             Align(lineStart, x);
