@@ -1,3 +1,4 @@
+using System.Runtime;
 using Kavrintol.Desktop.Rendering;
 using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
@@ -80,6 +81,16 @@ public sealed class BoardArtRenderer : IDisposable
         var p = twoPlayer ? PaintTwo(pixelsPerUnit) : PaintFour(pixelsPerUnit);
         if (p.Cache is { IsDisposed: false } || p.CacheBounds.IsEmpty)
             return false;
+        if (p.TexturesReleased)
+        {
+            // The cached picture was lost after its pieces were let go: paint the art again.
+            p.Dispose();
+            if (twoPlayer)
+                two = null;
+            else
+                four = null;
+            p = twoPlayer ? PaintTwo(pixelsPerUnit) : PaintFour(pixelsPerUnit);
+        }
         p.Cache?.Dispose();
         var bounds = p.CacheBounds;
         p.Cache = new RenderTarget2D(device, bounds.Width, bounds.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
@@ -101,6 +112,11 @@ public sealed class BoardArtRenderer : IDisposable
             device.SetRenderTargets(saved);
         device.Viewport = viewport;
         CacheBuilds++;
+        // Once cached, the art's pieces (the backdrop alone is as large as the surface) are not needed any more, and
+        // the painting left large buffers behind: give both back.
+        p.ReleaseTextures();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
         return dropped;
     }
 
@@ -128,6 +144,8 @@ public sealed class BoardArtRenderer : IDisposable
             batch.Draw(cache, new Vector2(p.CacheBounds.X, p.CacheBounds.Y), Color.White);
             batch.End();
         }
+        else if (p.TexturesReleased)
+            return;
         else if (twoPlayer)
             DrawTwoPieces(batch, p, m);
         else
@@ -281,11 +299,22 @@ public sealed class BoardArtRenderer : IDisposable
 
         public RenderTarget2D? Cache { get; set; }
 
+        /// <summary>The pieces were let go after the cached picture was made; it alone draws the art now.</summary>
+        public bool TexturesReleased { get; private set; }
+
+        public void ReleaseTextures()
+        {
+            if (TexturesReleased)
+                return;
+            Textures.Dispose();
+            TexturesReleased = true;
+        }
+
         public void Dispose()
         {
             Cache?.Dispose();
             Cache = null;
-            Textures.Dispose();
+            ReleaseTextures();
         }
     }
 }

@@ -134,6 +134,38 @@ public sealed class SceneRenderTests : IClassFixture<SceneRender>
         Assert.True(c.R < 80 && c.G < 60, $"background is {c}");
     }
 
+    /// <summary>The board art is painted once and then drawn from its cached picture, the same frame after frame, its
+    /// pieces let go.</summary>
+    [Fact]
+    public void The_board_art_is_painted_once_and_drawn_from_its_cache()
+    {
+        var screens = new ScreenManager(new GameLoop(new MemoryLog())) { WindowSize = new Vector2(1280, 800) };
+        screens.Register("Art", screen =>
+        {
+            var board = screen.AddLayer("Board", new Camera2D { OrthographicSize = 100 });
+            board.Root.AddChild(new Node("BoardArt")).Tags.Add("board4");
+        });
+        var screen = screens.Load("Art");
+        var (paints, builds, same) = OffscreenScene.Run(null, (device, t) =>
+        {
+            using var target = new Microsoft.Xna.Framework.Graphics.RenderTarget2D(device, 1280, 800);
+            var first = new Microsoft.Xna.Framework.Color[1280 * 800];
+            var later = new Microsoft.Xna.Framework.Color[1280 * 800];
+            int paintsBefore = t.Renderer.BoardArt.Paints, buildsBefore = t.Renderer.BoardArt.CacheBuilds;
+            for (int i = 0; i < 3; i++)
+            {
+                device.SetRenderTarget(target);
+                device.Clear(Kavrintol.Desktop.Rendering.BoardPalette.BackgroundOuter);
+                t.Renderer.Draw(t.Batch, screen);
+                device.SetRenderTarget(null);
+                target.GetData(i == 0 ? first : later);
+            }
+            return (t.Renderer.BoardArt.Paints - paintsBefore, t.Renderer.BoardArt.CacheBuilds - buildsBefore, first.AsSpan().SequenceEqual(later));
+        });
+        Assert.True(paints <= 1 && builds <= 1, $"{paints} paints and {builds} cache builds for three frames");
+        Assert.True(same, "a later frame drew the art differently from the first");
+    }
+
     /// <summary>Once every picture is painted and every text laid out, drawing a screen again allocates nothing, however
     /// many nodes it has (the board art included, drawn from its cached picture).</summary>
     [Fact]
