@@ -19,6 +19,10 @@ public interface IMatchEvents
     /// <summary>A piece of a player put out leaves the board from <paramref name="from"/>.</summary>
     void PieceRemoved(Chess piece, Grid from) { }
 
+    /// <summary>Every piece of local seat <paramref name="seat"/> was turned face up (the partner's, once the local
+    /// player is out).</summary>
+    void PiecesTurnedFaceUp(int seat) { }
+
     /// <summary>A flag reveal of <paramref name="player"/> starts; the presenter calls <see cref="MatchState.RevealFlag"/> when it is shown.</summary>
     void FlagRevealStarted(Player player) { }
 }

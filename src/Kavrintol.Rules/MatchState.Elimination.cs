@@ -88,7 +88,10 @@ public sealed partial class MatchState
         player.state = player.isEscaped ? PlayerState.Left : PlayerState.Died;
         events?.PlayerDead(player);
         if (player == Me)
+        {
             board.FlipPlayerChesses(3);
+            events?.PiecesTurnedFaceUp(3);
+        }
         foreach (var c in board.chess)
         {
             if (!c.active || c.playerID != player.index)

@@ -10,6 +10,9 @@ namespace Kavrintol.Client.App;
 public sealed class BoardScreenBar
 {
     public readonly Node Root = new("TopBar");
+
+    /// <summary>The replay bar stays over the dialogs (and their dimmer): a step's notice must not block Next.</summary>
+    public const float ReplayBarDepth = Dialogs.DialogStyle.DialogLayerDepth + 100;
     public readonly Button BtnExit, BtnSetting, BtnHelp;
     public readonly Node? ReplayBar;
     public readonly Button? BtnReplayBack, BtnReplayPlay, BtnReplayNext;
@@ -64,7 +67,7 @@ public sealed class BoardScreenBar
             top.OnCloseClicked(null);
             return true;
         };
-        ReplayBar = Root.AddChild(new Sprite("ReplayBar", "panel", new Vector2(760, 86)) { LocalPosition = new Vector3(0, -352, 0) });
+        ReplayBar = Root.AddChild(new Sprite("ReplayBar", "panel", new Vector2(760, 86)) { LocalPosition = new Vector3(0, -352, ReplayBarDepth) });
         BtnReplayBack = Add(ReplayBar, "BtnReplayBack", "replay_back", new Vector2(-320, 0), new Vector2(96, 56), bar.OnBackClicked);
         BtnReplayPlay = Add(ReplayBar, "BtnReplayPlay", "replay_play", new Vector2(-214, 0), new Vector2(96, 56), bar.OnPlayClicked);
         BtnReplayNext = Add(ReplayBar, "BtnReplayNext", "replay_next", new Vector2(-108, 0), new Vector2(96, 56), bar.OnNextClicked);

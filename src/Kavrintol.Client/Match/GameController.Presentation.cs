@@ -211,6 +211,15 @@ public sealed partial class GameController
 
     // ---- what the rules tell ----
 
+    void IMatchEvents.PiecesTurnedFaceUp(int seat)
+    {
+        foreach (var c in board.chess)
+        {
+            if (c.active && c.playerID == seat)
+                RefreshChessView(c);
+        }
+    }
+
     void IMatchEvents.PlayerDead(Player player)
     {
         presentation.AddSystemChat(Localize("player_xx").Replace("#", player.NickName, StringComparison.Ordinal) + Localize("player_dead"));
@@ -354,6 +363,8 @@ public sealed partial class GameController
 
     public void DestroyLastMovementItems()
     {
+        // A glow still waiting to appear would land on a board that has moved on.
+        scheduler.CancelInvoke(boardParent, "Glow");
         foreach (var item in lastMoveItems)
             item.Destroy();
         lastMoveItems.Clear();
@@ -362,7 +373,7 @@ public sealed partial class GameController
     }
 
     public void showImgLastMoveGlow(Grid point) => Invoke("Glow", 0.3f, () =>
-        ImgLastMoveGlow.LocalPosition = new Vector3(GridPosition(point) + new Vector2(0, gameUtil.isTablet ? 1.5f : 3f), 6));
+        ImgLastMoveGlow.LocalPosition = new Vector3(GridPosition(point) + new Vector2(0, gameUtil.isTablet ? 1.5f : 3f), MarkDepth));
 
     /// <summary>The piece views follow the rules state: positions of pieces on the board, visibility.</summary>
     public void SyncAllViews()

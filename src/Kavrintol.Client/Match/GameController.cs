@@ -94,8 +94,9 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
             chessViews[c.id] = view;
         }
         ImgSelectedBG = AddFrame("ImgSelectedBg");
-        ImgTarget = AddMark("ImgTarget");
-        ImgCant = AddMark("ImgCant");
+        // The target ring and the not-allowed sign show over whatever stands on their point.
+        ImgTarget = AddMark("ImgTarget", new Vector2(PieceWidth * 1.15f, PieceHeight * 1.35f), FrameDepth);
+        ImgCant = AddMark("ImgCant", new Vector2(PieceHeight * 1.5f, PieceHeight * 1.5f), SignDepth);
         ImgSelectedBg2 = AddFrame("ImgSelectedBg2");
         ImgSelectedBg3 = AddFrame("ImgSelectedBg3");
         // The glow lies under the piece that moved last and spreads well round it.
@@ -122,6 +123,9 @@ public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEve
     /// <summary>Depth of the marks on points (under the pieces) and of the frames round a piece (over a resting piece
     /// and its name, under a moving one).</summary>
     public const float MarkDepth = 6, FrameDepth = 8.5f;
+
+    /// <summary>Depth of the not-allowed sign: over resting and moving pieces alike.</summary>
+    public const float SignDepth = 13;
 
     private Sprite AddMark(string name) => AddMark(name, new Vector2(PieceWidth * 1.15f, PieceHeight * 1.35f), MarkDepth);
 

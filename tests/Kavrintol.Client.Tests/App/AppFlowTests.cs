@@ -148,8 +148,18 @@ public sealed class AppFlowTests : IDisposable
         Step(1f);
         Assert.False(replay.replayController.IsPlaying);
 
-        // Leaving while it plays by itself stops the playing, so the leave question stays until answered.
+        // A step's notice does not stand in the way: one tap on Next closes it and plays the next step.
         var bar = replay.replayController.ReplayUIController;
+        replay.presentation.ShowDialog(new MatchDialog("", "game_draw", ["ok"], null, true));
+        Step(0.5f);
+        int before = bar.curStep;
+        Click(Descendants(ui).OfType<Button>().First(b => b.Name == "BtnReplayNext"));
+        Assert.Equal(before + 1, bar.curStep);
+        Step(2f);
+        replay.presentation.OpenDialogs.Clear();
+        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
+
+        // Leaving while it plays by itself stops the playing, so the leave question stays until answered.
         bar.OnBackClicked();
         Step(1f);
         bar.OnPlayClicked();

@@ -50,5 +50,28 @@ public class LocalMatchTests
         Assert.Equal(Phase.Moving, game.phase);
         h.Clock.Advance(0.06f, 0.01f);
         Assert.Equal(Phase.Playing, game.phase);
+
+        // The glow comes 0.3 s after the arrival, unless the move's marks are cleared before (a replay stepping back).
+        game.DestroyLastMovementItems();
+        h.Clock.Advance(0.2f, 0.01f);
+        Assert.Equal(10000f, game.ImgLastMoveGlow.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void Once_I_am_out_my_partners_pieces_show_their_faces_and_names()
+    {
+        using var h = new MatchHarness();
+        h.ReadyAndStart();
+        var partner = h.Game.board.chess.Where(c => c.active && c.playerID == 3).ToList();
+        Assert.All(partner, c => Assert.Equal("", h.Game.GetChessView(c)!.lblName.Text));
+
+        MatchDriver.Resign(h);
+
+        Assert.All(partner.Where(c => c.active), c =>
+        {
+            var view = h.Game.GetChessView(c)!;
+            Assert.NotEqual("", view.lblName.Text);
+            Assert.Equal("chess_blue", view.uiSprite.SpriteName);
+        });
     }
 }
