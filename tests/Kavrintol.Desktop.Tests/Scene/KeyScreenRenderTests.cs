@@ -150,6 +150,13 @@ public sealed class KeyScreenRenderTests : IDisposable
         Assert.Same(engineer, game.selectedChess);
         Assert.True(selected.DistinctColours() > 500);
 
+        // A point the engineer cannot reach (my own camp, off the rails): the not-allowed sign for a moment.
+        TapBoard(game, game.board.grid.First(g => g.playerID == 1 && g.x == 1 && g.y == 2));
+        Frames(5);
+        Assert.True(game.IsCantSymbolShown);
+        Render("moment-not-allowed");
+        Frames(40);
+
         // Moved: the shadow and arrow at the start, the glow under the piece at its new point.
         var moves = new Move[256];
         int count = game.rules.ListMoves(game.currentPlayer!, moves);
