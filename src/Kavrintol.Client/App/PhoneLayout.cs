@@ -28,7 +28,8 @@ public static class PhoneLayout
     /// <summary>The chat bubble as drawn (its text area is 170 × 42).</summary>
     public static readonly Vector2 BubbleSize = new(190, 64);
 
-    public static void Apply(PlayerInfoController info, PlayingUIController playing, BoardScreenBar bar, BoardEffects? effects = null)
+    public static void Apply(PlayerInfoController info, PlayingUIController playing, BoardScreenBar bar, BoardEffects? effects = null,
+        GameBoardBtnController? panel = null)
     {
         ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(playing);
@@ -57,6 +58,15 @@ public static class PhoneLayout
 
         playing.PleaseMovePlace = new Vector2(SeatPositions[0].X, 40);
 
+        // The ready marks of the setting phase sit where the clock rows will be.
+        if (panel is not null)
+        {
+            Place(panel.Ready.FindChild("ImgReady"), 1);
+            Place(panel.lblP2Ready, 2);
+            Place(panel.lblP3Ready, 3);
+            Place(panel.lblP4Ready, 4);
+        }
+
         // My actions in a row along the bottom-left edge.
         playing.Btn_me.LocalPosition = new Vector3(-450, -352, playing.Btn_me.LocalPosition.Z);
         playing.Btn_me.Scale = new Vector3(WidgetScale, WidgetScale, 1);
@@ -81,6 +91,12 @@ public static class PhoneLayout
         }
         if (bar.ReplayBar is { } replay)
             replay.Scale = new Vector3(1.1f, 1.1f, 1);
+    }
+
+    private static void Place(Node? mark, int seat)
+    {
+        if (mark is not null)
+            mark.LocalPosition = new Vector3(SeatPositions[seat - 1] + ClockOffset, mark.LocalPosition.Z);
     }
 
     /// <summary>Where the picture of local seat <paramref name="seat"/> lies on the screen.</summary>

@@ -147,7 +147,7 @@ public static class Screens
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         parts.TopBar = topBar;
         if (!hub.isTablet)
-            PhoneLayout.Apply(playerInfo, playingUi, topBar, effects);
+            PhoneLayout.Apply(playerInfo, playingUi, topBar, effects, panel);
         ui.Root.AddChild(dialogs.Root);
         game.readyPanel = panel;
         dialogs.Match = game;

@@ -116,6 +116,16 @@ public sealed class PhoneLayoutTests : IDisposable
                 Assert.False(Overlap(widgets[a].Box, widgets[b].Box), $"{widgets[a].Name} {widgets[a].Box} overlaps {widgets[b].Name} {widgets[b].Box}");
         }
 
+        // The setting phase's ready marks (mine and the others') keep clear of the panels.
+        var panels = widgets.Where(w => w.Name.StartsWith("panel", StringComparison.Ordinal)).ToList();
+        foreach (var mark in new[] { "ImgReady", "lblP2Ready", "lblP3Ready", "lblP4Ready" })
+        {
+            var box = Bounds(Find<Sprite>(ui, mark));
+            Assert.True(box.X >= screen.X && box.X + box.Width <= 640 && box.Y >= -400 && box.Y + box.Height <= 400, $"{mark} {box} leaves the screen");
+            Assert.False(panels.Any(p => Overlap(p.Box, box)), $"{mark} {box} covers a seat panel");
+            Assert.False(board.Any(r => Overlap(r, box)), $"{mark} {box} covers the board");
+        }
+
         // Every button still answers a tap where it is drawn.
         Assert.True(skip.ContainsWorldPoint(skip.WorldPosition2));
     }
