@@ -207,6 +207,16 @@ public sealed class KeyScreenRenderTests : IDisposable
         Assert.True(Render("moment-replay").DistinctColours() > 500);
     }
 
+    [Fact]
+    public void The_formation_editor_is_drawn()
+    {
+        ((GUIMainMenu)app.Hub.currentGamePage!).BtnFormationClicked();
+        Frames(90);
+        var game = app.Hub.GetGameController()!;
+        Assert.Equal(Kavrintol.Client.Match.MatchMode.Formation, game.mode);
+        Assert.True(Render("formation-editor").DistinctColours() > 500);
+    }
+
     [Theory]
     [InlineData("BtnSetting")]
     [InlineData("BtnHelp")]
