@@ -38,21 +38,7 @@ public sealed class DialogRejoin : IRejoinDialog
         this.tweener = tweener;
         this.scheduler = scheduler;
         Root = parent.AddChild(new Node("DialogRejoin") { LocalPosition = OpenPosition with { Z = DepthOnTop }, Active = false });
-        // The curtain swallows every tap on the screen while it is closed.
-        Root.AddChild(new Sprite("Curtain", "gate", new Vector2(BoardUi.DesignWidth, BoardUi.DesignHeight))
-        {
-            Collider = new RectCollider(new Vector2(BoardUi.DesignWidth, BoardUi.DesignHeight)),
-        });
-        Root.AddChild(new Label("Title", localize("app_title"), 64) { LocalPosition = new Vector3(0, 60, 1) });
-        loading = Root.AddChild(new Node("Loading") { LocalPosition = new Vector3(0, -120, 1), Active = false });
-        imgLoadingBar = loading.AddChild(new Sprite("Bar", "loading_bar", new Vector2(420, 18)));
-        Root.Ticked += dt =>
-        {
-            if (!loading.Active)
-                return;
-            imgLoadingBar.TextureOffset += new Vector2(-0.5f * dt, 0);
-            gameUtil.loadingBarX = imgLoadingBar.TextureOffset.X;
-        };
+        (loading, imgLoadingBar) = Gui.GUIGate.BuildCurtain(Root, localize);
     }
 
     public bool IsShowingLoading => Root.Active && loading.Active;

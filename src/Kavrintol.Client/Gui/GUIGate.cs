@@ -26,24 +26,35 @@ public sealed class GUIGate
         this.tweener = tweener;
         this.scheduler = scheduler;
         Root = new Node("GUIGate") { LocalPosition = OpenPosition with { Z = DepthOnTop }, Active = false };
-        var curtain = new Sprite("Curtain", "gate", new Vector2(1280, 800)) { Collider = new RectCollider(new Vector2(1280, 800)), HitCategory = "Gate" };
-        Root.AddChild(curtain);
-        var title = new Label("Title", localize("app_title"), 64) { LocalPosition = new Vector3(0, 60, 1) };
-        Root.AddChild(title);
-        goLoading = new Node("Loading") { LocalPosition = new Vector3(0, -120, 1), Active = false };
-        imgLoadingBar = new Sprite("Bar", "loading_bar", new Vector2(420, 18));
-        goLoading.AddChild(imgLoadingBar);
-        Root.AddChild(goLoading);
+        (goLoading, imgLoadingBar) = BuildCurtain(Root, localize, "Gate");
         btnBack = new Button("BtnBack", localize("back"), new Vector2(160, 56)) { LocalPosition = new Vector3(-540, 330, 2), Active = false };
         Root.AddChild(btnBack);
-        Root.Ticked += dt =>
-        {
-            if (!goLoading.Active)
-                return;
-            imgLoadingBar.TextureOffset += new Vector2(-0.5f * dt, 0);
-            gameUtil.loadingBarX = imgLoadingBar.TextureOffset.X;
-        };
         parent.AddChild(Root);
+    }
+
+    /// <summary>
+    /// The curtain's look under <paramref name="root"/>, shared by the menu's gate and the board's curtain: wooden
+    /// leaves over the whole screen that take every tap, the title, and a loading bar (hidden at first) whose stripes
+    /// run while it shows, their offset handed on through the hub so the next screen's curtain continues the motion.
+    /// </summary>
+    public static (Node Loading, Sprite Bar) BuildCurtain(Node root, Func<string, string> localize, string? hitCategory = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(localize);
+        var size = new Vector2(1280, 800);
+        root.AddChild(new Sprite("Curtain", "gate", size) { Collider = new RectCollider(size), HitCategory = hitCategory });
+        root.AddChild(new Label("Title", localize("app_title"), 64) { LocalPosition = new Vector3(0, 60, 1) });
+        var loading = root.AddChild(new Node("Loading") { LocalPosition = new Vector3(0, -120, 1), Active = false });
+        var bar = loading.AddChild(new Sprite("Bar", "loading_bar", new Vector2(420, 18)));
+        var hub = GameUtil.GetInstance();
+        root.Ticked += dt =>
+        {
+            if (!loading.Active)
+                return;
+            bar.TextureOffset += new Vector2(-0.5f * dt, 0);
+            hub.loadingBarX = bar.TextureOffset.X;
+        };
+        return (loading, bar);
     }
 
     public bool IsShowing => Root.Active;

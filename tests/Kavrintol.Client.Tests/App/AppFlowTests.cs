@@ -273,6 +273,24 @@ public sealed class AppFlowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(game.GetChessView(engineer)!.lblName.Text));
     }
 
+    /// <summary>The board screen in play, frame after frame while a player thinks: nothing is allocated.</summary>
+    [Fact]
+    public void A_turn_in_progress_allocates_nothing_per_frame()
+    {
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(4f);
+        Assert.Equal(Phase.Playing, game.phase);
+        // Well inside the turn: the clock counts down, the thinking mark and the clock row update every frame.
+        Step(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+            app.Update(1f / 60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames of a turn");
+    }
+
     [Fact]
     public void Two_player_button_opens_the_two_player_board()
     {
