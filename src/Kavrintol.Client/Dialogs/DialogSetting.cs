@@ -19,6 +19,18 @@ public sealed class DialogSetting : DialogBase
     public readonly Sprite BtnLang;
     public readonly Sprite BtnSFX;
     public readonly Button BtnEnglish;
+    private readonly Label lblLangName;
+
+    /// <summary>A language's name in that language ("繁體中文", "简体中文", "English").</summary>
+    public static string OwnName(string language) => language switch
+    {
+        GameUtil.LANGUAGE_ZH_CN => "简体中文",
+        GameUtil.LANGUAGE_EN_US => "English",
+        _ => "繁體中文",
+    };
+
+    /// <summary>The name of the language shown now.</summary>
+    public string ShownLanguageName => lblLangName.Text;
 
     public DialogSetting(GameLoop loop, Localization? localization, DialogBackground? background = null, string name = "DialogSetting")
         : base(name, loop, background)
@@ -28,6 +40,10 @@ public sealed class DialogSetting : DialogBase
         Bind(DialogStyle.Text(Root, "Title", DialogStyle.TitleFont, 150), "setting");
         DialogStyle.CloseButton(Root, panel.Size).Clicked += b => OnCloseClicked(b);
         Bind(Row("LblLang", 60), "language");
+        // The language shown now, in its own words, under the row's title.
+        lblLangName = Row("LblLangName", 22);
+        lblLangName.FontSize = DialogStyle.TextFont * 0.8f;
+        lblLangName.Color = new Rgba(1f, 0.86f, 0.5f, 1f);
         BtnLang = Switch("BtnLang", 60);
         BtnLang.Clicked += _ => OnLangClicked();
         BtnEnglish = DialogStyle.NewButton(Root, "BtnEnglish", new Vector2(100, -20), new Vector2(200, 56));
@@ -60,6 +76,7 @@ public sealed class DialogSetting : DialogBase
         base.ShowDialog(_immediately);
         SetSwitch(BtnLang, CurrentLanguage == GameUtil.LANGUAGE_ZH_HK, false);
         SetSwitch(BtnSFX, !audioUtil.isFXOff, false);
+        lblLangName.Text = OwnName(CurrentLanguage);
     }
 
     public void OnLangClicked()
@@ -92,6 +109,7 @@ public sealed class DialogSetting : DialogBase
         if (localization is not null)
             localization.CurrentLanguage = language;
         SetSwitch(BtnLang, CurrentLanguage == GameUtil.LANGUAGE_ZH_HK, true);
+        lblLangName.Text = OwnName(CurrentLanguage);
         audioUtil.PlayButtonClickSound();
     }
 

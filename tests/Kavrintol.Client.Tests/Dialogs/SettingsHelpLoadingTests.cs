@@ -60,6 +60,8 @@ public sealed class SettingsHelpLoadingTests : IDisposable
         Assert.Equal(onAfter, setting.IsLangSwitchOn);
         h.Advance(DialogSetting.KnobSeconds + 0.02);
         Assert.Equal(onAfter ? DialogSetting.KnobX : -DialogSetting.KnobX, setting.LangKnob.LocalPosition.X, 3);
+        // The row names the language now shown, in its own words.
+        Assert.Equal(to == "ZH-HK" ? "繁體中文" : "简体中文", setting.ShownLanguageName);
     }
 
     [Fact]
@@ -78,6 +80,7 @@ public sealed class SettingsHelpLoadingTests : IDisposable
         Assert.Equal("EN-US", languageStore.Stored);
         Assert.False(local.DialogSetting.IsLangSwitchOn);
         Assert.Equal("Settings", title.Text);
+        Assert.Equal("English", local.DialogSetting.ShownLanguageName);
     }
 
     [Fact]
