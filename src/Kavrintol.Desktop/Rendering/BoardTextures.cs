@@ -8,16 +8,15 @@ namespace Kavrintol.Desktop.Rendering;
 /// own colours.</summary>
 public sealed class BoardTextures : IDisposable
 {
-    private readonly GraphicsDevice device;
+    private readonly PaintedTextures textures;
     private readonly Dictionary<(string Kind, int W, int H, int R), Texture2D> shapes = [];
-    private readonly List<Texture2D> owned = [];
 
     /// <param name="paintField">False paints the background alone, without the four-player field on it.</param>
     public BoardTextures(GraphicsDevice device, BoardLayout layout, Point viewportSize, bool paintField = true)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(layout);
-        this.device = device;
+        textures = new PaintedTextures(device);
         Layout = layout;
         int u = layout.Unit;
 
@@ -169,19 +168,11 @@ public sealed class BoardTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in owned)
-            t.Dispose();
-        owned.Clear();
+        textures.Dispose();
         shapes.Clear();
     }
 
-    private Texture2D Make(int width, int height, Color[] pixels)
-    {
-        var tex = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        tex.SetData(pixels);
-        owned.Add(tex);
-        return tex;
-    }
+    private Texture2D Make(int width, int height, Color[] pixels) => textures.Make(width, height, pixels);
 
     private static Color[] Paint(int width, int height, Func<float, float, Color> pixel) => ShapeRaster.Paint(width, height, pixel);
 

@@ -41,18 +41,17 @@ public sealed partial class SpriteAtlas : IDisposable
     /// <summary>The piece faces, by server seat.</summary>
     public static readonly IReadOnlyList<string> PieceColours = ["red", "yellow", "blue", "green"];
 
-    private readonly GraphicsDevice device;
+    private readonly PaintedTextures textures;
     private readonly ILog log;
     private readonly Dictionary<string, AtlasEntry> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasEntry> shared = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> owned = [];
 
     public SpriteAtlas(GraphicsDevice device, ILog log, int density = 1)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentOutOfRangeException.ThrowIfLessThan(density, 1);
-        this.device = device;
+        textures = new PaintedTextures(device);
         this.log = log;
         Density = density;
         Pixel = Make(1, 1, [Color.White]);
@@ -90,9 +89,7 @@ public sealed partial class SpriteAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in owned)
-            t.Dispose();
-        owned.Clear();
+        textures.Dispose();
         entries.Clear();
         shared.Clear();
     }
@@ -227,13 +224,7 @@ public sealed partial class SpriteAtlas : IDisposable
         return -1;
     }
 
-    private Texture2D Make(int width, int height, Color[] pixels)
-    {
-        var tex = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        tex.SetData(pixels);
-        owned.Add(tex);
-        return tex;
-    }
+    private Texture2D Make(int width, int height, Color[] pixels) => textures.Make(width, height, pixels);
 
     private static Color[] Paint(int width, int height, Func<float, float, Color> pixel) => ShapeRaster.Paint(width, height, pixel);
 
