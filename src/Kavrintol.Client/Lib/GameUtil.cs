@@ -323,13 +323,7 @@ public sealed partial class GameUtil
         {
             return null;
         }
-        string name = serverID switch
-        {
-            1 => "chess_yellow",
-            2 => "chess_blue",
-            3 => "chess_green",
-            _ => "chess_red",
-        };
+        string name = TwoPlayerChessSpriteName(serverID);
         if (!(isTablet && (isFlipped || isMarked)))
         {
             name += "_f";
@@ -337,8 +331,8 @@ public sealed partial class GameUtil
         return name;
     }
 
-    /// <summary>The picture of the two-player board's piece template, which the face logic above leaves alone: the
-    /// face of the owner's seat colour (the name label tells face up from face down).</summary>
+    /// <summary>The face-up picture of a seat colour: on the two-player board the piece template's picture, which the
+    /// face logic above leaves alone (the name label tells face up from face down).</summary>
     public static string TwoPlayerChessSpriteName(int serverID) => serverID switch
     {
         1 => "chess_yellow",
