@@ -183,10 +183,8 @@ public sealed partial class GameController
             return;
         int seat = char.IsAsciiDigit(command[2]) ? command[2] - '0' : 0;
 
-        // The nickname on a seat's panel: the replay's own player entries, as the match's players are not rebuilt.
-        string? SeatName(int s) =>
-            s >= 1 && s < players.Length && players[s] is { } p ? p.NickName
-            : s >= 1 ? replayController.SetPlayerData().FirstOrDefault(e => e.seat == s)?.nickname : null;
+        // The nickname on a seat's panel (a replay seats the record's players).
+        string? SeatName(int s) => s >= 1 && s < players.Length && players[s] is { } p ? p.NickName : null;
         switch (command[1])
         {
             case '-':
