@@ -337,7 +337,7 @@ public sealed partial class GameController
             canAction = !isOnline || currentPlayer == me;
         }
 
-        curTime = 0;
+        // The clock was set from the server's time of the action above; it is not reset here.
         SetTimerLabel();
         disableTargetSymbolNow();
         if (currentPlayer == me)

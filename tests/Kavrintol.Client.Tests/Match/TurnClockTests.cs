@@ -30,6 +30,19 @@ public class TurnClockTests
         Assert.Equal("--1", h.ReplayRecord()[^1].Split('|')[^1]);
     }
 
+    [Fact]
+    public void A_relayed_action_continues_the_servers_clock_after_the_turn_passes()
+    {
+        using var h = MatchHarness.OnlineInSeat0();
+        var game = h.Game;
+        // The match started 30 s ago; the server stamped the pass 20 s into the match: 30 − 2 − 20 = 8 s are gone.
+        game.matchStartTime = GameUtil.GetInstance().Now().AddSeconds(-30);
+        game.PlayerPassed(0, 1, 20);
+        h.Advance(0.6f);
+        Assert.Same(game.players[2], game.currentPlayer);
+        Assert.InRange(game.curTime, 8f, 8.7f);
+    }
+
     [Theory]
     [InlineData(false, 301f)]
     [InlineData(true, 901f)]
