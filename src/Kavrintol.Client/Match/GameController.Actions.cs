@@ -44,6 +44,20 @@ public sealed partial class GameController
             PlayActionInQueue();
     }
 
+    // ---- arrivals from the referee ----
+
+    void IMatchClient.OnMoveRelayed(string actionServerForm, int timePassed) => OnRelayedAction(actionServerForm, timePassed);
+
+    void IMatchClient.OnPassRelayed(int seat, int nextSeat, int timePassed) => OnRelayedAction(QueuedForm('-', seat, nextSeat), timePassed);
+
+    void IMatchClient.OnResignRelayed(int seat, int nextSeat, int timePassed) => OnRelayedAction(QueuedForm('r', seat, nextSeat), timePassed);
+
+    void IMatchClient.OnMatchEnded(int winnerGroup, bool isDraw) => GameEnded(winnerGroup, isDraw);
+
+    /// <summary>The queued form of a seat's pass, escape or resignation: "-" kind, seat, next seat.</summary>
+    private static string QueuedForm(char kind, int seat, int nextSeat) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"-{kind}{seat}{(nextSeat is >= 0 and <= 9 ? nextSeat.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}");
+
     public void PlayActionInQueueDelay(float f) => Invoke("PlayActionInQueue", Wait(f), PlayActionInQueue);
 
     /// <summary>Plays the oldest queued action, or finishes a restore when the queue is empty.</summary>

@@ -23,7 +23,7 @@ public enum MatchMode
 /// The rules themselves live in <see cref="MatchState"/>; this class drives them on the screen's clock and shows
 /// what they decide.
 /// </summary>
-public sealed partial class GameController : IReplayHost, IMarkerHost, IMatchEvents, IDisposable, Dialogs.IExitMatch
+public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerHost, IMatchEvents, IDisposable, Dialogs.IExitMatch
 {
     /// <summary>World units between two neighbouring virtual cells of the board.</summary>
     public const float CellSize = 10f;

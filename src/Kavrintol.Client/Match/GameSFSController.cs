@@ -4,7 +4,7 @@ namespace Kavrintol.Client.Match;
 
 /// <summary>The board's game-message client. Offline it sends nothing; every call is kept in <see cref="Sent"/>
 /// so the match can be checked. The server link fills the sending side in.</summary>
-public class GameSFSController : Dialogs.IExitServer
+public class GameSFSController : IMatchServer, Dialogs.IExitServer
 {
     /// <summary>The calls made, as "Name args", in order.</summary>
     public List<string> Sent { get; } = [];

@@ -21,8 +21,10 @@ internal sealed class MatchHarness : IDisposable
     public readonly MemoryLog Log = new();
     public GameController Game { get; private set; } = null!;
 
-    public MatchHarness(int playerCount = 4, MatchMode mode = MatchMode.Local, bool memoryStore = true, Action<GameUtil>? setup = null)
+    public MatchHarness(int playerCount = 4, MatchMode mode = MatchMode.Local, bool memoryStore = true, Action<GameUtil>? setup = null,
+        GameSFSController? link = null)
     {
+        Link = link;
         if (memoryStore)
             StoreRegistry.UseInMemory(folder.Path, _ => { });
         else
@@ -42,23 +44,33 @@ internal sealed class MatchHarness : IDisposable
     /// <summary>The texts the next <see cref="Start"/> gives the match (keys as they are when null).</summary>
     public Func<string, string>? Texts { get; set; }
 
+    /// <summary>The board's link to the server the next <see cref="Start"/> gives the match (a recorder when null).</summary>
+    public GameSFSController? Link { get; set; }
+
     public void Start(MatchMode mode)
     {
         Game?.Dispose();
-        Game = new GameController(Loop, Root, Camera, mode, localize: Texts, audio: AudioUtil.Install(Audio));
+        Game = new GameController(Loop, Root, Camera, mode, Link, localize: Texts, audio: AudioUtil.Install(Audio));
         Loop.AddFrameCallback(Game.Update);
     }
 
     public void Advance(float seconds) => Clock.Advance(seconds, Frame);
 
     /// <summary>An online board in server seat 0 (local seat = server seat + 1), the match started with seat 0 on turn.</summary>
-    public static MatchHarness OnlineInSeat0()
+    public static MatchHarness OnlineInSeat0() => OnlineInSeat(0);
+
+    /// <summary>An online board in server seat <paramref name="seat"/>: local seat 1 is that seat, 2 the next one
+    /// round the table, 3 the partner, 4 the one before; the match started with server seat 0 on turn.</summary>
+    public static MatchHarness OnlineInSeat(int seat, GameSFSController? link = null)
     {
-        var h = new MatchHarness(mode: MatchMode.Online);
+        var h = new MatchHarness(mode: MatchMode.Online, link: link);
         var game = h.Game;
         var players = new Player?[5];
         for (int i = 1; i <= 4; i++)
-            players[i] = new Player(i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "P" + i, GameUtil.DEFAULT_PHOTO, (i - 1) % 2, i - 1, 5, null) { state = PlayerState.Playing };
+        {
+            int server = (seat + i - 1) % 4;
+            players[i] = new Player(i, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "P" + i, GameUtil.DEFAULT_PHOTO, server % 2, server, 5, null) { state = PlayerState.Playing };
+        }
         game.players = players;
         GameUtil.GetInstance().me = players[1];
         game.rules.RefreshServerIndexToLocalIndexMapping();

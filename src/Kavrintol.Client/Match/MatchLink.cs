@@ -1,0 +1,39 @@
+namespace Kavrintol.Client.Match;
+
+/// <summary>What the board sends to whoever referees the match (the game server, or a stand-in for it). Seats,
+/// areas and centre points are the server's; the action strings are in server form.</summary>
+public interface IMatchServer
+{
+    void TellServerMoveChess(string actionServerForm, int turnId);
+
+    void TellServerToPass(int turnId);
+
+    void TellServerPassOnLocalTimeout();
+
+    void TellServerIWantToDraw();
+
+    void TellServerIWantToResign();
+
+    void TellServerReadyStateChange(bool isReady, string chessString);
+
+    void TellServerToEscape();
+
+    void ReplyDrawRequest(bool accept);
+}
+
+/// <summary>What reaches the board from the referee of the match, in the server's seats and server form.
+/// Every arrival goes through the board's action queue, so it never overlaps an action still being shown.</summary>
+public interface IMatchClient
+{
+    /// <summary>A move ("aXY-aXY-s") relayed to every seat, the mover's included (its acknowledgement).</summary>
+    void OnMoveRelayed(string actionServerForm, int timePassed);
+
+    /// <summary>A pass of <paramref name="seat"/>; <paramref name="nextSeat"/> is on turn next.</summary>
+    void OnPassRelayed(int seat, int nextSeat, int timePassed);
+
+    /// <summary>A resignation of <paramref name="seat"/>; <paramref name="nextSeat"/> is on turn next.</summary>
+    void OnResignRelayed(int seat, int nextSeat, int timePassed);
+
+    /// <summary>The referee ended the match: the winning group, or a draw.</summary>
+    void OnMatchEnded(int winnerGroup, bool isDraw);
+}
