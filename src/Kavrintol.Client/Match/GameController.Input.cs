@@ -225,15 +225,7 @@ public sealed partial class GameController
                 return;
             }
             ShowTargetSymbol(point);
-            if (isOnline)
-            {
-                if (!isRestoring)
-                    gameSFSController.TellServerMoveChess(GetActionString(selectedChess.grid, point, currentPlayer, true), turnId);
-            }
-            else
-            {
-                MoveChess(point);
-            }
+            MoveChess(point);
             return;
         }
         if (phase != Phase.Setting)
@@ -305,15 +297,9 @@ public sealed partial class GameController
             return;
         if (rules.canMoveChess(grid))
         {
-            if (isOnline)
-            {
-                buildShadowChess(grid);
-                gameSFSController.TellServerMoveChess(GetActionString(selectedChess!.grid, grid, currentPlayer, true), turnId);
-            }
-            else
-            {
-                MoveChess(grid);
-            }
+            // Where the piece is going shows until the move comes back from the link.
+            buildShadowChess(grid);
+            MoveChess(grid);
         }
         else if (selectedChess is not null && phase == Phase.Playing)
         {

@@ -38,7 +38,8 @@ public sealed partial class GameController
             return;
         if (p.passChance <= 0)
         {
-            if (isOnline)
+            // Online the server decides what a time-out without passes costs; here the board's rules do.
+            if (!gameSFSController.AllSeatsPlayHere)
                 return;
             if (playerCount == 4)
             {
@@ -55,24 +56,16 @@ public sealed partial class GameController
             }
             return;
         }
-        if (isOnline)
-        {
-            if (p == me)
-                gameSFSController.TellServerToPass(turnId);
-            return;
-        }
-        p.passChance--;
-        UpdateSkipLabel();
-        phase = Phase.Moving;
-        AddStepCount();
-        thisTurnMovingString = "--" + Num(p.index);
-        SwitchPlayerDelay(0);
+        // The pass plays when the link relays it back.
+        if (PlaysHere(p))
+            gameSFSController.TellServerToPass(turnId);
     }
 
     public void PlayerPassed(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)
     {
         using var saves = Storage.StoreRegistry.Batch();
         var p = GetPlayerByServerIndex(playerServerIndex);
+        bool local = gameSFSController.AllSeatsPlayHere;
         phase = Phase.Moving;
         AddStepCount();
         if (p is not null)
@@ -80,11 +73,15 @@ public sealed partial class GameController
             thisTurnMovingString = "--" + Num(p.index);
             p.passChance = Math.Max(0, p.passChance - 1);
             UpdateSkipLabel();
-            presentation.AddSystemChat(Localize("game_dialog_message_lblPlayerSkipChance")
-                .Replace("#", Name(p), StringComparison.Ordinal).Replace("%", Num(p.passChance), StringComparison.Ordinal));
+            if (!local)
+            {
+                presentation.AddSystemChat(Localize("game_dialog_message_lblPlayerSkipChance")
+                    .Replace("#", Name(p), StringComparison.Ordinal).Replace("%", Num(p.passChance), StringComparison.Ordinal));
+            }
         }
         ChessCancelClicked();
-        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, false, actionTimePassed, Wait(0.5f));
+        // A pass made on this device passes the turn at once; a relayed one after a short pause, so it is seen.
+        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, false, actionTimePassed, local ? 0f : Wait(0.5f));
     }
 
     public void PlayerEscaped(int playerServerIndex, int nextPlayerServerIndex, int actionTimePassed)

@@ -18,21 +18,18 @@ public sealed partial class GameController
     /// <summary>The last battle's outcome as the rules decided it.</summary>
     public DeathResult lastDeath;
 
-    /// <summary>A move made on this device without the server (local match).</summary>
+    /// <summary>A move made on this device: checked by the rules and sent through the match's link, which relays it
+    /// back (at once in a local match, after the server's check online); the relayed move is what plays.</summary>
     public void MoveChess(Grid movedGrid)
     {
-        using var saves = Storage.StoreRegistry.Batch();
         var piece = selectedChess;
-        if (piece?.grid is null)
+        if (piece?.grid is null || isRestoring)
             return;
-        thisTurnMovingString = GetActionString(piece.grid, movedGrid, currentPlayer, false);
         if (!piece.CanEverMove || piece.grid.Type == GridType.Camp || rules.isMovedGridChessSameGroup(movedGrid))
             return;
         if (phase != Phase.Playing)
             return;
-        // A move played on this device counts as an action, as a relayed one does.
-        if (StartMove(piece, movedGrid))
-            AddStepCount();
+        gameSFSController.TellServerMoveChess(GetActionString(piece.grid, movedGrid, currentPlayer, true), turnId);
     }
 
     /// <summary>Carries out the first kind of move that applies; false when none does.</summary>

@@ -318,7 +318,7 @@ public sealed partial class GameController
                 targetNextPlayerIndex = 0;
                 if (target.IsEnded())
                     currentPlayer = players[GetNextPlayerIndex(target)];
-                canAction = currentPlayer == me;
+                canAction = PlaysHere(currentPlayer);
             }
             else if (currentPlayer is not null)
             {

@@ -61,7 +61,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         audioUtil = audio ?? AudioUtil.GetInstance();
         this.localize = localize ?? (k => k);
         this.presentation = presentation ?? new MatchPresentation();
-        gameSFSController = sfs ?? new GameSFSController();
+        gameSFSController = sfs ?? (mode == MatchMode.Local ? new LocalMatchServer() : new GameSFSController());
         gameSFSController.IsOnline = mode == MatchMode.Online;
 
         isOnline = mode == MatchMode.Online;
@@ -76,6 +76,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
 
         var board = BoardTemplate.Create(playerCount);
         rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this, isReplay = isReplay };
+        (gameSFSController as LocalMatchServer)?.Attach(this, rules);
         boardParent = new Node("Board");
         parent.AddChild(boardParent);
 
@@ -201,6 +202,9 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         }
         return new Vector2((BoardTemplate.VirtualX4(g.playerID, g.x, g.y) - 9) * CellSize, (BoardTemplate.VirtualY4(g.playerID, g.x, g.y) - 9) * CellSize);
     }
+
+    /// <summary>The player's moves are made on this device: the own seat, or every seat of a local match.</summary>
+    private bool PlaysHere(Player? p) => p is not null && (p == me || gameSFSController.AllSeatsPlayHere);
 
     private float Wait(float seconds) => isRestoring ? 0f : seconds;
 

@@ -11,6 +11,9 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
 
     public bool IsOnline { get; set; }
 
+    /// <summary>Every seat of the match is played on this device (a local match); otherwise only the own one.</summary>
+    public virtual bool AllSeatsPlayHere => false;
+
     protected virtual void Send(string line)
     {
         if (IsOnline)

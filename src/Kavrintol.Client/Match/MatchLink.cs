@@ -4,6 +4,9 @@ namespace Kavrintol.Client.Match;
 /// areas and centre points are the server's; the action strings are in server form.</summary>
 public interface IMatchServer
 {
+    /// <summary>Every seat of the match is played on this device (a local match); otherwise only the own one.</summary>
+    bool AllSeatsPlayHere { get; }
+
     void TellServerMoveChess(string actionServerForm, int turnId);
 
     void TellServerToPass(int turnId);

@@ -1,0 +1,33 @@
+namespace Kavrintol.Client.Match;
+
+/// <summary>
+/// The link of a match played on this device: every seat is played here and the board's own rules referee it,
+/// so what the board sends comes straight back as the server would relay it. Local and online play thus take
+/// the same road through the board: send, relay, action queue.
+/// </summary>
+public sealed class LocalMatchServer : GameSFSController
+{
+    private IMatchClient? board;
+    private Rules.MatchState? rules;
+
+    /// <summary>Joins the link to the board it serves.</summary>
+    public void Attach(IMatchClient client, Rules.MatchState state)
+    {
+        board = client;
+        rules = state;
+    }
+
+    public override bool AllSeatsPlayHere => true;
+
+    /// <summary>The board checked the move with its rules before sending it; it comes back at once.</summary>
+    public override void TellServerMoveChess(string actionServerForm, int turnId) => board?.OnMoveRelayed(actionServerForm, -1);
+
+    /// <summary>A pass of the seat on turn; the next seat is the next one still in, round the table.</summary>
+    public override void TellServerToPass(int turnId)
+    {
+        if (rules?.currentPlayer is not { } p || board is null)
+            return;
+        var next = rules.players[rules.GetNextPlayerIndex(p)];
+        board.OnPassRelayed(p.serverIndex, next?.serverIndex ?? p.serverIndex, -1);
+    }
+}
