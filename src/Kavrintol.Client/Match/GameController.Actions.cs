@@ -9,23 +9,19 @@ public sealed record ArmyAction(string actionString, int timePassed);
 
 public sealed partial class GameController
 {
-    public readonly List<ArmyAction> actionQueue = [];
-    public readonly List<ArmyAction> actionQueueDuringGettingRejoinData = [];
+    public List<ArmyAction> actionQueue => session.actionQueue;
+    public List<ArmyAction> actionQueueDuringGettingRejoinData => session.actionQueueDuringGettingRejoinData;
 
     /// <summary>Actions of the queue that could not be played (logged), for inspection.</summary>
-    public int skippedActions;
+    public int skippedActions => session.skippedActions;
 
     public string GetActionString(Grid? fromGrid, Grid? targetGrid, Player? turnPlayer, bool isServerMessage) =>
         rules.GetActionString(fromGrid, targetGrid, turnPlayer, isServerMessage);
 
-    public void AddStepCount()
-    {
-        stepCount++;
-        ReplayDataUtil.SaveValue(ReplayDataUtil.LastStepCount, stepCount, false);
-    }
+    public void AddStepCount() => session.AddStepCount();
 
     public void AddToActionQueue(string actionStr, int timePassed, bool isInRejoinProcess) =>
-        (isInRejoinProcess ? actionQueueDuringGettingRejoinData : actionQueue).Add(new ArmyAction(actionStr ?? "", timePassed));
+        session.AddToActionQueue(actionStr, timePassed, isInRejoinProcess);
 
     /// <summary>A move relayed while the board is idle.</summary>
     public void PlayerMove(string actionStr, int timePassed, int playerLocalIndex)
@@ -38,7 +34,7 @@ public sealed partial class GameController
     /// <summary>A relayed action: played at once while the board is idle, queued while a move is shown.</summary>
     public void OnRelayedAction(string actionStr, int timePassed, int nextPlayerLocalIndex = -1)
     {
-        bool busy = phase == Phase.Moving || actionQueue.Count > 0;
+        bool busy = session.IsBusy;
         AddToActionQueue(actionStr, timePassed, false);
         if (!busy)
             PlayActionInQueue();
@@ -75,53 +71,32 @@ public sealed partial class GameController
             }
             return;
         }
-        if (phase == Phase.End)
-        {
-            // nothing plays after the end; a result still in the queue ends the match as it says
-            var last = actionQueue[0];
-            if (last.actionString.Length < 2 || last.actionString[1] is not ('x' or 'd'))
-            {
-                actionQueue.Clear();
-                return;
-            }
-        }
-        var action = actionQueue[0];
-        actionQueue.RemoveAt(0);
-        string s = action.actionString;
-        if (s.Length >= 5)
-        {
-            AddStepCount();
-            lastMoveTime = action.timePassed;
-            MoveChess(s, true, -1);
+        if (!session.TryTakeNext(out var action))
             return;
-        }
-        if (s.Length < 3 || !char.IsAsciiDigit(s[2]))
+        switch (action.Kind)
         {
-            Skip($"queued action \"{s}\" is not understood");
-            PlayActionInQueue();
-            return;
-        }
-        int seat = s[2] - '0';
-        int next = s.Length > 3 && char.IsAsciiDigit(s[3]) ? s[3] - '0' : -1;
-        switch (s[1])
-        {
-            case '-':
-                PlayerPassed(seat, next, action.timePassed);
+            case QueuedKind.Move:
+                AddStepCount();
+                lastMoveTime = action.TimePassed;
+                MoveChess(action.Text, true, -1);
                 break;
-            case 'e':
-                PlayerEscaped(seat, next, action.timePassed);
+            case QueuedKind.Pass:
+                PlayerPassed(action.Seat, action.NextSeat, action.TimePassed);
                 break;
-            case 'r':
-                PlayerResigned(seat, next, action.timePassed);
+            case QueuedKind.Escape:
+                PlayerEscaped(action.Seat, action.NextSeat, action.TimePassed);
                 break;
-            case 'd':
-                GameEnded(seat, true);
+            case QueuedKind.Resign:
+                PlayerResigned(action.Seat, action.NextSeat, action.TimePassed);
                 break;
-            case 'x':
-                GameEnded(seat, false);
+            case QueuedKind.Draw:
+                GameEnded(action.Seat, true);
+                break;
+            case QueuedKind.Result:
+                GameEnded(action.Seat, false);
                 break;
             default:
-                Skip($"queued action \"{s}\" is not understood");
+                Skip($"queued action \"{action.Text}\" is not understood");
                 PlayActionInQueue();
                 break;
         }
@@ -131,20 +106,12 @@ public sealed partial class GameController
 
     private void Skip(string why)
     {
-        skippedActions++;
+        session.skippedActions++;
         loop.Log.Warn(why);
     }
 
     /// <summary>Drops from the rejoin list what the restored actions already cover.</summary>
-    public void CheckDuplicatedActionDuringRejoin()
-    {
-        if (actionQueue.Count == 0 || actionQueueDuringGettingRejoinData.Count == 0)
-            return;
-        int t = actionQueue[^1].timePassed;
-        actionQueueDuringGettingRejoinData.RemoveAll(a =>
-            (a.timePassed >= 0 && a.timePassed <= t)
-            || (a.timePassed < 0 && actionQueue.Exists(q => q.actionString == a.actionString)));
-    }
+    public void CheckDuplicatedActionDuringRejoin() => session.CheckDuplicatedActionDuringRejoin();
 
     /// <summary>Plays a move string (and, in a replay, the recorded non-move forms) on the board.</summary>
     public void MoveChess(string command, bool isServerMessage, int targetNextPlayerIndex)

@@ -63,27 +63,25 @@ public sealed partial class GameController
 
     private void UpdateTurnClock(float dt)
     {
-        if (curTime < roundTime)
+        bool running = curTime < roundTime;
+        bool ranOut = session.AdvanceClock(dt);
+        // A silent server while the clock runs (and the board waits for a relay) is asked whether it is there.
+        if (running && curTime > 12 && !canAction && !hasPingSent && isOnline)
         {
-            curTime += dt;
-            if (curTime > 12 && !canAction && !hasPingSent && isOnline)
+            hasPingSent = true;
+            gameSFSController.PingServer(true);
+        }
+        if (ranOut)
+        {
+            if (!isOnline)
             {
-                hasPingSent = true;
-                gameSFSController.PingServer(true);
+                SkipThisRound();
             }
-            if (curTime >= roundTime)
+            else if (canAction)
             {
-                curTime = roundTime;
-                if (!isOnline)
-                {
-                    SkipThisRound();
-                }
-                else if (canAction)
-                {
-                    canAction = false;
-                    if (actionQueue.Count == 0 && currentPlayer == me)
-                        gameSFSController.TellServerPassOnLocalTimeout();
-                }
+                canAction = false;
+                if (actionQueue.Count == 0 && currentPlayer == me)
+                    gameSFSController.TellServerPassOnLocalTimeout();
             }
         }
         UpdateTimerLabel();
@@ -136,20 +134,12 @@ public sealed partial class GameController
     /// <summary>Continues the server's clock of the last action.</summary>
     public void SyncActionTime(int serverActionTimePassed)
     {
-        curTime = 0;
-        if (serverActionTimePassed > 0 && matchStartTime is { } start)
-        {
-            int e = (int)(gameUtil.Now() - start).TotalSeconds - 2;
-            if (serverActionTimePassed < e)
-            {
-                curTime = e - serverActionTimePassed;
-                UpdateTimerLabel();
-            }
-        }
+        if (session.SyncActionTime(serverActionTimePassed))
+            UpdateTimerLabel();
     }
 
     /// <summary>When the server's start message arrived (set by the server link).</summary>
-    public DateTime? matchStartTime;
+    public DateTime? matchStartTime { get => session.matchStartTime; set => session.matchStartTime = value; }
 
     // ---- readiness ----
 

@@ -72,11 +72,11 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         if (mode == MatchMode.Formation)
             gameUtil.PlayerCount = 4;
         playerCount = gameUtil.PlayerCount == 2 ? 2 : 4;
-        roundTime = gameUtil.roundTime;
 
         var board = BoardTemplate.Create(playerCount);
         rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this, isReplay = isReplay };
         (gameSFSController as LocalMatchServer)?.Attach(this, rules);
+        session = new MatchSession(rules, gameSFSController, () => gameUtil.Now()) { roundTime = gameUtil.roundTime };
         boardParent = new Node("Board");
         parent.AddChild(boardParent);
 
@@ -145,18 +145,21 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     public readonly int playerCount;
     public bool isOnline;
     public bool isReplay;
-    public bool canAction = true;
-    public float roundTime = 30.9f;
-    public float curTime;
+    /// <summary>The match apart from this view: queue, clock, counters, link.</summary>
+    public readonly MatchSession session;
+
+    public bool canAction { get => session.canAction; set => session.canAction = value; }
+    public float roundTime { get => session.roundTime; set => session.roundTime = value; }
+    public float curTime { get => session.curTime; set => session.curTime = value; }
     public float settingBoardTime;
-    public int targetNextPlayerIndex = -1;
-    public int lastMoveTime = -1;
-    public int turnId;
+    public int targetNextPlayerIndex { get => session.targetNextPlayerIndex; set => session.targetNextPlayerIndex = value; }
+    public int lastMoveTime { get => session.lastMoveTime; set => session.lastMoveTime = value; }
+    public int turnId { get => session.turnId; set => session.turnId = value; }
     public float tellServerAliveCountDown = 60;
     public bool hasPingSent;
     /// <summary>The formation page of the board screen is open.</summary>
     public bool isFormation;
-    public string thisTurnMovingString = "";
+    public string thisTurnMovingString { get => session.thisTurnMovingString; set => session.thisTurnMovingString = value; }
     public int drawChance = 3;
     public bool isInDrawCheckingProcess;
 

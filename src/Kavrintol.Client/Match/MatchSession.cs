@@ -1,0 +1,164 @@
+using Kavrintol.Client.Lib;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Match;
+
+/// <summary>What a queued action is, read from its text.</summary>
+public enum QueuedKind
+{
+    /// <summary>A move "aXY-aXY-s".</summary>
+    Move,
+    /// <summary>"--" seat, next seat.</summary>
+    Pass,
+    /// <summary>"-e" seat, next seat.</summary>
+    Escape,
+    /// <summary>"-r" seat, next seat.</summary>
+    Resign,
+    /// <summary>The recorded end of a match as a draw ("-d…").</summary>
+    Draw,
+    /// <summary>The recorded end of a match with a winner ("-x…").</summary>
+    Result,
+    /// <summary>Text that is no action.</summary>
+    Unknown,
+}
+
+/// <summary>A queued action read once: its kind, the seat it names and the next seat (−1 when absent).</summary>
+public readonly record struct QueuedAction(QueuedKind Kind, string Text, int Seat, int NextSeat, int TimePassed)
+{
+    public static QueuedAction Read(ArmyAction action)
+    {
+        string s = action.actionString;
+        if (s.Length >= 5)
+            return new(QueuedKind.Move, s, -1, -1, action.timePassed);
+        if (s.Length < 3 || s[0] != '-' || !char.IsAsciiDigit(s[2]))
+            return new(QueuedKind.Unknown, s, -1, -1, action.timePassed);
+        var kind = s[1] switch
+        {
+            '-' => QueuedKind.Pass,
+            'e' => QueuedKind.Escape,
+            'r' => QueuedKind.Resign,
+            'd' => QueuedKind.Draw,
+            'x' => QueuedKind.Result,
+            _ => QueuedKind.Unknown,
+        };
+        int next = s.Length > 3 && char.IsAsciiDigit(s[3]) ? s[3] - '0' : -1;
+        return new(kind, s, s[2] - '0', next, action.timePassed);
+    }
+
+    /// <summary>The recorded end of a match, which still plays once the match is over.</summary>
+    public bool IsEnd => Kind is QueuedKind.Draw or QueuedKind.Result;
+}
+
+/// <summary>
+/// The match apart from its view: the rules it plays on, the link that feeds it, the action queue (and the list
+/// kept while a rejoin fetches the match), the turn clock, the turn and action counters. The board screen's
+/// controller presents what the session plays; the session has no nodes, sounds or dialogs.
+/// </summary>
+public sealed class MatchSession
+{
+    public MatchSession(MatchState rules, IMatchServer link, Func<DateTime> now)
+    {
+        Rules = rules;
+        Link = link;
+        this.now = now;
+    }
+
+    private readonly Func<DateTime> now;
+
+    public MatchState Rules { get; }
+
+    /// <summary>Where the board's own actions go and from where (through the board) the relayed ones come.</summary>
+    public IMatchServer Link { get; }
+
+    public readonly List<ArmyAction> actionQueue = [];
+    public readonly List<ArmyAction> actionQueueDuringGettingRejoinData = [];
+
+    /// <summary>Actions of the queue that could not be played (logged), for inspection.</summary>
+    public int skippedActions;
+
+    /// <summary>Seconds of a turn, and the seconds of the current turn gone.</summary>
+    public float roundTime = 30.9f;
+    public float curTime;
+    /// <summary>The player on turn may act on this device now.</summary>
+    public bool canAction = true;
+    /// <summary>Local seat that the next turn switch gives the turn to (0 or less: the next one round the table).</summary>
+    public int targetNextPlayerIndex = -1;
+    /// <summary>Server time of the action being played (−1 when none).</summary>
+    public int lastMoveTime = -1;
+    public int turnId;
+    /// <summary>The local form of the action of this turn, recorded with the turn.</summary>
+    public string thisTurnMovingString = "";
+    /// <summary>When the server's start message arrived (set by the server link).</summary>
+    public DateTime? matchStartTime;
+
+    /// <summary>One more action of the match, kept for a return to it.</summary>
+    public void AddStepCount()
+    {
+        Rules.stepCount++;
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastStepCount, Rules.stepCount, false);
+    }
+
+    public void AddToActionQueue(string actionStr, int timePassed, bool isInRejoinProcess) =>
+        (isInRejoinProcess ? actionQueueDuringGettingRejoinData : actionQueue).Add(new ArmyAction(actionStr ?? "", timePassed));
+
+    /// <summary>An action arriving now has to wait: one is being shown or others wait before it.</summary>
+    public bool IsBusy => Rules.phase == Phase.Moving || actionQueue.Count > 0;
+
+    /// <summary>Takes the oldest queued action. Once the match is over only a recorded end still plays; anything
+    /// else empties the queue.</summary>
+    public bool TryTakeNext(out QueuedAction action)
+    {
+        action = default;
+        if (actionQueue.Count == 0)
+            return false;
+        var next = QueuedAction.Read(actionQueue[0]);
+        if (Rules.phase == Phase.End && !next.IsEnd)
+        {
+            actionQueue.Clear();
+            return false;
+        }
+        actionQueue.RemoveAt(0);
+        action = next;
+        return true;
+    }
+
+    /// <summary>Drops from the rejoin list what the restored actions already cover.</summary>
+    public void CheckDuplicatedActionDuringRejoin()
+    {
+        if (actionQueue.Count == 0 || actionQueueDuringGettingRejoinData.Count == 0)
+            return;
+        int t = actionQueue[^1].timePassed;
+        actionQueueDuringGettingRejoinData.RemoveAll(a =>
+            (a.timePassed >= 0 && a.timePassed <= t)
+            || (a.timePassed < 0 && actionQueue.Exists(q => q.actionString == a.actionString)));
+    }
+
+    /// <summary>Continues the server's clock of the last action: the seconds since the start message (less 2 s of
+    /// delivery) beyond the action's server time are already gone. True when that set the clock forward.</summary>
+    public bool SyncActionTime(int serverActionTimePassed)
+    {
+        curTime = 0;
+        if (serverActionTimePassed <= 0 || matchStartTime is not { } start)
+            return false;
+        int e = (int)(now() - start).TotalSeconds - 2;
+        if (serverActionTimePassed >= e)
+            return false;
+        curTime = e - serverActionTimePassed;
+        return true;
+    }
+
+    /// <summary>Runs the turn clock; true in the frame in which it runs out.</summary>
+    public bool AdvanceClock(float dt)
+    {
+        if (curTime >= roundTime)
+            return false;
+        curTime += dt;
+        if (curTime < roundTime)
+            return false;
+        curTime = roundTime;
+        return true;
+    }
+
+    /// <summary>Seconds left of the turn.</summary>
+    public float TimeLeft => roundTime - curTime;
+}
