@@ -32,84 +32,32 @@ public sealed class DialogReaultItem
         lblWinRate = BoardUi.AddLabel(Root, "lblWinRate", new Vector2(220, 0));
     }
 
-    public void Win(Player? player, int scoreChange)
+    /// <summary>Shows a seat's outcome, score change, grade and win rate; an empty seat leaves the row empty.</summary>
+    public void Show(Player? player, SeatScore? score)
     {
-        if (player is not null)
-        {
-            ImgResult.SpriteName = localize("dialogResult_win");
-            SetScoreChange(player, scoreChange);
-        }
-        UpdatePlayerInfo(player, scoreChange, 1);
-    }
-
-    public void Draw(Player? player, int scoreChange)
-    {
-        if (player is not null)
-        {
-            ImgResult.SpriteName = localize("dialogResult_draw");
-            SetScoreChange(player, scoreChange);
-        }
-        UpdatePlayerInfo(player, scoreChange, 0);
-    }
-
-    public void Lose(Player? player, int scoreChange, Player? partner)
-    {
-        if (partner is { isEscaped: true })
-            scoreChange = 0;
-        if (player is not null)
-        {
-            ImgResult.SpriteName = localize("dialogResult_lose");
-            SetScoreChange(player, scoreChange);
-        }
-        UpdatePlayerInfo(player, scoreChange, -1);
-    }
-
-    private void SetScoreChange(Player player, int change)
-    {
-        if (player.isEscaped)
-            change = -8;
-        DialogResult.WriteScoreChange(lblAddExp, change);
-    }
-
-    /// <summary>The row's record after the match; kept in memory only.</summary>
-    public void UpdatePlayerInfo(Player? player, int scoreChange, int resultType)
-    {
-        if (player is null)
+        if (player is null || score is not { } s)
         {
             lblName.Text = lblRank.Text = lblWinRate.Text = lblAddExp.Text = "";
             return;
         }
+        ImgResult.SpriteName = localize(DialogResult.ResultPictureKey(s.Outcome));
+        DialogResult.WriteScoreChange(lblAddExp, s.ScoreChange);
         lblName.Text = player.NickName;
-        player.score += scoreChange;
-        if (!player.isEscaped)
-        {
-            switch (resultType)
-            {
-                case 1:
-                    player.winCount++;
-                    break;
-                case 0:
-                    player.drawCount++;
-                    break;
-                case -1:
-                    player.loseCount++;
-                    break;
-            }
-        }
         lblRank.Text = player.GetGradeName(localize);
         lblWinRate.Text = player.GetWinRateString();
     }
 }
 
 /// <summary>
-/// The result dialog of a match: my outcome, score change, new grade and win rate, the enemy pieces I destroyed by
-/// kind, and a row for each other seat. Opening it leaves the room, asks for an interstitial after 1 s and, after a
-/// run of three wins, asks once to rate the app. Closing it offers the replay. It cannot be closed before that
-/// opening step has run, and is never cancellable.
+/// The result dialog of a match. It shows a result it is given (<see cref="MatchResult"/>, already kept in the
+/// records by <see cref="MatchRecordKeeper"/>): my outcome, score change, new grade and win rate, the enemy pieces I
+/// destroyed by kind, and a row for each other seat. Opening it leaves the room, asks for an interstitial after 1 s
+/// and, after a run of three wins, asks once to rate the app. Closing it offers the replay. It cannot be closed
+/// before that opening step has run, and is never cancellable.
 /// </summary>
 public sealed class DialogResult
 {
-    public const int WinScore = 4, LoseScore = -4, EscapeScore = -8, RatePromptWins = 3;
+    public const int RatePromptWins = 3;
     public const float AdvertDelay = 1f, RateDelay = 0.5f;
     public const string StoreUrl = "market://details?id=com.quenbar.kavrintolonline";
 
@@ -198,78 +146,34 @@ public sealed class DialogResult
     /// <summary>After a language change: the kind names and the button.</summary>
     public void Relabel() => keys.Relabel();
 
-    /// <summary>Score changes count online only: a local match changes nobody's score, only the counts.</summary>
-    private int Change(int online) => gameController.isOnline ? online : 0;
-
-    private Player?[] Players => gameController.players;
-
-    private Player? Seat(int seat) => Players is { } list && seat < list.Length ? list[seat] : null;
-
-    public void Win()
+    /// <summary>
+    /// Fills the dialog with a match result and shows it: my outcome, score change, grade and win rate (the records
+    /// as kept after the match), the kill counts, and the rows of seats 2, 3 and 4.
+    /// </summary>
+    public void Show(MatchResult result)
     {
-        ImgResult.SpriteName = gameController.Localize("dialogResult_win");
-        int change = Change(WinScore);
-        AddExpLabel(change);
-        UpdateMyInfo(change, 1);
-        LoadKillChess();
-        if (Players is not null)
+        ImgResult.SpriteName = gameController.Localize(ResultPictureKey(result.Outcome));
+        AddExpLabel(result.MyScore?.ScoreChange ?? 0);
+        if (result.Me is { } me)
+            ShowMyInfo(me);
+        ShowKills(result.Kills);
+        if (result.HasSeats)
         {
-            player3Item.Win(Seat(3), Change(WinScore));
-            player2Item.Lose(Seat(2), Change(LoseScore), Seat(4));
-            player4Item.Lose(Seat(4), Change(LoseScore), Seat(2));
+            player2Item.Show(result.Seats[2], result.Scores[2]);
+            player3Item.Show(result.Seats[3], result.Scores[3]);
+            player4Item.Show(result.Seats[4], result.Scores[4]);
         }
-        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, 0, false) + 1, false);
-        Show();
-        gameUtil.TrackEvent("Game End", "Win", "", 0);
+        Open();
+        gameUtil.TrackEvent("Game End", result.Outcome switch { MatchOutcome.Win => "Win", MatchOutcome.Lose => "Lose", _ => "Draw" }, "", 0);
     }
 
-    public void Lose()
+    /// <summary>The key of the result picture: "dialogResult_win", "dialogResult_draw" or "dialogResult_lose".</summary>
+    public static string ResultPictureKey(MatchOutcome outcome) => outcome switch
     {
-        ImgResult.SpriteName = gameController.Localize("dialogResult_lose");
-        int change = IsPartnerEscaped(gameController.me) ? 0 : Change(LoseScore);
-        AddExpLabel(change);
-        UpdateMyInfo(change, -1);
-        LoadKillChess();
-        if (Players is not null)
-        {
-            player3Item.Lose(Seat(3), Change(LoseScore), Seat(1));
-            player2Item.Win(Seat(2), Change(WinScore));
-            player4Item.Win(Seat(4), Change(WinScore));
-        }
-        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
-        Show();
-        gameUtil.TrackEvent("Game End", "Lose", "", 0);
-    }
-
-    public void Draw()
-    {
-        ImgResult.SpriteName = gameController.Localize("dialogResult_draw");
-        AddExpLabel(0);
-        UpdateMyInfo(0, 0);
-        LoadKillChess();
-        if (Players is not null)
-        {
-            player2Item.Draw(Seat(2), 0);
-            player3Item.Draw(Seat(3), 0);
-            player4Item.Draw(Seat(4), 0);
-        }
-        PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
-        Show();
-        gameUtil.TrackEvent("Game End", "Draw", "", 0);
-    }
-
-    /// <summary>True when my partner (same team, another seat) escaped.</summary>
-    public bool IsPartnerEscaped(Player? me)
-    {
-        if (me is null || Players is not { } list)
-            return false;
-        for (int i = 1; i < list.Length; i++)
-        {
-            if (list[i] is { isEscaped: true } p && p.serverIndex != me.serverIndex && p.group == me.group)
-                return true;
-        }
-        return false;
-    }
+        MatchOutcome.Win => "dialogResult_win",
+        MatchOutcome.Lose => "dialogResult_lose",
+        _ => "dialogResult_draw",
+    };
 
     public void AddExpLabel(float exp) => WriteScoreChange(lblAddExp, exp);
 
@@ -289,64 +193,25 @@ public sealed class DialogResult
         }
     }
 
-    /// <summary>My record after the match: score (−8 instead when I escaped) and the count of the result, stored.</summary>
-    public void UpdateMyInfo(int scoreChange, int resultType)
+    /// <summary>My name, win rate, grade and seat colour.</summary>
+    private void ShowMyInfo(Player me)
     {
-        var me = gameController.me;
-        if (me is null)
-            return;
-        if (!gameController.isOnline)
-        {
-            // A local match's seat record is not the stored one: start from what this device keeps.
-            me.score = gameUtil.GetScoreFromSave();
-            me.winCount = PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false);
-            me.drawCount = PrefsUtil.GetInt(PrefsUtil.DrawCount, 0, false);
-            me.loseCount = PrefsUtil.GetInt(PrefsUtil.LoseCount, 0, false);
-        }
         lblName.Text = me.NickName;
-        if (me.isEscaped)
-        {
-            me.score += EscapeScore;
-            gameUtil.SaveScore(me.score);
-        }
-        else
-        {
-            me.score += scoreChange;
-            gameUtil.SaveScore(me.score);
-            switch (resultType)
-            {
-                case 1:
-                    me.winCount++;
-                    PrefsUtil.SaveValue(PrefsUtil.WinCount, me.winCount, false);
-                    break;
-                case 0:
-                    me.drawCount++;
-                    PrefsUtil.SaveValue(PrefsUtil.DrawCount, me.drawCount, false);
-                    break;
-                case -1:
-                    me.loseCount++;
-                    PrefsUtil.SaveValue(PrefsUtil.LoseCount, me.loseCount, false);
-                    break;
-            }
-        }
         lblWinRate.Text = me.GetWinRateString();
         lblRank.Text = me.GetGradeName(gameController.Localize);
         ImgPhoto.SpriteName = "ipad_Img" + (me.serverIndex switch { 0 => "Red", 1 => "Yellow", 2 => "Blue", _ => "Green" }) + (GameUtil.IsHDVersion ? "_hd" : "");
     }
 
-    /// <summary>The kill counts as "x N", then the counters start afresh for the next match.</summary>
-    public void LoadKillChess()
+    /// <summary>The kill counts as "x N", in the order of the kill keys.</summary>
+    private void ShowKills(int[] kills)
     {
-        var k = gameController.killedChess;
         var labels = new[] { lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion, lblCompany, lblPlatoon, lblSquad, lblBomb, lblLandmine, lblFlag };
-        var values = new[] { k.KilledSupreme, k.KilledCorps, k.KilledDivision, k.KilledBrigadier, k.KilledRegiment, k.KilledBattalion, k.KilledCompany, k.KilledPlatoon, k.KilledSquad, k.KilledBomb, k.KilledLandmine, k.KilledFlag };
         for (int i = 0; i < labels.Length; i++)
-            labels[i].Text = "x " + values[i].ToString(CultureInfo.InvariantCulture);
-        k.NewKilledChessData();
+            labels[i].Text = "x " + (i < kills.Length ? kills[i] : 0).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows the dialog; the first time, the opening step runs.</summary>
-    private void Show()
+    private void Open()
     {
         Root.Active = true;
         if (started)

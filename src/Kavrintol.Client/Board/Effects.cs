@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Kavrintol.Client.Entity;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Engine;
@@ -175,22 +176,17 @@ public sealed class GameEndEffect
         scheduler.Invoke(ImgGameEnd, "RejoinCover", CoverDelay, () =>
         {
             showRejoinCover?.Invoke();
-            scheduler.Invoke(ImgGameEnd, "Result", ResultDelay, () =>
-            {
-                switch (result)
-                {
-                    case 1:
-                        dialogResult?.Win();
-                        break;
-                    case -1:
-                        dialogResult?.Lose();
-                        break;
-                    default:
-                        dialogResult?.Draw();
-                        break;
-                }
-            });
+            scheduler.Invoke(ImgGameEnd, "Result", ResultDelay, () => ShowResult((MatchOutcome)result));
         });
+    }
+
+    /// <summary>The result of the banner's outcome for me: kept in the records, then shown in the result dialog.</summary>
+    public void ShowResult(MatchOutcome outcome)
+    {
+        var game = gameController;
+        var result = MatchResult.Of(game.me, game.players, outcome, game.isOnline, game.killedChess.GetCounts());
+        MatchRecordKeeper.Keep(result, game.killedChess);
+        dialogResult?.Show(result);
     }
 }
 

@@ -62,6 +62,15 @@ public sealed class KilledChess
     /// <summary>The count of destroyed pieces of <paramref name="type"/> (the flag's for kinds without their own counter).</summary>
     public int GetCount(ChessType type) => Counter(KeyOf(type));
 
+    /// <summary>Every count, in the order of <see cref="Keys"/>.</summary>
+    public int[] GetCounts()
+    {
+        var counts = new int[Keys.Count];
+        for (int i = 0; i < counts.Length; i++)
+            counts[i] = Counter(Keys[i]);
+        return counts;
+    }
+
     /// <summary>
     /// Brings the counts up to date when the board screen opens. Online without a room nothing happens; online
     /// in a room other than the last one ("lrn"), and always offline, the counts start from zero. Then the

@@ -107,6 +107,9 @@ internal sealed class BoardHarness : IDisposable
 
     public GameController Game => Match.Game;
 
+    /// <summary>What the end banner does when the result is due: the result is kept in the records and shown.</summary>
+    public void ShowResult(Kavrintol.Rules.MatchOutcome outcome) => Effects.gameEndEffect.ShowResult(outcome);
+
     public void Advance(float seconds) => Match.Advance(seconds);
 
     /// <summary>Advances in 1 ms frames, for timings finer than a frame.</summary>

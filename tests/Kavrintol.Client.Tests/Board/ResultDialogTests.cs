@@ -14,7 +14,7 @@ public class ResultDialogTests
         PrefsUtil.SaveValue(PrefsUtil.WinCount, 7, false);
         PrefsUtil.SaveValue(PrefsUtil.Score, 30, false);
 
-        h.Result.Win();
+        h.ShowResult(MatchOutcome.Win);
 
         Assert.True(h.Result.isActive);
         Assert.Equal(3, PrefsUtil.GetInt(PrefsUtil.ContinueWinTime, 0, false));
@@ -41,7 +41,7 @@ public class ResultDialogTests
 
         using var next = new BoardHarness();
         PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 0, false);
-        next.Result.Win();
+        next.ShowResult(MatchOutcome.Win);
         next.Advance(2f);
         Assert.True(next.Result.isReady);
         Assert.Empty(next.Dialogs.History);
@@ -59,7 +59,7 @@ public class ResultDialogTests
         game.players[3]!.isEscaped = true;
         PrefsUtil.SaveValue(PrefsUtil.ContinueWinTime, 2, false);
 
-        h.Result.Lose();
+        h.ShowResult(MatchOutcome.Lose);
 
         Assert.Equal("+0", h.Result.lblAddExp.Text);
         Assert.Equal(20, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
@@ -81,7 +81,7 @@ public class ResultDialogTests
         using var h = new BoardHarness();
         h.Game.isOnline = true;
         h.Game.players[1]!.score = 10;
-        h.Result.Win();
+        h.ShowResult(MatchOutcome.Win);
         Assert.Equal("+4", h.Result.lblAddExp.Text);
         Assert.Equal(14, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
         Assert.Equal("-4", h.Result.player2Item.lblAddExp.Text);
@@ -96,7 +96,7 @@ public class ResultDialogTests
         h.Game.players[4]!.isEscaped = true;
         h.Game.killedChess.SaveKilledChess(ChessType.Corps);
 
-        h.Result.Draw();
+        h.ShowResult(MatchOutcome.Draw);
 
         Assert.Equal("+0", h.Result.lblAddExp.Text);
         Assert.Equal("+0", h.Result.player2Item.lblAddExp.Text);
@@ -109,10 +109,32 @@ public class ResultDialogTests
     }
 
     [Fact]
+    public void The_dialog_shows_the_result_it_is_given_and_leaves_the_records_alone()
+    {
+        using var h = new BoardHarness();
+        var game = h.Game;
+        game.players[1]!.score = 10;
+        PrefsUtil.SaveValue(PrefsUtil.Score, 10, false);
+        var kills = new int[12];
+        kills[0] = 2;
+        var result = Kavrintol.Client.Entity.MatchResult.Of(game.me, game.players, MatchOutcome.Win, true, kills);
+
+        h.Result.Show(result);
+
+        Assert.Equal("dialogResult_win", h.Result.ImgResult.SpriteName);
+        Assert.Equal("+4", h.Result.lblAddExp.Text);
+        Assert.Equal("-4", h.Result.player2Item.lblAddExp.Text);
+        Assert.Equal("x 2", h.Result.lblSupreme.Text);
+        Assert.Equal(10, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
+        Assert.Equal(0, PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false));
+        Assert.Equal((10, 0), (game.players[1]!.score, game.players[1]!.winCount));
+    }
+
+    [Fact]
     public void Empty_seats_leave_their_rows_empty()
     {
         using var h = new BoardHarness(playerCount: 2);
-        h.Result.Win();
+        h.ShowResult(MatchOutcome.Win);
         Assert.Equal("", h.Result.player3Item.lblName.Text);
         Assert.Equal("", h.Result.player4Item.lblAddExp.Text);
         Assert.Equal(h.Game.players[2]!.NickName, h.Result.player2Item.lblName.Text);
@@ -126,7 +148,7 @@ public class ResultDialogTests
     {
         using var h = new BoardHarness();
         h.Result.hasReplay = () => replay;
-        h.Result.Draw();
+        h.ShowResult(MatchOutcome.Draw);
         h.Result.OnCloseClicked(null);
         Assert.True(h.Result.isActive);
         h.Advance(1.1f);
