@@ -51,7 +51,6 @@ public sealed partial class GameController
             else
             {
                 phase = Phase.End;
-                presentation.PlayEffect(p.index == 1 ? "lose" : "win");
                 GameEnded(p.index == 1 ? GetOpponentGroupOfMe() : me?.group ?? 0, false);
             }
             return;
@@ -334,12 +333,24 @@ public sealed partial class GameController
         turnId++;
         replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
         ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
-        presentation.PlayEffect(draw ? "draw" : winnerGroupIndex == (me?.group ?? 0) ? "win" : "lose");
+        presentation.PlayEffect(EndEffectName(winnerGroupIndex, isDraw));
         DestroyLastMovementItems();
         markerDialog?.ShowOut();
         DisableMarkerTargetSymbol();
         onGameEnded?.Invoke();
     }
+
+    /// <summary>
+    /// The one choice of the end banner for a result, on either board, read from the replay's end action: "draw"
+    /// ("-d0") when the match is declared drawn or ended after fewer than 40 actions, "win" ("-x0") when my team won,
+    /// otherwise "lose". The result dialog shows the banner's outcome and the records keep it.
+    /// </summary>
+    public string EndEffectName(int winnerGroupIndex, bool isDraw) => rules.GetEndActionString(winnerGroupIndex, isDraw) switch
+    {
+        "-d0" => "draw",
+        "-x0" => "win",
+        _ => "lose",
+    };
 
     private bool gameEnded;
     public bool resultDraw;

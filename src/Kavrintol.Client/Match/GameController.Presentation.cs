@@ -192,7 +192,6 @@ public sealed partial class GameController
         }
         if (result.flagCapturedEndsMatch)
         {
-            presentation.PlayEffect(result.ownFlagCaptured ? "lose" : "win");
             GameEnded(result.ownFlagCaptured ? GetOpponentGroupOfMe() : me?.group ?? 0, false);
             return;
         }

@@ -164,4 +164,49 @@ public class ResultDialogTests
         Assert.Equal([scene], h.Scenes);
         Assert.Contains("audio/SFX/mouse_click3", h.Match.Audio.Played);
     }
+
+    /// <summary>
+    /// Taking the flag on the two-player board ends the match at once; before 40 actions it is a draw, and the
+    /// banner, the result dialog, the stored counts and the replay's end action all say the same.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "draw", "dialogResult_draw", "-d0", 0, 1)]
+    [InlineData(40, "win", "dialogResult_win", "-x0", 1, 0)]
+    public void Taking_the_flag_on_the_two_player_board_gives_one_outcome_everywhere(int stepsBefore, string banner, string picture, string endAction, int wins, int draws)
+    {
+        using var h = new BoardHarness(playerCount: 2);
+        h.Match.ReadyAndStart();
+        var game = h.Game;
+        game.stepCount = stepsBefore;
+        // One of my pieces attacks a piece of the other seat, whose place the other seat's flag takes.
+        var moves = new Move[256];
+        int n = game.rules.ListMoves(game.currentPlayer!, moves);
+        var move = moves[..n].First(m => game.rules.TargetOf(m).chess is { playerID: 2, Type: not ChessType.Flag });
+        var mine = game.rules.PieceOf(move);
+        var target = game.rules.TargetOf(move);
+        var foe = target.chess!;
+        var flag = game.board.chess.First(c => c.playerID == 2 && c.Type == ChessType.Flag);
+        var home = flag.grid!;
+        home.chess = target.chess = null;
+        foe.PlaceOnGrid(home);
+        flag.PlaceOnGrid(target);
+        game.RefreshChessView(foe);
+        game.RefreshChessView(flag);
+
+        h.Match.Tap(mine.grid!);
+        h.Match.Tap(target);
+        h.Match.WaitIdle();
+        h.Advance(4f);
+
+        Assert.Equal(Phase.End, game.phase);
+        Assert.Equal([banner], game.presentation.Effects.Where(e => e is "win" or "lose" or "draw"));
+        Assert.Equal("gameEnd_" + banner, h.Effects.gameEndEffect.ImgGameEnd.SpriteName);
+        Assert.True(h.Result.isActive);
+        Assert.Equal(picture, h.Result.ImgResult.SpriteName);
+        Assert.Equal("+0", h.Result.lblAddExp.Text);
+        Assert.Equal(wins, PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false));
+        Assert.Equal(draws, PrefsUtil.GetInt(PrefsUtil.DrawCount, 0, false));
+        Assert.Equal(0, PrefsUtil.GetInt(PrefsUtil.LoseCount, 0, false));
+        Assert.Equal(endAction, h.Match.ReplayRecord()[^1].Split('|')[^1]);
+    }
 }
