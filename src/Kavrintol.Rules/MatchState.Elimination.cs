@@ -81,25 +81,37 @@ public sealed partial class MatchState
 
     /// <summary>Puts a player out: state, partner's pieces face up for the local player, pieces off the board,
     /// seat recorded. Returns whether anything happened.</summary>
-    public bool PlayerDead(Player? player)
+    public bool PlayerDead(Player? player) => PutOut(player, present: true);
+
+    /// <summary>The one way a player is put out. <paramref name="present"/>: the client's match, which tells
+    /// <see cref="events"/>, turns the partner's pieces face up when the local player is out and may repeat the
+    /// call while restoring; without it (the <see cref="Referee"/>) only the rules' state changes.</summary>
+    internal bool PutOut(Player? player, bool present)
     {
-        if (player is null || (!isRestoring && player.IsEnded()))
+        if (player is null || (!(present && isRestoring) && player.IsEnded()))
             return false;
         player.state = player.isEscaped ? PlayerState.Left : PlayerState.Died;
-        events?.PlayerDead(player);
-        if (player == Me)
+        if (present)
         {
-            board.FlipPlayerChesses(3);
-            events?.PiecesTurnedFaceUp(3);
+            events?.PlayerDead(player);
+            if (player == Me)
+            {
+                board.FlipPlayerChesses(3);
+                events?.PiecesTurnedFaceUp(3);
+            }
         }
+        referee?.OnPlayerOut(player);
         foreach (var c in board.chess)
         {
             if (!c.active || c.playerID != player.index)
                 continue;
+            referee?.Touch(c);
             var g = c.grid;
             if (g is not null)
             {
-                events?.PieceRemoved(c, g);
+                if (present)
+                    events?.PieceRemoved(c, g);
+                referee?.OnPieceRemoved(c, g);
                 if (g.chess == c)
                     g.chess = null;
                 c.grid = null;
@@ -129,8 +141,14 @@ public sealed partial class MatchState
 
     /// <summary>Plays the outcome of the move just made by the current player: dead pieces leave, players without
     /// a flag or a movable piece are put out, flag reveals start.</summary>
-    public DeathResult PlayDeathChess()
+    public DeathResult PlayDeathChess() => ResolveArrival(present: true);
+
+    /// <summary>The one arrival path, shared by the client's match and the <see cref="Referee"/>.
+    /// <paramref name="present"/>: the client's match, whose replay and restore modes, kill statistics and turn
+    /// delays apply; without it the rules always apply and only the rules' state changes.</summary>
+    internal DeathResult ResolveArrival(bool present)
     {
+        bool rules = !present || !isReplay;
         var result = new DeathResult();
         var mover = currentPlayer;
         var attacker = attackedChess is not null ? battleAttacker ?? selectedChess : null;
@@ -149,10 +167,10 @@ public sealed partial class MatchState
         };
         bool anyOut = false;
 
-        if (result.outcome == BattleOutcome.None && !isReplay && IsPlayerDeadWithNoChess(mover))
-            anyOut |= PlayerDead(mover);
+        if (result.outcome == BattleOutcome.None && rules && IsPlayerDeadWithNoChess(mover))
+            anyOut |= PutOut(mover, present);
 
-        if (!isReplay && attacker is not null && defender is not null)
+        if (present && rules && attacker is not null && defender is not null)
             result.killedKind = KilledKindForMe(result.outcome, attacker, defender);
         attackedChess = null;
 
@@ -165,13 +183,13 @@ public sealed partial class MatchState
             attackerReveal = a.Type == ChessType.Supreme;
             if (!targetDead)
             {
-                if (!isReplay && IsPlayerDeadWithNoChess(attackerOwner) && PlayerDead(attackerOwner))
+                if (rules && IsPlayerDeadWithNoChess(attackerOwner) && PutOut(attackerOwner, present))
                 {
                     anyOut = true;
                     attackerReveal = false;
                 }
                 if (attackerReveal && attackerOwner is not null)
-                    result.flagRevealStarted |= StartReveal(attackerOwner);
+                    result.flagRevealStarted |= StartReveal(attackerOwner, present);
             }
         }
 
@@ -186,12 +204,12 @@ public sealed partial class MatchState
             {
                 if (playerCount == 4)
                 {
-                    if (!isReplay)
+                    if (rules)
                     {
-                        putOutHere = PlayerDead(owner);
+                        putOutHere = PutOut(owner, present);
                         anyOut |= putOutHere;
                         if (mover is not null && !mover.IsEnded() && IsPlayerDeadWithNoChess(mover))
-                            anyOut |= PlayerDead(mover);
+                            anyOut |= PutOut(mover, present);
                     }
                 }
                 else
@@ -201,17 +219,17 @@ public sealed partial class MatchState
                     result.ownFlagCaptured = d.playerID == 1;
                 }
             }
-            if (!isReplay && !putOutHere && owner is not null && !owner.IsEnded() && IsPlayerDeadWithNoChess(owner))
-                anyOut |= PlayerDead(owner);
+            if (rules && !putOutHere && owner is not null && !owner.IsEnded() && IsPlayerDeadWithNoChess(owner))
+                anyOut |= PutOut(owner, present);
             else if (reveal && owner is not null)
-                result.flagRevealStarted |= StartReveal(owner);
+                result.flagRevealStarted |= StartReveal(owner, present);
 
             if (selfDead)
             {
-                if (!isReplay && attackerOwner is not null && !attackerOwner.IsEnded() && IsPlayerDeadWithNoChess(attackerOwner))
-                    anyOut |= PlayerDead(attackerOwner);
+                if (rules && attackerOwner is not null && !attackerOwner.IsEnded() && IsPlayerDeadWithNoChess(attackerOwner))
+                    anyOut |= PutOut(attackerOwner, present);
                 else if (attackerReveal && attackerOwner is not null)
-                    result.flagRevealStarted |= StartReveal(attackerOwner);
+                    result.flagRevealStarted |= StartReveal(attackerOwner, present);
             }
         }
 
@@ -227,14 +245,16 @@ public sealed partial class MatchState
         deadSelfChess = null;
         deadTargetChess = null;
         result.playerPutOut = anyOut;
-        if (!isReplay && !isRestoring && (anyOut || result.flagRevealStarted))
+        if (present && rules && !isRestoring && (anyOut || result.flagRevealStarted))
             result.switchDelay = result.flagRevealStarted ? 1.9f : 3f;
         return result;
     }
 
-    private bool StartReveal(Player owner)
+    private bool StartReveal(Player owner, bool present)
     {
-        events?.FlagRevealStarted(owner);
+        if (present)
+            events?.FlagRevealStarted(owner);
+        referee?.OnFlagReveal(owner);
         return true;
     }
 
@@ -289,12 +309,8 @@ public sealed partial class MatchState
     public bool IsDrawResult(bool isDraw) => isDraw || stepCount < MinimumStepsForResult;
 
     /// <summary>The action string of the last recorded turn of a match: "-d0" draw, "-x0" the local team won, "-x1" lost.</summary>
-    public string GetEndActionString(int winnerGroupIndex, bool isDraw)
-    {
-        if (IsDrawResult(isDraw))
-            return "-d0";
-        return winnerGroupIndex == (Me?.group ?? 0) ? "-x0" : "-x1";
-    }
+    public string GetEndActionString(int winnerGroupIndex, bool isDraw) =>
+        ActionNotation.WriteRecordedEnd(this, winnerGroupIndex, isDraw);
 
     /// <summary>The next local index after the player's, round the table, that holds a player still in;
     /// the player's own index when there is none.</summary>

@@ -12,6 +12,38 @@ public enum MoveKind
     Squad = 3,
 }
 
+/// <summary>Why the rules refuse a move or an action.</summary>
+public enum MoveRefusal
+{
+    None = 0,
+    /// <summary>The phase is not <see cref="Phase.Playing"/> (setting, an action being played out, the end).</summary>
+    NotPlaying,
+    /// <summary>The acting seat is not on turn.</summary>
+    NotYourTurn,
+    /// <summary>The piece belongs to another seat than the acting one.</summary>
+    NotYourPiece,
+    /// <summary>The acting seat is already out (or no player sits there).</summary>
+    SeatOut,
+    /// <summary>The piece is off the board (dead, or its player is out).</summary>
+    PieceInactive,
+    /// <summary>The flag and landmines never move.</summary>
+    NeverMoves,
+    /// <summary>A piece on a headquarters never moves again.</summary>
+    OnHeadquarters,
+    /// <summary>The target is the point the piece stands on.</summary>
+    OwnPoint,
+    /// <summary>The target holds a piece of the mover's own team (own or partner's).</summary>
+    OwnTeam,
+    /// <summary>The target holds a piece standing in a camp, which can never be attacked.</summary>
+    TargetInCamp,
+    /// <summary>No step, rail line or engineer's run leads there.</summary>
+    NoWay,
+    /// <summary>A pass asked for by a seat with no pass chance left.</summary>
+    NoPassLeft,
+    /// <summary>The action names no known kind, seat, piece or point.</summary>
+    BadAction,
+}
+
 public sealed partial class MatchState
 {
     private readonly PathFinder pathFinder;
@@ -23,34 +55,68 @@ public sealed partial class MatchState
     /// <summary>The A* finder used by the engineer's run (weight 2, limit 1000 cells).</summary>
     public PathFinder PathFinder => pathFinder;
 
-    /// <summary>The full legality test of a move of <see cref="selectedChess"/> onto <paramref name="movedGrid"/>.</summary>
-    public bool canMoveChess(Grid? movedGrid)
+    /// <summary>The full legality test of a move of <see cref="selectedChess"/> onto <paramref name="movedGrid"/>
+    /// (<see cref="CanMove"/> for the selected piece).</summary>
+    public bool canMoveChess(Grid? movedGrid) =>
+        selectedChess is { } piece && movedGrid is not null && CanMove(piece, movedGrid, out _, out _);
+
+    /// <summary>The legality test of a move of <paramref name="piece"/> onto <paramref name="target"/>: every rule
+    /// but whose turn it is (the <see cref="Referee"/> adds that). On success <paramref name="kind"/> is the kind of
+    /// move that carries the piece there, by the order of trying; otherwise <paramref name="why"/> says which rule
+    /// refuses it, the first in this order: not playing, piece off the board, flag or landmine, on a headquarters,
+    /// the piece's own point, a piece of its own team at the target, a piece standing in a camp at the target, no way.</summary>
+    public bool CanMove(Chess piece, Grid target, out MoveKind kind, out MoveRefusal why)
     {
-        var piece = selectedChess;
-        if (piece?.grid is null || movedGrid is null)
+        kind = MoveKind.None;
+        why = Refusal(piece, target);
+        if (why != MoveRefusal.None)
             return false;
-        if (!piece.CanEverMove || piece.grid.Type == GridType.Camp)
-            return false;
-        if (isMovedGridChessSameGroup(movedGrid))
-            return false;
+        kind = MoveKindOf(piece, target);
+        if (kind != MoveKind.None)
+            return true;
+        why = MoveRefusal.NoWay;
+        return false;
+    }
+
+    private MoveRefusal Refusal(Chess piece, Grid target)
+    {
+        var from = piece.grid;
         if (phase != Phase.Playing)
-            return false;
-        return DecideMoveKind(movedGrid) != MoveKind.None;
+            return MoveRefusal.NotPlaying;
+        if (from is null || !piece.active)
+            return MoveRefusal.PieceInactive;
+        if (!piece.CanEverMove)
+            return MoveRefusal.NeverMoves;
+        if (from.Type == GridType.Camp)
+            return MoveRefusal.OnHeadquarters;
+        if (target == from)
+            return MoveRefusal.OwnPoint;
+        if (target.chess is { } other)
+        {
+            if (GroupOf(other) == GroupOf(piece))
+                return MoveRefusal.OwnTeam;
+            if (target.Type == GridType.LineCamp)
+                return MoveRefusal.TargetInCamp;
+        }
+        return MoveRefusal.None;
     }
 
     /// <summary>Which kind of move carries <see cref="selectedChess"/> onto <paramref name="movedGrid"/>, by the order
-    /// of trying (one step, one line, the engineer's network); <see cref="MoveKind.None"/> when none is open.
-    /// Checks only the way, not who stands at the target.</summary>
-    public MoveKind DecideMoveKind(Grid movedGrid)
+    /// of trying (one step, one line, the engineer's network); <see cref="MoveKind.None"/> when none is open or the
+    /// target is the piece's own point. Checks only the way, not who stands at the target.</summary>
+    public MoveKind DecideMoveKind(Grid movedGrid) =>
+        selectedChess is { } piece ? MoveKindOf(piece, movedGrid) : MoveKind.None;
+
+    private MoveKind MoveKindOf(Chess piece, Grid movedGrid)
     {
-        var piece = selectedChess;
-        if (piece?.grid is null)
+        var from = piece.grid;
+        if (from is null || from == movedGrid)
             return MoveKind.None;
-        if (isMoveConnectedGrid(movedGrid))
+        if (movedGrid.IsConnectedTo(from))
             return MoveKind.Step;
-        if (isMoveLine(movedGrid))
+        if (FindLineBranch(from, movedGrid, out _) > 0)
             return MoveKind.Line;
-        if (piece.Type == ChessType.Squad && piece.grid.Type == GridType.Rail && isMoveSquad(movedGrid))
+        if (piece.Type == ChessType.Squad && from.Type == GridType.Rail && SearchSquad(from, movedGrid) > 0)
             return MoveKind.Squad;
         return MoveKind.None;
     }
@@ -69,13 +135,16 @@ public sealed partial class MatchState
         return from is not null && movedGrid.IsConnectedTo(from);
     }
 
-    public bool isMoveLine(Grid movedGrid) => FindLineBranch(movedGrid, out _) > 0;
+    public bool isMoveLine(Grid movedGrid) => selectedChess?.grid is { } from && FindLineBranch(from, movedGrid, out _) > 0;
 
     /// <summary>The path of a run along one rail line: from the point next to the piece up to the target.</summary>
     public bool GetLinePath(Grid movedGrid, List<Grid> path)
     {
         path.Clear();
-        int n = FindLineBranch(movedGrid, out var branch);
+        var from = selectedChess?.grid;
+        if (from is null)
+            return false;
+        int n = FindLineBranch(from, movedGrid, out var branch);
         if (n == 0)
             return false;
         for (int i = n - 1; i >= 0; i--)
@@ -87,12 +156,11 @@ public sealed partial class MatchState
 
     /// <summary>Walks the line shared by the target and the moving piece's point, from the target outwards, one
     /// branch per rail neighbour of the target. Returns the length of the successful branch up to the point next
-    /// to the piece (target first), or 0.</summary>
-    private int FindLineBranch(Grid movedGrid, out Grid[] branch)
+    /// to the piece (target first), or 0 (also for the piece's own point).</summary>
+    private int FindLineBranch(Grid from, Grid movedGrid, out Grid[] branch)
     {
         branch = branchBuffer ??= new Grid[board.grid.Length + 1];
-        var from = selectedChess?.grid;
-        if (from is null || movedGrid.Rail.Length == 0)
+        if (from == movedGrid || movedGrid.Rail.Length == 0)
             return 0;
         int line = 0;
         foreach (int id in movedGrid.Rail)
@@ -147,12 +215,11 @@ public sealed partial class MatchState
     }
 
     /// <summary>An engineer's run over the rail network onto <paramref name="movedGrid"/> is open.</summary>
-    public bool isMoveSquad(Grid movedGrid) => SearchSquad(movedGrid) > 0;
+    public bool isMoveSquad(Grid movedGrid) => selectedChess?.grid is { } from && SearchSquad(from, movedGrid) > 0;
 
-    private int SearchSquad(Grid movedGrid)
+    private int SearchSquad(Grid from, Grid movedGrid)
     {
-        var from = selectedChess?.grid;
-        if (from is null)
+        if (from == movedGrid)
             return 0;
         setRail(movedGrid);
         return pathFinder.FindPath(matrixRail, GetVirtualX(from), GetVirtualY(from),
@@ -164,10 +231,10 @@ public sealed partial class MatchState
     public bool GetSquadPath(Grid movedGrid, List<Grid> path)
     {
         path.Clear();
-        int n = SearchSquad(movedGrid);
+        var from = selectedChess?.grid;
+        int n = from is null ? 0 : SearchSquad(from, movedGrid);
         if (n == 0)
             return false;
-        var from = selectedChess!.grid;
         for (int i = n - 1; i >= 0; i--)
         {
             var (x, y) = finderPath[i];
@@ -208,6 +275,9 @@ public sealed partial class MatchState
     {
         selectedChess = piece;
         var crashed = target.chess == piece ? null : target.chess;
+        referee?.Touch(piece);
+        if (crashed is not null)
+            referee?.Touch(crashed);
         if (piece.grid is not null && piece.grid.chess == piece)
             piece.grid.chess = null;
         piece.grid = target;

@@ -38,6 +38,9 @@ public sealed partial class MatchState
     /// <summary>Receives what the rules decide, for presentation. Null: nothing is told.</summary>
     public IMatchEvents? events;
 
+    /// <summary>The referee applying an action right now, which records every change for its undo; null otherwise.</summary>
+    internal Referee? referee;
+
     public MatchState(Board board, Player?[] players)
     {
         this.board = board;
@@ -50,6 +53,34 @@ public sealed partial class MatchState
         stamp = new int[board.grid.Length];
         InitGrid();
         RefreshServerIndexToLocalIndexMapping();
+    }
+
+    /// <summary>A match in the absolute frame, for the game server and computer players: the player of seat s
+    /// (0..3; 0 and 1 on the two-player board) sits at local index s + 1 and owns area s + 1, so areas and the
+    /// centre are named as the server names them (the centre rotation is the identity). Every seat is playing
+    /// with <paramref name="passChance"/> passes, seat 0 is on turn and the phase is <see cref="Phase.Playing"/>;
+    /// the pieces stand by the formation for empty slot 1 until <see cref="Board.ApplyFormation"/> changes them.</summary>
+    public static MatchState CreateAbsolute(int playerCount, int passChance = 5)
+    {
+        var board = BoardTemplate.Create(playerCount == 2 ? 2 : 4);
+        var players = new Player?[board.playerCount + 1];
+        for (int s = 0; s < board.playerCount; s++)
+        {
+            players[s + 1] = new Player
+            {
+                index = s + 1,
+                serverIndex = s,
+                group = s & 1,
+                state = PlayerState.Playing,
+                passChance = passChance,
+                nickname = "Seat " + (char)('0' + s),
+            };
+        }
+        var match = new MatchState(board, players);
+        match.InitChess();
+        match.phase = Phase.Playing;
+        match.currentPlayer = players[1];
+        return match;
     }
 
     /// <summary>The local player (always local seat 1).</summary>

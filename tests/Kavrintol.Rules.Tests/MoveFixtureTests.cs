@@ -90,11 +90,10 @@ public class MoveFixtureTests
             }
         }
 
-        /// <summary>The legal targets by the full test (less attacks into camps, which the board input refuses),
-        /// checked against the move listing, which must agree exactly.</summary>
+        /// <summary>The legal targets by the full test, checked against the move listing, which must agree exactly.</summary>
         private static List<string> Targets(MatchState m, Chess piece)
         {
-            var byTest = m.LegalTargets(piece).Where(g => !(g.chess is not null && g.Type == GridType.LineCamp))
+            var byTest = m.LegalTargets(piece)
                 .Select(TestBoards.Name).Order().ToList();
             var owner = m.players[piece.playerID]!;
             var moves = new Move[256];

@@ -71,7 +71,7 @@ public class RandomPlayTests
             m.selectedChess = c;
             foreach (var g in m.board.grid)
             {
-                bool legal = g != c.grid && m.canMoveChess(g) && !(g.chess is not null && g.Type == GridType.LineCamp);
+                bool legal = m.canMoveChess(g);
                 Assert.True(legal == fromListing.Contains((c, g)), $"{c} -> {g}: full test says {legal}");
             }
         }

@@ -66,7 +66,7 @@ internal static class TestBoards
     {
         var saved = m.selectedChess;
         m.selectedChess = piece;
-        var list = m.board.grid.Where(g => g != piece.grid && m.canMoveChess(g)).ToList();
+        var list = m.board.grid.Where(m.canMoveChess).ToList();
         m.selectedChess = saved;
         return list;
     }
