@@ -102,8 +102,6 @@ public sealed partial class GameController
         }
     }
 
-    private static int GroupOfPiece(Chess c) => c.team;
-
     private void Skip(string why)
     {
         session.skippedActions++;
@@ -137,26 +135,30 @@ public sealed partial class GameController
                     PlayActionInQueue();
                 return;
             }
-            if (GroupOfPiece(piece) == (target.chess is { } held ? GroupOfPiece(held) : -1) && target.chess != piece)
-            {
-                // A relayed move onto the mover's own team cannot be resolved as a battle: the boards disagree.
-                // Nothing moves and the turn passes, so the match goes on.
-                Skip($"move \"{command}\" lands on its own team; not played");
-                if (!isReplay)
-                    SwitchPlayerDelay(0);
-                return;
-            }
-            selectedChess = piece;
             if (!isReplay)
+            {
+                // The server checked the move; this board's rules check it again. A move they refuse means the boards
+                // disagree: it is not played (a battle resolved here would not be the server's), and the turn passes
+                // so the match goes on.
+                int moverSeatIndex = mv.MoverDigit >= 0 ? mv.MoverDigit : currentPlayer?.serverIndex ?? -1;
+                var why = Referee.Check(MatchAction.ForMove(moverSeatIndex, piece, target));
+                if (why != MoveRefusal.None)
+                {
+                    Skip($"move \"{command}\" is refused by the rules ({why}); not played");
+                    SwitchPlayerDelay(0);
+                    return;
+                }
                 thisTurnMovingString = GetActionString(piece.grid, target, currentPlayer, false);
+            }
             else
+            {
                 replayController.IsPlaying = true;
+            }
             if (!StartMove(piece, target))
             {
-                // Not a legal move here: the boards disagree. The arrival is still resolved so the board follows
-                // the server, and the turn passes without an animation.
-                Skip($"move \"{command}\" is not legal on this board; resolved in place");
-                ResolveInPlace(piece, target);
+                // A recorded move with no way to its target: the record is damaged; the replay goes on without it.
+                Skip($"move \"{command}\" has no way on this board; not played");
+                replayController.IsPlaying = false;
             }
             return;
         }

@@ -23,16 +23,16 @@ public sealed partial class GameController
     public void MoveChess(Grid movedGrid)
     {
         var piece = selectedChess;
-        if (piece?.grid is null || isRestoring)
+        if (piece?.grid is null || isRestoring || currentPlayer is not { } mover)
             return;
-        if (!piece.CanEverMove || piece.grid.Type == GridType.Camp || rules.isMovedGridChessSameGroup(movedGrid))
-            return;
-        if (phase != Phase.Playing)
+        if (Referee.Check(MatchAction.ForMove(mover.serverIndex, piece, movedGrid)) != MoveRefusal.None)
             return;
         gameSFSController.TellServerMoveChess(GetActionString(piece.grid, movedGrid, currentPlayer, true), turnId);
     }
 
-    /// <summary>Carries out the first kind of move that applies; false when none does.</summary>
+    /// <summary>Shows a move the rules accept: the rules carry the piece to its target and resolve its arrival
+    /// (the one arrival of every match, local, relayed, restored or replayed); the view follows it step by step.
+    /// False when no way leads there.</summary>
     private bool StartMove(Chess piece, Grid target)
     {
         selectedChess = piece;
@@ -40,38 +40,23 @@ public sealed partial class GameController
         if (kind == MoveKind.None)
             return false;
         rules.GetPath(kind, target, pathBuffer);
-        var crashed = target.chess == piece ? null : target.chess;
         if (kind == MoveKind.Step)
             moveSelectedCheeseToGrid(target);
         else
             moveSelectedCheeseToGridStep(target, [.. pathBuffer]);
         cameraController?.StartToZoomOut();
-        rules.CheckChessDead(crashed, target);
         ChessCancelClicked();
         return true;
     }
 
-    private void ResolveInPlace(Chess piece, Grid target)
-    {
-        phase = Phase.Moving;
-        var crashed = target.chess == piece ? null : target.chess;
-        if (piece.grid is not null && piece.grid.chess == piece)
-            piece.grid.chess = null;
-        piece.grid = target;
-        rules.CheckChessDead(crashed, target);
-        PlaceView(piece, target);
-        ChessCancelClicked();
-        moveEndDelegate();
-    }
-
+    /// <summary>The start of a shown move: the marks of the last move go, a shadow stays on the point the piece
+    /// leaves, and the rules begin the move.</summary>
     private void BeginTravel(Chess piece, Grid target)
     {
         DestroyLastMovementItems();
         phase = Phase.Moving;
         buildShadowChess(piece);
-        if (piece.grid is not null && piece.grid.chess == piece)
-            piece.grid.chess = null;
-        piece.grid = target;
+        rules.BeginMove(piece, target);
     }
 
     public void moveSelectedCheeseToGrid(Grid grid)

@@ -206,6 +206,12 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         return new Vector2((BoardTemplate.VirtualX4(g.playerID, g.x, g.y) - 9) * CellSize, (BoardTemplate.VirtualY4(g.playerID, g.x, g.y) - 9) * CellSize);
     }
 
+    private Referee? referee;
+
+    /// <summary>The rules' referee over this board's state: every move made here or relayed is asked of it. Made at
+    /// the first move, once the seats are taken.</summary>
+    private Referee Referee => referee ??= new Referee(rules);
+
     /// <summary>The player's moves are made on this device: the own seat, or every seat of a local match.</summary>
     private bool PlaysHere(Player? p) => p is not null && (p == me || gameSFSController.AllSeatsPlayHere);
 

@@ -28,6 +28,61 @@ public class MatchRuleTests
         Assert.EndsWith("|--2", h.ReplayRecord()[^1]);
     }
 
+    /// <summary>
+    /// A relayed move this board's rules refuse is not played: nothing moves, no battle is fought, it is counted
+    /// as skipped and the turn passes. The cases: an attack on a piece standing in a camp, a move onto a piece of
+    /// the mover's team, a move onto the piece's own point, a move of another seat's piece.
+    /// </summary>
+    [Theory]
+    [InlineData("camp")]
+    [InlineData("own team")]
+    [InlineData("own point")]
+    [InlineData("other seat")]
+    public void A_relayed_move_the_rules_refuse_is_not_played_and_the_turn_passes(string fault)
+    {
+        using var h = OnlineInSeat0();
+        var game = h.Game;
+        var me = game.players[1]!;
+        Assert.Same(me, game.currentPlayer);
+        // A camp of my area next to one of my movable pieces.
+        var (camp, from) = (from g in game.board.grid
+                            where g.playerID == 1 && g.Type == GridType.LineCamp && g.chess is null
+                            from n in g.ConnectedGrid
+                            where n.chess is { playerID: 1, CanEverMove: true } && n.Type != GridType.Camp
+                            select (g, n)).First();
+        Grid target;
+        switch (fault)
+        {
+            case "camp":
+                var foe = game.board.chess.First(c => c.playerID == 2 && c.active && c.CanEverMove);
+                foe.grid!.chess = null;
+                foe.PlaceOnGrid(camp);
+                target = camp;
+                break;
+            case "own team":
+                target = from.ConnectedGrid.First(n => n.chess is { playerID: 1 });
+                break;
+            case "own point":
+                target = from;
+                break;
+            default:
+                from = game.board.chess.First(c => c.playerID == 2 && c.active && c.CanEverMove && c.grid!.ConnectedGrid.Any(n => n.chess is null)).grid!;
+                target = from.ConnectedGrid.First(n => n.chess is null);
+                break;
+        }
+        string before = MatchHarness.Describe(game.rules);
+
+        game.PlayerMove(game.GetActionString(from, target, me, true), -1, -1);
+        h.WaitIdle();
+        h.Advance(0.5f);
+
+        Assert.Equal(before, MatchHarness.Describe(game.rules));
+        Assert.Equal(1, game.skippedActions);
+        Assert.Contains(h.Log.Entries, e => e.ToString().Contains("refused by the rules", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.presentation.Effects, e => e.StartsWith("explosion", StringComparison.Ordinal));
+        Assert.Same(game.players[2], game.currentPlayer);
+    }
+
     [Theory]
     [InlineData("-x1", false, 1)]
     [InlineData("-d0", true, 0)]
