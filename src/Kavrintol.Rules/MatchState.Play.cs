@@ -22,28 +22,37 @@ public sealed partial class MatchState
     }
 
     /// <summary>Ends the current turn: tests the end of the match and, unless it is over, gives the turn to the
-    /// next player still in. On the two-player board the match is over when either player is out.</summary>
+    /// next player still in.</summary>
     public MatchEnd EndTurn()
     {
-        MatchEnd end;
-        if (playerCount == 4)
-        {
-            end = TestGameEnd();
-        }
-        else
-        {
-            bool meOut = IsSeatEnded(1), otherOut = IsSeatEnded(2);
-            end = meOut && otherOut ? MatchEnd.Draw : meOut ? MatchEnd.LocalTeamLost : otherOut ? MatchEnd.LocalTeamWon : MatchEnd.None;
-            if (end != MatchEnd.None)
-                phase = Phase.End;
-        }
+        var end = TestMatchEnd();
         player1DeadServerIndex = -1;
         player2DeadServerIndex = -1;
         if (end != MatchEnd.None || phase == Phase.End)
             return end;
+        PassTurn();
+        return MatchEnd.None;
+    }
+
+    /// <summary>The end-of-match test of either board: on the four-player board a team is out when both partners
+    /// are out; on the two-player board the match is over when either player is out. When the match is over the
+    /// phase becomes <see cref="Phase.End"/>.</summary>
+    public MatchEnd TestMatchEnd()
+    {
+        if (playerCount == 4)
+            return TestGameEnd();
+        bool meOut = IsSeatEnded(1), otherOut = IsSeatEnded(2);
+        var end = meOut && otherOut ? MatchEnd.Draw : meOut ? MatchEnd.LocalTeamLost : otherOut ? MatchEnd.LocalTeamWon : MatchEnd.None;
+        if (end != MatchEnd.None)
+            phase = Phase.End;
+        return end;
+    }
+
+    /// <summary>The turn goes to the next player still in, round the table; the match plays on.</summary>
+    public void PassTurn()
+    {
         phase = Phase.Playing;
         if (currentPlayer is not null)
             currentPlayer = players[GetNextPlayerIndex(currentPlayer)];
-        return MatchEnd.None;
     }
 }

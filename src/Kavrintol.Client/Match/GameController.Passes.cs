@@ -275,43 +275,25 @@ public sealed partial class GameController
 
     // ---- end of the match ----
 
-    /// <summary>The end-of-match test of a turn switch (four-player board): true when the match is over.</summary>
+    /// <summary>The end-of-match test of a turn switch, by the rules of either board: true when the match is over.
+    /// The link hears of players put out and of the end; the server answers with the result, a local link at once.</summary>
     private bool CheckGameEnd()
     {
-        var end = rules.TestGameEnd();
+        int firstOut = rules.player1DeadServerIndex, secondOut = rules.player2DeadServerIndex;
+        var end = rules.TestMatchEnd();
+        rules.player1DeadServerIndex = rules.player2DeadServerIndex = -1;
+        bool restoring = isRestoring;
         if (end == MatchEnd.None)
         {
-            if (isOnline && rules.player1DeadServerIndex >= 0 && !isRestoring)
-            {
-                int first = rules.player1DeadServerIndex, second = rules.player2DeadServerIndex;
-                if (currentPlayer == me || me?.serverIndex == first || me?.serverIndex == second || me?.serverIndex == 0)
-                    gameSFSController.TellServerAPlayerIsDead(first, second);
-            }
-            rules.player1DeadServerIndex = rules.player2DeadServerIndex = -1;
+            if (!restoring && firstOut >= 0 && (currentPlayer == me || me?.serverIndex == firstOut || me?.serverIndex == secondOut || me?.serverIndex == 0))
+                gameSFSController.TellServerAPlayerIsDead(firstOut, secondOut);
             return false;
         }
         int winner = rules.WinnerGroup(end);
-        bool draw = end == MatchEnd.Draw;
-        if (isOnline)
-        {
-            if (!isRestoring && currentPlayer == me)
-                gameSFSController.TellServerEndGame(winner, rules.player1DeadServerIndex);
-            gameSFSController.WaitForGameEndMessage(winner, draw);
-        }
-        rules.player1DeadServerIndex = -1;
         gameUtil.isRejoin = false;
-        if (!isOnline)
-            GameEnded(winner, draw);
-        return true;
-    }
-
-    private bool CheckTwoPlayerEnd()
-    {
-        bool meOut = players[1]?.IsEnded() ?? true, otherOut = players[2]?.IsEnded() ?? true;
-        if (!meOut && !otherOut)
-            return false;
-        phase = Phase.End;
-        GameEnded(meOut && otherOut ? MatchState.DrawGroup : meOut ? GetOpponentGroupOfMe() : me?.group ?? 0, meOut && otherOut);
+        if (!restoring && currentPlayer == me)
+            gameSFSController.TellServerEndGame(winner, firstOut);
+        gameSFSController.WaitForGameEndMessage(winner, end == MatchEnd.Draw);
         return true;
     }
 

@@ -286,46 +286,32 @@ public sealed partial class GameController
         if (phase != Phase.End)
             phase = Phase.Playing;
 
-        if (playerCount == 4)
+        if (saveActionStringForReplay && playerCount == 4)
         {
-            if (saveActionStringForReplay)
-            {
-                turnId++;
-                replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
-                ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
-            }
-            thisTurnMovingString = "";
-            if (checkGameEnded && CheckGameEnd())
-                return;
-            if (saveActionStringForReplay)
-                SaveLastPlayerStates();
-            if (currentPlayer == me && presentation.Top is { } dialog && dialog.Buttons.Length > 1)
-                presentation.Press(dialog.Buttons[1]);
+            turnId++;
+            replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
+            ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+        }
+        thisTurnMovingString = "";
+        if (checkGameEnded && CheckGameEnd())
+            return;
+        if (saveActionStringForReplay && playerCount == 4)
+            SaveLastPlayerStates();
+        if (playerCount == 4 && currentPlayer == me && presentation.Top is { } dialog && dialog.Buttons.Length > 1)
+            presentation.Press(dialog.Buttons[1]);
 
-            if (targetNextPlayerIndex > 0 && targetNextPlayerIndex < players.Length && players[targetNextPlayerIndex] is { } target)
-            {
-                currentPlayer = target;
-                targetNextPlayerIndex = 0;
-                if (target.IsEnded())
-                    currentPlayer = players[GetNextPlayerIndex(target)];
-                canAction = PlaysHere(currentPlayer);
-            }
-            else if (currentPlayer is not null)
-            {
-                currentPlayer = players[GetNextPlayerIndex(currentPlayer)];
-                if (!isOnline)
-                    canAction = true;
-            }
+        // The seat the server (or the relayed move) named goes next, or the one after it when it is out; without
+        // one the rules pass the turn round the table.
+        if (targetNextPlayerIndex > 0 && targetNextPlayerIndex < players.Length && players[targetNextPlayerIndex] is { } target)
+        {
+            currentPlayer = target.IsEnded() ? players[GetNextPlayerIndex(target)] : target;
         }
         else
         {
-            thisTurnMovingString = "";
-            if (checkGameEnded && CheckTwoPlayerEnd())
-                return;
-            if (currentPlayer is not null)
-                currentPlayer = players[currentPlayer.index == 1 ? 2 : 1];
-            canAction = !isOnline || currentPlayer == me;
+            rules.PassTurn();
         }
+        targetNextPlayerIndex = 0;
+        canAction = PlaysHere(currentPlayer);
 
         // The clock was set from the server's time of the action above; it is not reset here.
         SetTimerLabel();
@@ -347,7 +333,7 @@ public sealed partial class GameController
     {
         if (cameraController is not { } cam)
             return;
-        cam.canZoom = phase == Phase.Setting || currentPlayer == me || !isOnline;
+        cam.canZoom = phase == Phase.Setting || PlaysHere(currentPlayer);
         if (!cam.canZoom && me is { lastScale: 1 })
             cam.StartToZoomOut();
     }

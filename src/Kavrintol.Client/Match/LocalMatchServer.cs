@@ -30,4 +30,8 @@ public sealed class LocalMatchServer : GameSFSController
         var next = rules.players[rules.GetNextPlayerIndex(p)];
         board.OnPassRelayed(p.serverIndex, next?.serverIndex ?? p.serverIndex, -1);
     }
+
+    /// <summary>The board's rules are the referee here: their result is the result.</summary>
+    public override void WaitForGameEndMessage(int winnerGroupID, bool isDraw) =>
+        board?.OnMatchEnded(winnerGroupID, isDraw);
 }

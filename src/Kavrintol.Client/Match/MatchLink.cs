@@ -22,6 +22,15 @@ public interface IMatchServer
     void TellServerToEscape();
 
     void ReplyDrawRequest(bool accept);
+
+    /// <summary>Players were put out by the last action (server seats; the second −1 when one).</summary>
+    void TellServerAPlayerIsDead(int first, int second);
+
+    /// <summary>The board's rules found the match over after the last action.</summary>
+    void TellServerEndGame(int winnerGroupID, int playerDeadServerID);
+
+    /// <summary>The board waits for the referee's result; it arrives as <see cref="IMatchClient.OnMatchEnded"/>.</summary>
+    void WaitForGameEndMessage(int winnerGroupID, bool isDraw);
 }
 
 /// <summary>What reaches the board from the referee of the match, in the server's seats and server form.
