@@ -112,11 +112,13 @@ public sealed partial class GameController
         AddStepCount();
         if (p is not null)
         {
+            phase = Phase.Moving;
             thisTurnMovingString = "-r" + Num(p.index);
             presentation.AddSystemChat(Localize("player_xx").Replace("#", Name(p), StringComparison.Ordinal) + Localize("resign"));
             rules.PlayerDead(p);
         }
-        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, false, actionTimePassed, Wait(3f));
+        // The server sends the end a resignation brings; where the board's rules referee, they test it at the switch.
+        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, gameSFSController.AllSeatsPlayHere, actionTimePassed, Wait(3f));
     }
 
     public void ResetSkipChance()
@@ -210,39 +212,21 @@ public sealed partial class GameController
 
     public void OnResignClicked()
     {
-        if (phase != Phase.Playing || (isOnline && !canAction))
+        if (phase != Phase.Playing || !canAction)
             return;
         ShowConfirmResignDialog();
     }
 
+    /// <summary>The resignation is sent through the match's link; it plays when the link relays it back.</summary>
     public void ShowConfirmResignDialog() =>
         presentation.ShowDialog(new MatchDialog("", "resign_confirm", ["game_btn_lblResign", "back"], answer =>
         {
             if (answer != "game_btn_lblResign")
                 return;
             audioUtil.PlayButtonClickSound();
-            var p = me;
             ChessCancelClicked();
-            if (isOnline)
-            {
-                gameSFSController.TellServerIWantToResign();
-                gameUtil.TrackEvent("Game Playing", "Resigned", "", 0);
-                return;
-            }
-            if (p is null)
-                return;
-            rules.PlayerDead(p);
-            AddStepCount();
-            if (currentPlayer == p)
-            {
-                phase = Phase.Moving;
-                thisTurnMovingString = "-r" + Num(p.index);
-                SwitchPlayerDelay(3f);
-            }
-            else if (CheckGameEnd())
-            {
-                // the resignation put the local team out between two turns
-            }
+            gameSFSController.TellServerIWantToResign();
+            gameUtil.TrackEvent("Game Playing", "Resigned", "", 0);
         }, true));
 
     // ---- players who left ----

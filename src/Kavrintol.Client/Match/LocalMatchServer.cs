@@ -31,6 +31,19 @@ public sealed class LocalMatchServer : GameSFSController
         board.OnPassRelayed(p.serverIndex, next?.serverIndex ?? p.serverIndex, -1);
     }
 
+    /// <summary>The board's own player resigns, at any time: the turn passes on when it was on turn, and stays
+    /// where it is otherwise.</summary>
+    public override void TellServerIWantToResign()
+    {
+        if (rules?.Me is not { } me || board is null || me.IsEnded())
+            return;
+        var current = rules.currentPlayer;
+        int next = current is null || current == me
+            ? rules.players[rules.GetNextPlayerIndex(me)]?.serverIndex ?? me.serverIndex
+            : current.serverIndex;
+        board.OnResignRelayed(me.serverIndex, next, -1);
+    }
+
     /// <summary>The board's rules are the referee here: their result is the result.</summary>
     public override void WaitForGameEndMessage(int winnerGroupID, bool isDraw) =>
         board?.OnMatchEnded(winnerGroupID, isDraw);
