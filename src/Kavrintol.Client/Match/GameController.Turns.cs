@@ -47,14 +47,12 @@ public sealed partial class GameController
                     UpdateTurnClock(dt);
                     break;
             }
-            if (isOnline)
+            // The link is told now and then that this board is alive (a local link lets it pass).
+            tellServerAliveCountDown -= dt;
+            if (tellServerAliveCountDown < 0)
             {
-                tellServerAliveCountDown -= dt;
-                if (tellServerAliveCountDown < 0)
-                {
-                    gameSFSController.TellServerThatImAlive();
-                    CancelTellServerAliveCountdown();
-                }
+                gameSFSController.TellServerThatImAlive();
+                CancelTellServerAliveCountdown();
             }
             if (!isReplay)
                 CheckTouch();
@@ -66,14 +64,16 @@ public sealed partial class GameController
         bool running = curTime < roundTime;
         bool ranOut = session.AdvanceClock(dt);
         // A silent server while the clock runs (and the board waits for a relay) is asked whether it is there.
-        if (running && curTime > 12 && !canAction && !hasPingSent && isOnline)
+        if (running && curTime > 12 && !canAction && !hasPingSent)
         {
             hasPingSent = true;
             gameSFSController.PingServer(true);
         }
         if (ranOut)
         {
-            if (!isOnline)
+            // Where the board's rules referee, they pass the turn (or put the player out); otherwise the server is
+            // told the clock ran out here and decides.
+            if (gameSFSController.AllSeatsPlayHere)
             {
                 SkipThisRound();
             }
@@ -95,7 +95,7 @@ public sealed partial class GameController
         gameUtil.isTimeoutLeaveTable = true;
         // Online the server takes the player off the table and the link returns to the menu; a local table has no
         // server, so it goes back to the menu itself, where the time-out is told.
-        if (!isOnline)
+        if (gameSFSController.AllSeatsPlayHere)
             gameUtil.GoToMenu();
     }
 
@@ -174,8 +174,7 @@ public sealed partial class GameController
         phase = Phase.Setting;
         scheduler.CancelInvoke(boardParent, "AllPlayerReady");
         scheduler.CancelInvoke(boardParent, "StartAfterReady");
-        if (isOnline)
-            gameSFSController.TellServerReadyStateChange(false, "");
+        gameSFSController.TellServerReadyStateChange(false, "");
     }
 
     /// <summary>The setting-phase panel, which keeps the ready marks of the seats (set by the board screen).</summary>
