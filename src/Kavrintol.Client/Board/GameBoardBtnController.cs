@@ -202,12 +202,7 @@ public sealed class GameBoardBtnController
         {
             bool ready = gameController.seatReady[seat];
             if (ReadyMarkOf(seat) is { } mark && mark.Active != ready)
-            {
-                if (ready)
-                    PlayerReady(seat);
-                else
-                    PlayerNotReady(seat);
-            }
+                ShowMark(mark, ready);
         }
     }
 
@@ -273,10 +268,10 @@ public sealed class GameBoardBtnController
         else if (ReadyMarkOf(playerIndex) is { } mark)
         {
             gameController.APlayerIsReady(playerIndex);
-            mark.Active = true;
+            ShowMark(mark, true);
+            return;
         }
-        scheduler.CancelInvoke(Root, "ShowReadyArrow");
-        scheduler.Invoke(Root, "ShowReadyArrow", ReadyArrowDelay, ShowReadyArrow);
+        ScheduleReadyArrow();
     }
 
     public void PlayerNotReady(int playerIndex)
@@ -288,33 +283,33 @@ public sealed class GameBoardBtnController
         else if (ReadyMarkOf(playerIndex) is { } mark)
         {
             gameController.APlayerIsNotReady(playerIndex);
-            mark.Active = false;
+            ShowMark(mark, false);
+            return;
         }
         HideReadyArrow();
     }
 
-    public bool IsAllPlayerReady() => gameController.playerCount switch
+    /// <summary>A seat's ready mark follows the match's record of it.</summary>
+    private void ShowMark(Sprite mark, bool ready)
     {
-        4 => Ready.Active && lblP2Ready.Active && lblP3Ready!.Active && lblP4Ready!.Active,
-        2 => Ready.Active && lblP2Ready.Active,
-        _ => false,
-    };
+        mark.Active = ready;
+        if (ready)
+            ScheduleReadyArrow();
+        else
+            HideReadyArrow();
+    }
+
+    private void ScheduleReadyArrow()
+    {
+        scheduler.CancelInvoke(Root, "ShowReadyArrow");
+        scheduler.Invoke(Root, "ShowReadyArrow", ReadyArrowDelay, ShowReadyArrow);
+    }
+
+    /// <summary>The match's readiness: mine (the ready page) and every other seat's.</summary>
+    public bool IsAllPlayerReady() => gameController.IsAllPlayerReady();
 
     /// <summary>Offline: every other seat turns ready (with the ready sound when one was not yet).</summary>
-    public void AllPlayerReady()
-    {
-        bool anyHidden = !lblP2Ready.Active || (gameController.playerCount == 4 && (lblP3Ready?.Active == false || lblP4Ready?.Active == false));
-        if (anyHidden)
-            audioUtil.PlayReady();
-        for (int seat = 2; seat <= 4; seat++)
-        {
-            if (ReadyMarkOf(seat) is { } mark)
-            {
-                mark.Active = true;
-                gameController.seatReady[seat] = true;
-            }
-        }
-    }
+    public void AllPlayerReady() => gameController.AllPlayerReady();
 
     private void ShowReadyArrow()
     {

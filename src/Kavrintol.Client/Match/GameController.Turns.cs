@@ -15,8 +15,9 @@ public sealed partial class GameController
     public readonly string[] timerText = ["", "", "", "", ""];
     public int timerShownSeat;
     public bool timerRed;
-    /// <summary>Seats 2-4 marked ready in the setting phase (index by local seat).</summary>
-    public readonly bool[] seatReady = new bool[5];
+    /// <summary>Seats 2-4 marked ready in the setting phase (index by local seat): the one record of readiness,
+    /// which the setting panel's marks show.</summary>
+    public bool[] seatReady => session.seatReady;
     public int pleaseMoveShown;
 
     /// <summary>The frame driver: clocks of the setting, ready and playing phases, the liveness countdown and the board input.</summary>
@@ -180,13 +181,9 @@ public sealed partial class GameController
     /// <summary>The setting-phase panel, which keeps the ready marks of the seats (set by the board screen).</summary>
     public BoardScreen.GameBoardBtnController? readyPanel;
 
-    private void AllPlayerReady()
+    /// <summary>Every other seat turns ready (with the ready sound when one was not yet); the panel's marks follow.</summary>
+    public void AllPlayerReady()
     {
-        if (readyPanel is not null)
-        {
-            readyPanel.AllPlayerReady();
-            return;
-        }
         bool any = false;
         for (int i = 2; i <= playerCount; i++)
             any |= !seatReady[i];
@@ -194,14 +191,14 @@ public sealed partial class GameController
             audioUtil.PlayReady();
         for (int i = 2; i <= playerCount; i++)
             seatReady[i] = true;
+        readyPanel?.Update();
     }
 
+    /// <summary>The own seat is ready (the ready phase) and so is every other.</summary>
     public bool IsAllPlayerReady()
     {
         if (phase != Phase.Ready || playerCount is not (2 or 4))
             return false;
-        if (readyPanel is not null)
-            return readyPanel.IsAllPlayerReady();
         for (int i = 2; i <= playerCount; i++)
         {
             if (!seatReady[i])

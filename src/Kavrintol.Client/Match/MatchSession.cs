@@ -56,6 +56,9 @@ public readonly record struct QueuedAction(QueuedKind Kind, string Text, int Sea
 /// </summary>
 public sealed class MatchSession
 {
+    /// <summary>Seats 2-4 marked ready in the setting phase (index by local seat).</summary>
+    public readonly bool[] seatReady = new bool[5];
+
     public MatchSession(MatchState rules, IMatchServer link, Func<DateTime> now)
     {
         Rules = rules;
