@@ -50,6 +50,14 @@ public sealed partial class GameController
 
     void IMatchClient.OnMatchEnded(int winnerGroup, bool isDraw) => GameEnded(winnerGroup, isDraw);
 
+    void IMatchClient.OnAllSeatsReady() => AllPlayerReady();
+
+    void IMatchClient.OnMatchStarted()
+    {
+        if (phase == Phase.Ready && IsAllPlayerReady())
+            GameStart();
+    }
+
     /// <summary>The queued form of a seat's pass, escape or resignation: "-" kind, seat, next seat.</summary>
     private static string QueuedForm(char kind, int seat, int nextSeat) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"-{kind}{seat}{(nextSeat is >= 0 and <= 9 ? nextSeat.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}");

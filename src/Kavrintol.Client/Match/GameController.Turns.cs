@@ -9,7 +9,7 @@ public sealed partial class GameController
 {
     public const float SettingTimeLimit = 300f;
     public const float ReadyTimeLimit = 900f;
-    public const float OfflineReadyDelay = 1.8f;
+    public const float OfflineReadyDelay = LocalMatchServer.ReadyDelay;
 
     /// <summary>Clock label text of local seats 1-4 (index 0 unused) and which one is shown.</summary>
     public readonly string[] timerText = ["", "", "", "", ""];
@@ -152,20 +152,7 @@ public sealed partial class GameController
         cameraController?.StartToZoomOut();
         if (cameraController is not null)
             cameraController.canZoom = false;
-        if (isOnline)
-        {
-            IAMReady();
-            return;
-        }
-        Invoke("AllPlayerReady", OfflineReadyDelay, () =>
-        {
-            AllPlayerReady();
-            Invoke("StartAfterReady", OfflineReadyDelay, () =>
-            {
-                if (phase == Phase.Ready && IsAllPlayerReady())
-                    GameStart();
-            });
-        });
+        IAMReady();
     }
 
     public void IAMReady() => gameSFSController.TellServerReadyStateChange(true, board.GetPlayerChessesString(rules, me));

@@ -75,7 +75,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
 
         var board = BoardTemplate.Create(playerCount);
         rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this, isReplay = isReplay };
-        (gameSFSController as LocalMatchServer)?.Attach(this, rules);
+        (gameSFSController as LocalMatchServer)?.Attach(this, rules, (name, delay, action) => Invoke(name, delay, action));
         session = new MatchSession(rules, gameSFSController, () => gameUtil.Now()) { roundTime = gameUtil.roundTime };
         boardParent = new Node("Board");
         parent.AddChild(boardParent);

@@ -7,14 +7,32 @@ namespace Kavrintol.Client.Match;
 /// </summary>
 public sealed class LocalMatchServer : GameSFSController
 {
+    /// <summary>The pause before the other seats of a local table turn ready, and again before play starts.</summary>
+    public const float ReadyDelay = 1.8f;
+
     private IMatchClient? board;
     private Rules.MatchState? rules;
+    private Action<string, float, Action>? later;
 
-    /// <summary>Joins the link to the board it serves.</summary>
-    public void Attach(IMatchClient client, Rules.MatchState state)
+    /// <summary>Joins the link to the board it serves; <paramref name="schedule"/> runs a named action after a
+    /// delay on the board's clock (the board cancels it by that name).</summary>
+    public void Attach(IMatchClient client, Rules.MatchState state, Action<string, float, Action> schedule)
     {
         board = client;
         rules = state;
+        later = schedule;
+    }
+
+    /// <summary>The other seats of a local table are ready a moment after this one; play starts a moment later.</summary>
+    public override void TellServerReadyStateChange(bool isReady, string chessString)
+    {
+        if (!isReady || board is not { } b || later is not { } run)
+            return;
+        run("AllPlayerReady", ReadyDelay, () =>
+        {
+            b.OnAllSeatsReady();
+            run("StartAfterReady", ReadyDelay, b.OnMatchStarted);
+        });
     }
 
     public override bool AllSeatsPlayHere => true;

@@ -46,6 +46,12 @@ public interface IMatchClient
     /// <summary>A resignation of <paramref name="seat"/>; <paramref name="nextSeat"/> is on turn next.</summary>
     void OnResignRelayed(int seat, int nextSeat, int timePassed);
 
+    /// <summary>Every other seat is ready with its formation.</summary>
+    void OnAllSeatsReady();
+
+    /// <summary>The referee starts play (every seat ready).</summary>
+    void OnMatchStarted();
+
     /// <summary>The referee ended the match: the winning group, or a draw.</summary>
     void OnMatchEnded(int winnerGroup, bool isDraw);
 }
