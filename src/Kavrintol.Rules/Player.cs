@@ -39,9 +39,6 @@ public class Player
     public int escapeTimes;
     /// <summary>Position in a ranking list.</summary>
     public int rank;
-    /// <summary>The board camera's zoom state while this player's view is shown.</summary>
-    public bool isZooming;
-    public float lastScale;
 
     public Player()
     {
@@ -118,13 +115,6 @@ public class Player
     /// <summary>[win, draw, lose].</summary>
     public int[] GetRecordArray() => [winCount, drawCount, loseCount];
 
-    /// <summary>Wins against wins and losses, as "66.7%"; draws do not count; "0%" without wins or losses.</summary>
-    public string GetWinRateString() => PercentString(winCount, winCount + loseCount);
-
-    /// <summary>Escapes against all matches and escapes, as "6.2%"; "0%" when there is none.</summary>
-    public string GetEscapeRateString() =>
-        PercentString(escapeTimes, winCount + drawCount + loseCount + escapeTimes);
-
     /// <summary>Going down from the last threshold, the first one the score reaches; 0 when none is reached.</summary>
     public int GetGrade()
     {
@@ -140,23 +130,6 @@ public class Player
             }
         }
         return 0;
-    }
-
-    /// <summary>
-    /// A ratio as a percentage with one decimal: the ratio times 1000 in single precision, rounded half to
-    /// even, divided by 10, in the shortest plain decimal form ("50", not "50.0"), then "%".
-    /// </summary>
-    public static string PercentString(int part, int whole)
-    {
-        if (whole == 0)
-        {
-            return "0%";
-        }
-        float ratio = (float)part / whole;
-        float permille = ratio * 1000f;
-        float rounded = MathF.Round(permille, MidpointRounding.ToEven);
-        float percent = rounded / 10f;
-        return percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
     private static int ParseCount(string part) =>

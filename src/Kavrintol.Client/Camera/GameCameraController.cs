@@ -57,6 +57,12 @@ public sealed class GameCameraController
         zoomingOut = true;
     }
 
+    private readonly Dictionary<Player, float> lastScales = [];
+
+    /// <summary>The zoom the view last settled at while <paramref name="player"/> was on turn (0 before any).</summary>
+    public float LastScaleOf(Player? player) =>
+        player is not null && lastScales.TryGetValue(player, out float scale) ? scale : 0f;
+
     private void Update(float dt)
     {
         if (!zoomingOut)
@@ -67,7 +73,7 @@ public sealed class GameCameraController
             zoomingOut = false;
             currentScale = (float)Math.Round(1 - (size - camSizeX2) / camSizeX2, 2, MidpointRounding.ToEven);
             if (!isReplay && currentPlayer?.Invoke() is { } p)
-                p.lastScale = currentScale;
+                lastScales[p] = currentScale;
             isDoubleTapping = false;
         }
         else

@@ -317,7 +317,7 @@ public sealed partial class GameController
         if (cameraController is not { } cam)
             return;
         cam.canZoom = phase == Phase.Setting || PlaysHere(currentPlayer);
-        if (!cam.canZoom && me is { lastScale: 1 })
+        if (!cam.canZoom && cam.LastScaleOf(me) == 1)
             cam.StartToZoomOut();
     }
 
