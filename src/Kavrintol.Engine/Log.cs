@@ -46,15 +46,26 @@ public sealed class ConsoleLog : ILog
     }
 }
 
-/// <summary>Keeps every line in memory; for tests.</summary>
+/// <summary>Keeps every line in memory; for tests. Any thread may write; read once the writers are done.</summary>
 public sealed class MemoryLog : ILog
 {
     /// <summary>The lines written so far, oldest first.</summary>
     public List<(LogLevel Level, string Message)> Entries { get; } = [];
 
     /// <summary>The number of lines at <see cref="LogLevel.Error"/>.</summary>
-    public int ErrorCount => Entries.Count(e => e.Level == LogLevel.Error);
+    public int ErrorCount
+    {
+        get
+        {
+            lock (Entries)
+                return Entries.Count(e => e.Level == LogLevel.Error);
+        }
+    }
 
     /// <inheritdoc />
-    public void Write(LogLevel level, string message) => Entries.Add((level, message));
+    public void Write(LogLevel level, string message)
+    {
+        lock (Entries)
+            Entries.Add((level, message));
+    }
 }
