@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Tests;
 
@@ -28,8 +29,8 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects log lines.</summary>
-public sealed class LogSink
+/// <summary>Collects log lines: as a plain line sink, or as a log (the level is dropped).</summary>
+public sealed class LogSink : ILog
 {
     private readonly List<string> lines = [];
 
@@ -42,6 +43,8 @@ public sealed class LogSink
             lines.Add(line);
         }
     }
+
+    void ILog.Write(LogLevel level, string message) => Add(message);
 }
 
 public enum WriteStep

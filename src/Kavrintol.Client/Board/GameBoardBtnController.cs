@@ -476,7 +476,7 @@ public sealed class GameBoardBtnController
                 if ((uint)saved[i] < Formations.PieceCount)
                     list[i].chessID = saved[i];
                 else
-                    ClientLog.Write($"formation: slot {id} holds piece number {saved[i]} at position {i}; that position keeps its piece");
+                    SharedLog.Warn($"formation: slot {id} holds piece number {saved[i]} at position {i}; that position keeps its piece");
             }
             playStatusLabel(L("game_lblLoadDone"));
             updateChess();

@@ -208,7 +208,7 @@ public sealed class DialogHelp : DialogBase
     private void Open(string url)
     {
         if (platform?.OpenUrl(url) != true)
-            ClientLog.Write("Help: could not open " + url);
+            SharedLog.Warn("Help: could not open " + url);
     }
 
     private readonly Label lblAboutText;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Lib;
@@ -211,7 +212,7 @@ public sealed partial class GameUtil
     {
         if (OpenAdviceMail is null)
         {
-            ClientLog.Write("mail: no mail handler on this machine; the advice mail is not opened");
+            SharedLog.Warn("mail: no mail handler on this machine; the advice mail is not opened");
             return;
         }
         OpenAdviceMail();
@@ -234,7 +235,7 @@ public sealed partial class GameUtil
     {
         if (SceneLoader == null)
         {
-            ClientLog.Write($"session: no scene loader set; cannot load \"{name}\"");
+            SharedLog.Warn($"session: no scene loader set; cannot load \"{name}\"");
             return;
         }
         SceneLoader(name);
@@ -440,7 +441,7 @@ public sealed partial class GameUtil
             case "tablet":
                 return ForcedLayout.Tablet;
             default:
-                ClientLog.Write($"session: {source} \"{value}\" is neither phone nor tablet; the screen decides");
+                SharedLog.Warn($"session: {source} \"{value}\" is neither phone nor tablet; the screen decides");
                 return ForcedLayout.None;
         }
     }
