@@ -76,7 +76,7 @@ internal static class Program
         app.Start(screenName);
         var screen = app.Screens.Current!;
         // Into play: every seat ready, the start banner gone, my clock running.
-        if (app.Hub.GetGameController()?.readyPanel is { } panel)
+        if (app.CurrentParts?.Game?.readyPanel is { } panel)
         {
             panel.OnReadyClikced();
             for (int i = 0; i < 4 * 60; i++)

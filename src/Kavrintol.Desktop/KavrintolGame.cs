@@ -288,7 +288,7 @@ public sealed class KavrintolGame : Game
     /// <summary>The magnifier: a square of the drawn board around the pointer, enlarged, in a framed lens.</summary>
     private void DrawLens(Kavrintol.Engine.RectF box)
     {
-        if (App?.Hub.GetGameController()?.magnifier is not { isUsingMagnifier: true } lens || design is null || batch is null)
+        if (App?.CurrentParts?.Game?.magnifier is not { isUsingMagnifier: true } lens || design is null || batch is null)
             return;
         if (lensFrame is null)
         {

@@ -2,11 +2,12 @@ namespace Kavrintol.Engine;
 
 /// <summary>
 /// The one main loop. Each <see cref="Update"/> runs, in this order: input edges for the frame,
-/// the per-frame callbacks, the fixed-step callbacks (0.02 s steps from an accumulator), the
-/// scheduler (delayed calls and timed sequences), then the tweener. Callbacks run in the order
-/// they were added; an exception from one is logged and the frame goes on.
+/// the per-frame callbacks, the fixed-step callbacks (0.02 s steps from an accumulator), the work
+/// posted to the <see cref="Inbox"/> from any thread, the scheduler (delayed calls and timed
+/// sequences), then the tweener. Callbacks run in the order they were added; an exception from one
+/// is logged and the frame goes on. Disposing the loop closes its inbox.
 /// </summary>
-public sealed class GameLoop
+public sealed class GameLoop : IDisposable
 {
     /// <summary>The fixed step, in seconds.</summary>
     public const float FixedStep = 0.02f;
@@ -26,6 +27,7 @@ public sealed class GameLoop
         Input = new Input();
         Scheduler = new Scheduler(Clock, Log);
         Tweener = new Tweener(Clock, Log);
+        Inbox = new LoopInbox(Log);
         frameCallbacks = new CallbackList(Log, "per-frame callback");
         fixedCallbacks = new CallbackList(Log, "fixed-step callback");
     }
@@ -44,6 +46,9 @@ public sealed class GameLoop
 
     /// <summary>Running tweens.</summary>
     public Tweener Tweener { get; }
+
+    /// <summary>Work posted from any thread, run on the loop's thread in the next frame.</summary>
+    public LoopInbox Inbox { get; }
 
     /// <summary>Adds a callback run once per frame with the frame's delta; dispose the result to remove it.</summary>
     public IDisposable AddFrameCallback(Action<float> callback) => frameCallbacks.Add(callback);
@@ -71,9 +76,13 @@ public sealed class GameLoop
         if (fixedAccumulator < 0)
             fixedAccumulator = 0;
 
+        Inbox.Drain();
         Scheduler.Update();
         Tweener.Update();
     }
+
+    /// <summary>Closes the inbox: work posted from now on is dropped with a log line.</summary>
+    public void Dispose() => Inbox.Dispose();
 
     private sealed class CallbackList(ILog log, string what)
     {

@@ -29,6 +29,46 @@ public static class LogExtensions
         log.Write(LogLevel.Error, exception is null ? message : $"{message}: {exception}");
 }
 
+/// <summary>
+/// The process's log, for code that is handed no <see cref="ILog"/> (static helpers, the stores). It writes to the
+/// <see cref="ConsoleLog"/> unless a test points it elsewhere with <see cref="Use"/>. Any thread may write.
+/// </summary>
+public static class SharedLog
+{
+    private static ILog current = ConsoleLog.Instance;
+
+    /// <summary>Where the lines go now.</summary>
+    public static ILog Current => Volatile.Read(ref current);
+
+    /// <summary>Sends the lines to <paramref name="log"/> until the result is disposed, which puts back the log
+    /// in use before (scopes nest).</summary>
+    public static IDisposable Use(ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return new Scope(Interlocked.Exchange(ref current, log));
+    }
+
+    /// <summary>Writes an informational line.</summary>
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+
+    /// <summary>Writes a warning.</summary>
+    public static void Warn(string message) => Current.Write(LogLevel.Warning, message);
+
+    /// <summary>Writes an error, with the exception's type, message and stack when given.</summary>
+    public static void Error(string message, Exception? exception = null) => Current.Error(message, exception);
+
+    private sealed class Scope(ILog previous) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+                Volatile.Write(ref current, previous);
+        }
+    }
+}
+
 /// <summary>Writes to the process console (standard error for warnings and errors).</summary>
 public sealed class ConsoleLog : ILog
 {
@@ -46,15 +86,26 @@ public sealed class ConsoleLog : ILog
     }
 }
 
-/// <summary>Keeps every line in memory; for tests.</summary>
+/// <summary>Keeps every line in memory; for tests. Any thread may write; read once the writers are done.</summary>
 public sealed class MemoryLog : ILog
 {
     /// <summary>The lines written so far, oldest first.</summary>
     public List<(LogLevel Level, string Message)> Entries { get; } = [];
 
     /// <summary>The number of lines at <see cref="LogLevel.Error"/>.</summary>
-    public int ErrorCount => Entries.Count(e => e.Level == LogLevel.Error);
+    public int ErrorCount
+    {
+        get
+        {
+            lock (Entries)
+                return Entries.Count(e => e.Level == LogLevel.Error);
+        }
+    }
 
     /// <inheritdoc />
-    public void Write(LogLevel level, string message) => Entries.Add((level, message));
+    public void Write(LogLevel level, string message)
+    {
+        lock (Entries)
+            Entries.Add((level, message));
+    }
 }

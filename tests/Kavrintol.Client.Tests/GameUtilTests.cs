@@ -183,19 +183,6 @@ public sealed class GameUtilTests : IDisposable
         Assert.Null(hub.GetChessSpriteName(seat, flipped, marked));
     }
 
-    [Fact]
-    public void SetChessSprite_hands_the_name_to_the_board()
-    {
-        Board board = BoardTemplate.Create(4);
-        Chess piece = board.chess.First(c => c.serverID == 0);
-        var applied = new List<string>();
-        hub.ApplyChessSprite = (c, name) => applied.Add(name);
-        Assert.Equal("chess_red_f", hub.SetChessSprite(piece));
-        hub.PlayerCount = 2;
-        Assert.Null(hub.SetChessSprite(piece));
-        Assert.Equal(["chess_red_f"], applied);
-    }
-
     public static TheoryData<string?, string?> Messages => new()
     {
         { null, null },
@@ -298,16 +285,13 @@ public sealed class GameUtilTests : IDisposable
     public void Going_to_the_menu_and_to_the_replay_sets_the_flags_and_loads_the_screen()
     {
         var loaded = new List<string>();
-        int cleared = 0;
-        hub.SceneLoader = loaded.Add;
-        hub.ClearDialogStack = () => cleared++;
+        var services = new ClientServices(hub, key => key, loaded.Add);
 
-        hub.GoToReplayMode();
+        services.GoToReplayMode();
         Assert.Equal((true, false), (hub.isReplay, hub.isOnline));
-        hub.GoToMenu();
+        services.GoToMenu();
         Assert.Equal((false, true, true), (hub.isReplay, hub.isOnline, hub.showGate));
         Assert.Equal(["Game", "MainMenu"], loaded);
-        Assert.Equal(2, cleared);
     }
 
     private sealed class FakeConnection(bool connected) : ISmartFox
@@ -337,16 +321,6 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal(["remove", "disconnect"], up.Calls);
     }
 
-    [Fact]
-    public void The_country_code_is_asked_once_and_cached()
-    {
-        int asked = 0;
-        Assert.Equal("", hub.GetCountryCode());
-        hub.NativeCountryCode = () => { asked++; return "HK"; };
-        Assert.Equal("HK", hub.GetCountryCode());
-        Assert.Equal("HK", hub.GetCountryCode());
-        Assert.Equal(1, asked);
-    }
 
     // ---- the player record's stored parts ----
 

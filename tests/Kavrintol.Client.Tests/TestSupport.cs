@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Tests;
 
@@ -28,8 +29,8 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects log lines.</summary>
-public sealed class LogSink
+/// <summary>Collects log lines: as a plain line sink, or as a log (the level is dropped).</summary>
+public sealed class LogSink : ILog
 {
     private readonly List<string> lines = [];
 
@@ -42,6 +43,8 @@ public sealed class LogSink
             lines.Add(line);
         }
     }
+
+    void ILog.Write(LogLevel level, string message) => Add(message);
 }
 
 public enum WriteStep
@@ -110,7 +113,10 @@ public sealed class FaultyFileOps : IStoreFileOps
     }
 }
 
-/// <summary>Tests that use the process-wide stores or the session hub run one at a time.</summary>
+/// <summary>Tests that use process-wide state run one at a time: the stores (StoreRegistry, PrefsUtil, ReplayDataUtil),
+/// the session hub's data (GameUtil.GetInstance, IsHDVersion), the dialog stack (DialogUtil), the installed sounds
+/// (AudioUtil) or a SharedLog scope. The parts of the client no longer find each other through the hub (they are built
+/// with ClientServices), so a test of a part that touches none of these needs no place here.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalStateCollection
 {

@@ -59,7 +59,7 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(DamagedFonts))]
+    [MemberData(nameof(DamagedFonts), DisableDiscoveryEnumeration = true)] // megabytes of font rows: enumerated when run, not when listed
     public void A_damaged_font_is_skipped_with_a_warning_and_the_other_still_serves(string what, byte[] content)
     {
         File.WriteAllBytes(Path.Combine(folder, FontLibrary.FontFiles[0]), content);

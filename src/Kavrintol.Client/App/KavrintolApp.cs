@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrintol.Client.Dialogs;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Storage;
 using Kavrintol.Engine;
@@ -7,7 +8,7 @@ namespace Kavrintol.Client.App;
 
 /// <summary>
 /// The whole client as one object: the loop and its clock, the two screens ("MainMenu" and "Game"), the
-/// localisation, the sounds and the session hub. The desktop head creates it, feeds it input and time, and draws
+/// localisation, the sounds, the session hub and the services the screens' parts are built with (made here, once). The desktop head creates it, feeds it input and time, and draws
 /// the current screen; tests drive it on a manual clock.
 /// </summary>
 public sealed class KavrintolApp
@@ -26,14 +27,12 @@ public sealed class KavrintolApp
         Hub = GameUtil.GetInstance();
         Hub.ForcedLayout = GameUtil.ParseLayout(args, Environment.GetEnvironmentVariable);
         Hub.CheckScreenType((int)platform.ScreenSize.X, (int)platform.ScreenSize.Y, platform.Dpi);
-        Hub.SceneLoader = name => pendingScene = name;
         Loop = new GameLoop(Log);
         Screens = new ScreenManager(Loop) { WindowSize = platform.ScreenSize };
         Audio = AudioUtil.Install(audio);
         Localization = LocalizationSetup?.Invoke(this)
             ?? Lib.LocalizationSetup.Create(Log, platform.SystemLanguage, useDataFolder ? StoreRegistry.CurrentFolder : null);
-        Hub.Localize = Localization.Get;
-        Hub.OpenAdviceMail = OpenAdviceMail;
+        Services = new ClientServices(Hub, Localization.Get, name => pendingScene = name, OpenAdviceMail, DialogUtil.GetInstance());
     }
 
     /// <summary>The maker's details: the About page and the advice mail.</summary>
@@ -62,6 +61,10 @@ public sealed class KavrintolApp
     public AudioUtil Audio { get; }
     public Localization Localization { get; }
     public GameUtil Hub { get; }
+    public ClientServices Services { get; }
+
+    /// <summary>The parts of the screen shown now (null before the first screen is built).</summary>
+    public ScreenParts? CurrentParts { get; internal set; }
 
     private string? pendingScene;
 

@@ -29,10 +29,11 @@ public static class Screens
     {
         var ui = screen.AddLayer(KavrintolApp.UiLayer, app.NewUiCamera());
         var gate = new GUIGate(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get);
-        var menu = new GUIMainMenu(ui.Root, gate, screen.Scheduler, app.Localization.Get);
-        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform, app.About);
+        var menu = new GUIMainMenu(ui.Root, gate, screen.Scheduler, app.Services);
+        var dialogs = new DialogController(app.Loop, app.Services, app.Localization, app.Platform, app.About);
         ui.Root.AddChild(dialogs.Root);
         var parts = new ScreenParts(screen, ui, null, menu, null) { Dialogs = dialogs.Messages, DialogController = dialogs };
+        Show(app, screen, parts);
         dialogs.DialogExitApp.onCancelled = menu.CancelExitDialog;
         menu.showExitDialog = () => dialogs.DialogExitApp.ShowDialog(false);
         menu.showSettings = dialogs.OnSettingClicked;
@@ -103,84 +104,80 @@ public static class Screens
         magnifier.PointerViewport = viewport;
     }
 
+    /// <summary>
+    /// Builds the board screen in one order: the layers and the match controller; then each part of the screen from
+    /// the parts made before it (constructor arguments); then the links that run the other way, from a part made
+    /// earlier to one made later, all set in <see cref="Connect"/>; then the layout, the extensions and the frame.
+    /// </summary>
     private static void BuildGame(Screen screen, KavrintolApp app)
     {
         var hub = app.Hub;
         var mode = hub.isReplay ? MatchMode.Replay : hub.isFormation ? MatchMode.Formation : hub.isOnline ? MatchMode.Online : MatchMode.Local;
+
+        // Layers, board art, dialogs and the match.
         var boardCamera = new Camera2D { OrthographicSize = 100, WindowSize = app.Screens.WindowSize ?? KavrintolApp.DesignSize, DesignAspect = KavrintolApp.DesignSize.X / KavrintolApp.DesignSize.Y };
         var boardLayer = screen.AddLayer(KavrintolApp.BoardLayer, boardCamera);
         var ui = screen.AddLayer(KavrintolApp.UiLayer, app.NewUiCamera());
         var art = new Node("BoardArt") { Depth = -100 };
         art.Tags.Add(hub.PlayerCount == 2 ? "board2" : "board4");
         boardLayer.Root.AddChild(art);
-        var dialogs = new DialogController(app.Loop, app.Localization, app.Platform, app.About);
+        var dialogs = new DialogController(app.Loop, app.Services, app.Localization, app.Platform, app.About);
         var game = new GameController(app.Loop, boardLayer.Root, boardCamera, mode,
-            presentation: new ScreenPresentation(dialogs.Messages, app.Localization.Get), localize: app.Localization.Get, audio: app.Audio);
-        var cameraController = new Camera.GameCameraController(boardCamera, boardLayer.Root, screen.Tweener, app.Platform.ScreenSize)
-        {
-            currentPlayer = () => game.currentPlayer,
-            isReplay = mode == MatchMode.Replay,
-        };
-        game.cameraController = cameraController;
-        var parts = new ScreenParts(screen, ui, boardLayer, null, game) { Dialogs = dialogs.Messages, DialogController = dialogs };
-        var panel = new GameBoardBtnController(game, ui.Root, dialogs.Messages, app.Localization.Get);
-        var playerInfo = new PlayerInfoController(game, ui.Root) { buttonGrp = panel };
-        panel.playerInfoController = playerInfo;
-        if (mode == MatchMode.Replay)
-            playerInfo.ShowReplayPlayers(game.replayController.SetPlayerData());
-        var playingUi = new PlayingUIController(game, playerInfo, ui.Root);
-        playerInfo.playingUI = playingUi;
-        var result = new DialogResult(game, ui.Root, dialogs.Messages) { openUrl = app.Platform.OpenUrl, hideLoading = () => dialogs.Loading.StopLoading() };
-        var effects = new BoardEffects(game, ui.Root) { playingUI = playingUi };
-        effects.gameEndEffect.dialogResult = result;
-        effects.gameEndEffect.playingUI = playingUi;
-        var rejoin = new DialogRejoin(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get);
-        dialogs.DialogRejoin = rejoin;
-        // Changing table closes the curtain at once with its loading bar; the editor's back closes it with its movement.
-        panel.showRejoinCover = withLoading =>
-        {
-            rejoin.isImmediately = withLoading;
-            rejoin.isShowLoading = withLoading;
-            rejoin.ShowIn();
-        };
-        effects.gameEndEffect.showRejoinCover = rejoin.ShowIn;
+            presentation: new ScreenPresentation(dialogs.Messages, app.Localization.Get), localize: app.Localization.Get, audio: app.Audio,
+            services: app.Services);
+
+        // The parts, each from what exists already.
+        var board = new BoardScreenParts(
+            Camera: new Camera.GameCameraController(boardCamera, boardLayer.Root, screen.Tweener, app.Platform.ScreenSize)
+            {
+                currentPlayer = () => game.currentPlayer,
+                isReplay = mode == MatchMode.Replay,
+            },
+            Panel: new GameBoardBtnController(game, ui.Root, dialogs.Messages, app.Services, app.Localization.Get),
+            PlayerInfo: new PlayerInfoController(game, ui.Root),
+            Result: new DialogResult(game, ui.Root, dialogs.Messages, app.Services) { openUrl = app.Platform.OpenUrl, hideLoading = () => dialogs.Loading.StopLoading() },
+            Effects: new BoardEffects(game, ui.Root),
+            Rejoin: new DialogRejoin(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get),
+            Magnifier: new Camera.MagnifierController(app.Screens.WindowSize ?? KavrintolApp.DesignSize));
+        var playingUi = new PlayingUIController(game, board.PlayerInfo, ui.Root);
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
-        parts.TopBar = topBar;
+        Connect(game, dialogs, board, playingUi);
+
+        // Layout, the parts that add themselves, the frame.
+        if (mode == MatchMode.Replay)
+            board.PlayerInfo.ShowReplayPlayers(game.replayController.SetPlayerData());
         if (!hub.isTablet)
-            PhoneLayout.Apply(playerInfo, playingUi, topBar, effects, panel);
+            PhoneLayout.Apply(board.PlayerInfo, playingUi, topBar, board.Effects, board.Panel);
         ui.Root.AddChild(dialogs.Root);
-        game.readyPanel = panel;
-        dialogs.Match = game;
-        dialogs.Server = game.gameSFSController;
+        var parts = new ScreenParts(screen, ui, boardLayer, null, game)
+        {
+            Dialogs = dialogs.Messages,
+            DialogController = dialogs,
+            TopBar = topBar,
+            Result = board.Result,
+        };
         foreach (var extend in Extensions)
             extend(screen, app, parts);
-        game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading;
-        var magnifier = new Camera.MagnifierController(app.Screens.WindowSize ?? KavrintolApp.DesignSize);
-        game.magnifier = magnifier;
         var driver = new Node("GameController");
         driver.Ticked += dt =>
         {
             game.Update(dt);
-            UpdateMagnifier(app, game, magnifier, boardCamera, dt, result);
-            panel.Update();
-            playerInfo.Update();
+            UpdateMagnifier(app, game, board.Magnifier, boardCamera, dt, board.Result);
+            board.Panel.Update();
+            board.PlayerInfo.Update();
             playingUi.Update();
-            effects.Update();
-            HandleBoardBack(app, game, dialogs, result);
+            board.Effects.Update();
+            HandleBoardBack(app, game, dialogs, board.Result);
         };
         ui.Root.AddChild(driver);
-        hub.FindSceneComponent = (name, type) =>
-            name == GameUtil.GameObjectName && type.IsInstanceOfType(game) ? game
-            : name == "DialogResult" && type.IsInstanceOfType(result) ? result
-            : null;
         // A language switch in the settings relabels the whole board screen in place.
         void Relabel(string _)
         {
-            panel.Relabel();
+            board.Panel.Relabel();
             playingUi.Relabel();
             topBar.Relabel();
-            result.Relabel();
-            playerInfo.Relabel();
+            board.Result.Relabel();
+            board.PlayerInfo.Relabel();
             game.RelabelPieces();
             game.markerDialog?.RefreshTexts();
         }
@@ -189,10 +186,60 @@ public static class Screens
         {
             app.Localization.LanguageChanged -= Relabel;
             game.Dispose();
-            hub.FindSceneComponent = null;
+        };
+        Show(app, screen, parts);
+    }
+
+    /// <summary>The board screen's links from a part to one made after it, or both ways; the only place they are set.</summary>
+    private static void Connect(GameController game, DialogController dialogs, BoardScreenParts board, PlayingUIController playingUi)
+    {
+        // The match drives the camera, the ready panel and the lens, and takes touches while nothing covers the board.
+        game.cameraController = board.Camera;
+        game.readyPanel = board.Panel;
+        game.magnifier = board.Magnifier;
+        game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading;
+        // The ready panel and the player strip tell each other of readiness; the strip and the effects drive the play bar.
+        board.Panel.playerInfoController = board.PlayerInfo;
+        board.PlayerInfo.buttonGrp = board.Panel;
+        board.PlayerInfo.playingUI = playingUi;
+        board.Effects.playingUI = playingUi;
+        board.Effects.gameEndEffect.playingUI = playingUi;
+        board.Effects.gameEndEffect.dialogResult = board.Result;
+        // Changing table closes the curtain at once with its loading bar; the editor's back closes it with its movement.
+        var rejoin = board.Rejoin;
+        board.Panel.showRejoinCover = withLoading =>
+        {
+            rejoin.isImmediately = withLoading;
+            rejoin.isShowLoading = withLoading;
+            rejoin.ShowIn();
+        };
+        board.Effects.gameEndEffect.showRejoinCover = rejoin.ShowIn;
+        dialogs.DialogRejoin = rejoin;
+        dialogs.Match = game;
+        dialogs.Server = game.gameSFSController;
+    }
+
+    /// <summary>Makes <paramref name="parts"/> the app's current parts while <paramref name="screen"/> is loaded.</summary>
+    private static void Show(KavrintolApp app, Screen screen, ScreenParts parts)
+    {
+        app.CurrentParts = parts;
+        screen.Unloading += _ =>
+        {
+            if (ReferenceEquals(app.CurrentParts, parts))
+                app.CurrentParts = null;
         };
     }
 }
+
+/// <summary>The parts of the board screen beside the match controller, made before they are linked.</summary>
+internal sealed record BoardScreenParts(
+    Camera.GameCameraController Camera,
+    GameBoardBtnController Panel,
+    PlayerInfoController PlayerInfo,
+    DialogResult Result,
+    BoardEffects Effects,
+    DialogRejoin Rejoin,
+    Camera.MagnifierController Magnifier);
 
 /// <summary>What a screen holds, for the parts that add themselves to it.</summary>
 public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMenu? menu, GameController? game)
@@ -211,4 +258,7 @@ public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMe
 
     /// <summary>The holder of the screen's dialogs.</summary>
     public DialogController? DialogController { get; set; }
+
+    /// <summary>The board screen's result dialog.</summary>
+    public DialogResult? Result { get; set; }
 }

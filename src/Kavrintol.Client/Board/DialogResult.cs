@@ -65,6 +65,7 @@ public sealed class DialogResult
     public readonly IDialogService dialogMessage;
     private readonly GameUtil gameUtil;
     private readonly AudioUtil audioUtil;
+    private readonly ClientServices services;
 
     public readonly Node Root;
     public readonly Sprite ImgResult, ImgPhoto;
@@ -87,11 +88,12 @@ public sealed class DialogResult
     /// <summary>Whether a replay of the match was recorded.</summary>
     public Func<bool> hasReplay;
 
-    public DialogResult(GameController gameController, Node parent, IDialogService dialogMessage)
+    public DialogResult(GameController gameController, Node parent, IDialogService dialogMessage, ClientServices services)
     {
         this.gameController = gameController;
         this.dialogMessage = dialogMessage;
-        gameUtil = GameUtil.GetInstance();
+        this.services = services;
+        gameUtil = services.Hub;
         audioUtil = AudioUtil.GetInstance();
         hasReplay = gameController.replayController.HasReplay;
         keys = new LabelKeys(gameController.Localize);
@@ -264,7 +266,7 @@ public sealed class DialogResult
             {
                 audioUtil.PlayButtonClickSound();
                 if (button == "ok")
-                    gameUtil.GoToReplayMode();
+                    services.GoToReplayMode();
                 else
                     BackToMainMenu();
             }, false);
@@ -277,5 +279,5 @@ public sealed class DialogResult
         }, false);
     }
 
-    public void BackToMainMenu() => gameUtil.GoToMenu();
+    public void BackToMainMenu() => services.GoToMenu();
 }

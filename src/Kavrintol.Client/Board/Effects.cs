@@ -300,7 +300,7 @@ public sealed class BoardEffects
             case "win" or "lose" or "draw":
                 return;
         }
-        ClientLog.Write($"effects: \"{name}\" is not an effect of the board; skipped");
+        SharedLog.Warn($"effects: \"{name}\" is not an effect of the board; skipped");
     }
 
     private void PlayExplosion(int pieceId)

@@ -32,6 +32,7 @@ public sealed class GameBoardBtnController
     public readonly IphoneFormationController? iphoneFormationController;
     public readonly IDialogService dialogMessage;
     private readonly GameUtil gameUtil;
+    private readonly ClientServices services;
     private readonly AudioUtil audioUtil;
     private readonly Scheduler scheduler;
     private readonly Tweener tweener;
@@ -67,13 +68,15 @@ public sealed class GameBoardBtnController
     private readonly Vector2 leftAnchor = new(BoardUi.LeftStripX, 0), rightAnchor = new(BoardUi.RightStripX, 0);
 
     /// <param name="localize">Key to text; the match controller's by default.</param>
-    public GameBoardBtnController(GameController gameController, Node parent, IDialogService dialogMessage, Func<string, string>? localize = null)
+    public GameBoardBtnController(GameController gameController, Node parent, IDialogService dialogMessage, ClientServices services,
+        Func<string, string>? localize = null)
     {
         this.gameController = gameController;
         this.dialogMessage = dialogMessage;
+        this.services = services;
         this.localize = localize ?? gameController.Localize;
         keys = new LabelKeys(L);
-        gameUtil = GameUtil.GetInstance();
+        gameUtil = services.Hub;
         audioUtil = AudioUtil.GetInstance();
         scheduler = gameController.scheduler;
         tweener = gameController.tweener;
@@ -402,7 +405,7 @@ public sealed class GameBoardBtnController
         if (gameUtil.isTimeoutLeaveTable || gameUtil.isFormation)
         {
             showRejoinCover?.Invoke(false);
-            scheduler.Invoke(Root, "GoToMenu", MenuDelay, gameUtil.GoToMenu);
+            scheduler.Invoke(Root, "GoToMenu", MenuDelay, services.GoToMenu);
             return;
         }
         switchPage(GameBoardBtnPage.Menu);
@@ -476,7 +479,7 @@ public sealed class GameBoardBtnController
                 if ((uint)saved[i] < Formations.PieceCount)
                     list[i].chessID = saved[i];
                 else
-                    ClientLog.Write($"formation: slot {id} holds piece number {saved[i]} at position {i}; that position keeps its piece");
+                    SharedLog.Warn($"formation: slot {id} holds piece number {saved[i]} at position {i}; that position keeps its piece");
             }
             playStatusLabel(L("game_lblLoadDone"));
             updateChess();

@@ -31,16 +31,18 @@ public abstract class DialogBase : ILifetime
     public readonly GameUtil gameUtil;
     public readonly AudioUtil audioUtil;
     public DialogUtil dialogUtil;
+    /// <summary>The texts, screen changes and mail the dialog reaches the rest of the client through.</summary>
+    public readonly ClientServices services;
 
     /// <summary>Creates the dialog's node named <paramref name="name"/>, hidden. Without a
     /// <paramref name="background"/> the dialog makes its own dimmer.</summary>
-    protected DialogBase(string name, GameLoop loop, DialogBackground? background = null)
+    protected DialogBase(string name, GameLoop loop, ClientServices services, DialogBackground? background = null)
     {
         Loop = loop;
-        gameUtil = GameUtil.GetInstance();
+        this.services = services;
+        gameUtil = services.Hub;
         audioUtil = AudioUtil.GetInstance();
-        dialogUtil = DialogUtil.GetInstance();
-        gameUtil.ClearDialogStack ??= DialogUtil.GetInstance().ClearStack;
+        dialogUtil = services.DialogStack;
         Root = new Node(name) { Active = false };
         ownsBackground = background is null;
         imgBackground = background ?? new DialogBackground();
@@ -74,7 +76,7 @@ public abstract class DialogBase : ILifetime
     protected Tweener Tweener => Loop.Tweener;
 
     /// <summary>The text of a localisation key.</summary>
-    protected string L(string key) => gameUtil.Localize(key);
+    protected string L(string key) => services.Localize(key);
 
     /// <summary>Puts the dialog (and its own background, when it has one) under <paramref name="parent"/>.</summary>
     public void AttachTo(Node parent)

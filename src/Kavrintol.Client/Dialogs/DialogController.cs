@@ -19,27 +19,28 @@ public sealed class DialogController : ILifetime
     private readonly GameLoop loop;
     private readonly GameUtil gameUtil;
     private readonly AudioUtil audioUtil;
+    private readonly ClientServices services;
 
-    public DialogController(GameLoop loop, Localization? localization = null, IPlatform? platform = null, AboutInfo? about = null)
+    public DialogController(GameLoop loop, ClientServices services, Localization? localization = null, IPlatform? platform = null, AboutInfo? about = null)
     {
         this.loop = loop;
-        gameUtil = GameUtil.GetInstance();
+        this.services = services;
+        gameUtil = services.Hub;
         audioUtil = AudioUtil.GetInstance();
-        gameUtil.ClearDialogStack = DialogUtil.GetInstance().ClearStack;
         usesTabletSet = gameUtil.isTablet;
         var prefix = usesTabletSet ? "ipad_" : "iphone_";
         var scale = usesTabletSet ? DialogStyle.TabletScale : 1f;
         Root = new Node("Dialogs") { Depth = DialogStyle.DialogLayerDepth, Scale = new System.Numerics.Vector3(scale, scale, 1) };
         DialogBackground = Root.AddChild(new DialogBackground());
         DialogBackground.Active = false;
-        DialogMessage = Add(new DialogMessage(loop, DialogBackground, prefix + "dialogMessage"));
-        DialogSetting = Add(new DialogSetting(loop, localization, DialogBackground, prefix + "dialogSetting"));
-        DialogHelp = Add(new DialogHelp(loop, platform, about, DialogBackground, name: prefix + "dialogHelp"));
-        DialogDraw = Add(new DialogDraw(loop, DialogBackground, prefix + "dialogDraw"));
-        DialogExit = Add(new DialogExit(loop, DialogBackground, prefix + "dialogExit"));
-        DialogExitApp = Add(new DialogExitApp(loop, DialogBackground, prefix + "dialogExitApp") { platform = platform });
-        DialogMenu = Add(new DialogMenu(loop, DialogBackground, prefix + "dialogMenu"));
-        DialogLoading = Add(new DialogLoading(loop, DialogBackground, prefix + "dialogLoading"));
+        DialogMessage = Add(new DialogMessage(loop, services, DialogBackground, prefix + "dialogMessage"));
+        DialogSetting = Add(new DialogSetting(loop, services, localization, DialogBackground, prefix + "dialogSetting"));
+        DialogHelp = Add(new DialogHelp(loop, services, platform, about, DialogBackground, name: prefix + "dialogHelp"));
+        DialogDraw = Add(new DialogDraw(loop, services, DialogBackground, prefix + "dialogDraw"));
+        DialogExit = Add(new DialogExit(loop, services, DialogBackground, prefix + "dialogExit"));
+        DialogExitApp = Add(new DialogExitApp(loop, services, DialogBackground, prefix + "dialogExitApp") { platform = platform });
+        DialogMenu = Add(new DialogMenu(loop, services, DialogBackground, prefix + "dialogMenu"));
+        DialogLoading = Add(new DialogLoading(loop, services, DialogBackground, prefix + "dialogLoading"));
         loadingIndicator = new Loading(loop, prefix + "loading");
         Root.AddChild(loadingIndicator.Root);
         loadingIndicator.RejoinShowsLoading = () => DialogRejoin?.IsShowingLoading == true;
@@ -215,7 +216,7 @@ public sealed class DialogController : ILifetime
                 server?.LeaveRoom(true);
             if (match is not null)
                 match.phase = Phase.End;
-            gameUtil.GoToMenu();
+            services.GoToMenu();
             gameUtil.IsShowAds = true;
         });
     }

@@ -59,8 +59,8 @@ public sealed class DialogHelp : DialogBase
     public readonly Slider scrollBar;
     public Page curPage;
 
-    public DialogHelp(GameLoop loop, IPlatform? platform, AboutInfo? about = null, DialogBackground? background = null, IFontMetrics? metrics = null, string name = "DialogHelp")
-        : base(name, loop, background)
+    public DialogHelp(GameLoop loop, ClientServices services, IPlatform? platform, AboutInfo? about = null, DialogBackground? background = null, IFontMetrics? metrics = null, string name = "DialogHelp")
+        : base(name, loop, services, background)
     {
         this.platform = platform;
         this.about = about ?? new AboutInfo();
@@ -178,7 +178,7 @@ public sealed class DialogHelp : DialogBase
     public void BtnEmailClicked()
     {
         audioUtil.PlayButtonClickSound();
-        gameUtil.SendEmail();
+        services.SendAdviceMail();
     }
 
     public void BtnWebClicked()
@@ -208,7 +208,7 @@ public sealed class DialogHelp : DialogBase
     private void Open(string url)
     {
         if (platform?.OpenUrl(url) != true)
-            ClientLog.Write("Help: could not open " + url);
+            SharedLog.Warn("Help: could not open " + url);
     }
 
     private readonly Label lblAboutText;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrintol.Client.Lib;
 using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Dialogs;
@@ -28,8 +29,8 @@ public class DialogMessage : DialogBase, IDialogService
     private string[]? buttonKeys;
     private bool answering;
 
-    public DialogMessage(GameLoop loop, DialogBackground? background = null, string name = "DialogMessage")
-        : base(name, loop, background)
+    public DialogMessage(GameLoop loop, ClientServices services, DialogBackground? background = null, string name = "DialogMessage")
+        : base(name, loop, services, background)
     {
         panel = DialogStyle.Panel(Root, DialogStyle.PanelSize);
         lblTitle = DialogStyle.Text(Root, "Title", DialogStyle.TitleFont, DialogStyle.TitleY);

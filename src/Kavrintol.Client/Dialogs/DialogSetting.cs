@@ -32,8 +32,8 @@ public sealed class DialogSetting : DialogBase
     /// <summary>The name of the language shown now.</summary>
     public string ShownLanguageName => lblLangName.Text;
 
-    public DialogSetting(GameLoop loop, Localization? localization, DialogBackground? background = null, string name = "DialogSetting")
-        : base(name, loop, background)
+    public DialogSetting(GameLoop loop, ClientServices services, Localization? localization, DialogBackground? background = null, string name = "DialogSetting")
+        : base(name, loop, services, background)
     {
         this.localization = localization;
         var panel = DialogStyle.Panel(Root, PanelSize);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrintol.Client.App;
+using Kavrintol.Client.Lib;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
 
@@ -74,8 +75,8 @@ public sealed class DialogDraw : DialogBase
     public float curTime;
     private bool answered;
 
-    public DialogDraw(GameLoop loop, DialogBackground? background = null, string name = "DialogDraw")
-        : base(name, loop, background)
+    public DialogDraw(GameLoop loop, ClientServices services, DialogBackground? background = null, string name = "DialogDraw")
+        : base(name, loop, services, background)
     {
         DialogStyle.Panel(Root, DialogStyle.PanelSize);
         Bind(DialogStyle.Text(Root, "Title", DialogStyle.TitleFont, DialogStyle.TitleY), DialogMessage.CommonTitleKey);
@@ -144,8 +145,8 @@ public sealed class DialogExit : DialogBase
     public readonly Button button2;
     public readonly Button button3;
 
-    public DialogExit(GameLoop loop, DialogBackground? background = null, string name = "DialogExit")
-        : base(name, loop, background)
+    public DialogExit(GameLoop loop, ClientServices services, DialogBackground? background = null, string name = "DialogExit")
+        : base(name, loop, services, background)
     {
         DialogStyle.Panel(Root, DialogStyle.PanelSize);
         Bind(DialogStyle.Text(Root, "Title", DialogStyle.TitleFont, DialogStyle.TitleY), DialogMessage.CommonTitleKey);
@@ -220,7 +221,7 @@ public sealed class DialogExit : DialogBase
         audioUtil.PlayButtonClickSound();
         if (!gameUtil.isReplay)
             gameSFSController?.TellServerToEscape();
-        gameUtil.GoToMenu();
+        services.GoToMenu();
     }
 
     public void OnDrawClicked()
@@ -241,8 +242,8 @@ public sealed class DialogExitApp : DialogBase
     public IExitAds? adsExitUtil;
     public IPlatform? platform;
 
-    public DialogExitApp(GameLoop loop, DialogBackground? background = null, string name = "DialogExitApp")
-        : base(name, loop, background)
+    public DialogExitApp(GameLoop loop, ClientServices services, DialogBackground? background = null, string name = "DialogExitApp")
+        : base(name, loop, services, background)
     {
         transContainer = Root.AddChild(new Node("Content"));
         DialogStyle.Panel(transContainer, DialogStyle.PanelSize);

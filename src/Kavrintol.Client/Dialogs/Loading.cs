@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kavrintol.Client.Lib;
 using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Dialogs;
@@ -96,8 +97,8 @@ public sealed class DialogLoading : DialogBase
     public float timeToChangeDots = 0.5f;
     public float timeLeftToChangeDots;
 
-    public DialogLoading(GameLoop loop, DialogBackground? background = null, string name = "DialogLoading")
-        : base(name, loop, background)
+    public DialogLoading(GameLoop loop, ClientServices services, DialogBackground? background = null, string name = "DialogLoading")
+        : base(name, loop, services, background)
     {
         cancellable = false;
         DialogStyle.Panel(Root, new Vector2(420, 200));
@@ -142,8 +143,8 @@ public sealed class DialogMenu : DialogBase
     private readonly Sprite panel;
     private readonly List<Button> items = [];
 
-    public DialogMenu(GameLoop loop, DialogBackground? background = null, string name = "DialogMenu")
-        : base(name, loop, background)
+    public DialogMenu(GameLoop loop, ClientServices services, DialogBackground? background = null, string name = "DialogMenu")
+        : base(name, loop, services, background)
     {
         panel = DialogStyle.Panel(Root, new Vector2(360, 200));
         Bind(DialogStyle.Text(Root, "Title", DialogStyle.TitleFont, 0), TitleKey);

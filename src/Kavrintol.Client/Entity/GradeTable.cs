@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Entity;
 
@@ -22,11 +23,11 @@ public static class GradeTable
         using Stream? stream = typeof(GradeTable).Assembly.GetManifestResourceStream(ResourceName);
         if (stream == null)
         {
-            ClientLog.Write($"grade table: resource \"{ResourceName}\" is missing; every score has grade 0");
+            SharedLog.Warn($"grade table: resource \"{ResourceName}\" is missing; every score has grade 0");
             return [0];
         }
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), ClientLog.Write);
+        return Parse(reader.ReadToEnd(), SharedLog.Warn);
     }
 
     /// <summary>
@@ -35,7 +36,7 @@ public static class GradeTable
     /// </summary>
     public static int[] Parse(string csv, Action<string>? log = null)
     {
-        log ??= ClientLog.Write;
+        log ??= SharedLog.Warn;
         List<string[]> records = Csv.Parse(csv);
         var result = new List<int>(records.Count);
         for (int i = 1; i < records.Count; i++)

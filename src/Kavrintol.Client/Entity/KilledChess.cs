@@ -1,5 +1,6 @@
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Entity;
@@ -125,7 +126,7 @@ public sealed class KilledChess
         }
         catch (StoreWriteException e)
         {
-            ClientLog.Write($"kills: could not store {key} = {value}: {e.Message}");
+            SharedLog.Warn($"kills: could not store {key} = {value}: {e.Message}");
         }
     }
 

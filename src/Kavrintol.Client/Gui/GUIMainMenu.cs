@@ -22,6 +22,7 @@ public sealed class GUIMainMenu : GUIBase
 
     private readonly Scheduler scheduler;
     private readonly Func<string, string> localize;
+    private readonly ClientServices services;
     public readonly Label lblName, lblRank, lblScore, lblWin, lblLose, lblDraw;
     public readonly Dictionary<string, Button> buttons = new(StringComparer.Ordinal);
     private readonly LabelKeys keys;
@@ -33,13 +34,14 @@ public sealed class GUIMainMenu : GUIBase
         UpdatePlayerInfo();
     }
 
-    public GUIMainMenu(Node parent, GUIGate gate, Scheduler scheduler, Func<string, string> localize)
+    public GUIMainMenu(Node parent, GUIGate gate, Scheduler scheduler, ClientServices services)
         : base(new Node("GUIMainMenu"))
     {
         gamePageType = GamePage.MainMenu;
         guiGate = gate;
         this.scheduler = scheduler;
-        this.localize = localize;
+        this.services = services;
+        localize = services.Localize;
         parent.AddChild(Root);
 
         Root.AddChild(new Sprite("Background", "menu_bg", new Vector2(1280, 800)) { Depth = -10 });
@@ -174,7 +176,7 @@ public sealed class GUIMainMenu : GUIBase
         gameUtil.PlayerCount = 4;
         gameUtil.isFormation = false;
         gameUtil.isReplay = false;
-        gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME);
+        services.LoadScene(GameUtil.SCENE_GAME);
     }
 
     public void Btn2PlayClicked()
@@ -183,7 +185,7 @@ public sealed class GUIMainMenu : GUIBase
         gameUtil.PlayerCount = 2;
         gameUtil.isFormation = false;
         gameUtil.isReplay = false;
-        gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME);
+        services.LoadScene(GameUtil.SCENE_GAME);
     }
 
     public void BtnFormationClicked()
@@ -193,11 +195,11 @@ public sealed class GUIMainMenu : GUIBase
         gameUtil.isOnline = false;
         gameUtil.isReplay = false;
         guiGate.ShowGate(false);
-        scheduler.Invoke(Root, "LoadFormation", 0.75f, () => gameUtil.SceneLoader?.Invoke(GameUtil.SCENE_GAME));
+        scheduler.Invoke(Root, "LoadFormation", 0.75f, () => services.LoadScene(GameUtil.SCENE_GAME));
     }
 
     /// <summary>Opens the advice mail a tenth of a second later.</summary>
-    public void BtnSubmitAdviseClicked() => scheduler.Invoke(Root, "SendEmail", 0.1f, gameUtil.SendEmail);
+    public void BtnSubmitAdviseClicked() => scheduler.Invoke(Root, "SendEmail", 0.1f, services.SendAdviceMail);
 
     /// <summary>"Coming soon", one button, not cancellable.</summary>
     public void BtnMoreGameClicked() =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kavrintol.Client.Storage;
+using Kavrintol.Engine;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Lib;
@@ -8,8 +9,9 @@ namespace Kavrintol.Client.Lib;
 /// <summary>
 /// The session hub: the one object that outlives screen changes. It holds who the player is, the server
 /// connection, the joined room and the flags that tell the next screen what to do, and a few shared
-/// services (last-room record, stored score, piece names and sprites, chat filter, device class, going
-/// back to the menu). Main thread only.
+/// helpers over them (last-room record, stored score, piece names and sprites, chat filter, device class). The
+/// parts of the client reach each other through the <see cref="ClientServices"/> they are built with, not through
+/// this. Main thread only.
 /// </summary>
 public sealed partial class GameUtil
 {
@@ -74,30 +76,6 @@ public sealed partial class GameUtil
     /// <summary>The clock of the last-room record (local time).</summary>
     public Func<DateTime> Now = () => DateTime.Now;
 
-    /// <summary>Loads a screen by name; set by the app.</summary>
-    public Action<string>? SceneLoader;
-
-    /// <summary>Translates a localisation key (the app installs its tables; the key itself until then).</summary>
-    public Func<string, string> Localize = key => key;
-
-    /// <summary>Empties the stack of open dialogs; set by the dialog framework.</summary>
-    public Action? ClearDialogStack;
-
-    /// <summary>Finds a component of a type on the screen object of a name, or null; set by the app.</summary>
-    public Func<string, Type, object?>? FindSceneComponent;
-
-    /// <summary>Destroys every screen object carrying a tag; set by the app.</summary>
-    public Action<string>? DestroyByTag;
-
-    /// <summary>Sets a sprite name on a piece's view; set by the board.</summary>
-    public Action<Chess, string>? ApplyChessSprite;
-
-    /// <summary>Asks the device for its country code (null or "" when it has none); set by the native services.</summary>
-    public Func<string?>? NativeCountryCode;
-
-    /// <summary>Opens the advice mail; set by the main menu.</summary>
-    public Action? OpenAdviceMail;
-
     /// <summary>A layout forced by "--layout phone|tablet" or KAVRINTOL_LAYOUT instead of the screen's own.</summary>
     public ForcedLayout ForcedLayout;
 
@@ -130,22 +108,6 @@ public sealed partial class GameUtil
         ApplyForcedLayout();
     }
 
-    // ---- controller lookups ----
-
-    public const string ConnectionControllerName = "ConnectionController";
-    public const string GUIMainMenuName = "GUIMainMenu";
-    public const string GUIJoinRoomName = "GUIJoinRoom";
-    public const string GameObjectName = "Game";
-
-    /// <summary>The component of type <typeparamref name="T"/> on the screen object <paramref name="objectName"/>, or null when absent.</summary>
-    public T? FindController<T>(string objectName) where T : class =>
-        FindSceneComponent?.Invoke(objectName, typeof(T)) as T;
-
-    // ---- player and connection ----
-
-    /// <summary>The match controller of the board screen, or null when that screen is not loaded.</summary>
-    public Match.GameController? GetGameController() => FindController<Match.GameController>(GameObjectName);
-
     public int MyServerIndex() => me?.serverIndex ?? -1;
 
     public string GetMySavedId() => PrefsUtil.GetString(PrefsUtil.UserId, "", false);
@@ -155,15 +117,6 @@ public sealed partial class GameUtil
     public int GetScoreFromSave() => PrefsUtil.GetInt(PrefsUtil.Score, 0, false);
 
     public void SaveScore(int score) => PrefsUtil.SaveValue(PrefsUtil.Score, score, false);
-
-    public string GetCountryCode()
-    {
-        if (string.IsNullOrEmpty(countryCode))
-        {
-            countryCode = NativeCountryCode?.Invoke() ?? "";
-        }
-        return countryCode;
-    }
 
     /// <summary>On the desktop there is no reachability test of its own: a failed connection tells.</summary>
     public bool HasInternetConnection() => true;
@@ -178,25 +131,6 @@ public sealed partial class GameUtil
         }
     }
 
-    public void GoToMenu()
-    {
-        isReplay = false;
-        isOnline = true;
-        ClearDialogStack?.Invoke();
-        showGate = true;
-        LoadScene(SCENE_MAIN_MENU);
-    }
-
-    public void GoToReplayMode()
-    {
-        isReplay = true;
-        isOnline = false;
-        ClearDialogStack?.Invoke();
-        LoadScene(SCENE_GAME);
-    }
-
-    public void destroyClone(string tag) => DestroyByTag?.Invoke(tag);
-
     public void TrackScreen(string screenName)
     {
         _ = screenName;
@@ -205,16 +139,6 @@ public sealed partial class GameUtil
     public void TrackEvent(string gaCategory, string gaAction, string gaLabel, long gaValue)
     {
         _ = (gaCategory, gaAction, gaLabel, gaValue);
-    }
-
-    public void SendEmail()
-    {
-        if (OpenAdviceMail is null)
-        {
-            ClientLog.Write("mail: no mail handler on this machine; the advice mail is not opened");
-            return;
-        }
-        OpenAdviceMail();
     }
 
     /// <summary>
@@ -228,16 +152,6 @@ public sealed partial class GameUtil
         string fullSubject = subject + " (" + "Android " + nickname + " - " + userId + ")";
         string body = "\n\n\nGame Version: " + version + "\nDevice OS: " + os + "\nDevice Model: " + model;
         return "mailto:" + supportAddress + "?subject=" + Uri.EscapeDataString(fullSubject) + "&body=" + Uri.EscapeDataString(body);
-    }
-
-    private void LoadScene(string name)
-    {
-        if (SceneLoader == null)
-        {
-            ClientLog.Write($"session: no scene loader set; cannot load \"{name}\"");
-            return;
-        }
-        SceneLoader(name);
     }
 
     // ---- last room ----
@@ -341,17 +255,6 @@ public sealed partial class GameUtil
         _ => "chess_red",
     };
 
-    /// <summary>Sets the piece's sprite (through <see cref="ApplyChessSprite"/>) and returns its name; nothing at a two-player table.</summary>
-    public string? SetChessSprite(Chess _chess)
-    {
-        string? name = GetChessSpriteName(_chess.serverID, _chess.isFlipped, _chess.isMarked);
-        if (name != null)
-        {
-            ApplyChessSprite?.Invoke(_chess, name);
-        }
-        return name;
-    }
-
     // ---- text ----
 
     public const int MaxMessageLength = 50;
@@ -440,7 +343,7 @@ public sealed partial class GameUtil
             case "tablet":
                 return ForcedLayout.Tablet;
             default:
-                ClientLog.Write($"session: {source} \"{value}\" is neither phone nor tablet; the screen decides");
+                SharedLog.Warn($"session: {source} \"{value}\" is neither phone nor tablet; the screen decides");
                 return ForcedLayout.None;
         }
     }

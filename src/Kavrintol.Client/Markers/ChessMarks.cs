@@ -11,7 +11,7 @@ public static class ChessMarks
     /// Redraws the mark of <paramref name="chess"/>. A face-up piece is left alone. Otherwise the label shows the
     /// text of the mark (empty for no mark) and the face picture is chosen again: on tablets a marked face-down
     /// piece shows its face-up style, an unmarked one the face-down style; on phones always the face-down style.
-    /// Without a view the picture still goes through the session hub's sprite hook.
+    /// A piece without a view has nothing to redraw.
     /// </summary>
     public static void SetMarkType(Chess chess, ChessView? view, Func<string, string> localize)
     {
@@ -19,12 +19,11 @@ public static class ChessMarks
         {
             return;
         }
-        GameUtil gameUtil = GameUtil.GetInstance();
         if (view == null)
         {
-            gameUtil.SetChessSprite(chess);
             return;
         }
+        GameUtil gameUtil = GameUtil.GetInstance();
         string key = MarkerTable.TextKeyOf(chess.markID, gameUtil);
         view.lblName.Text = key.Length == 0 ? "" : localize(key);
         string? sprite = gameUtil.GetChessSpriteName(chess.serverID, chess.isFlipped, chess.isMarked);

@@ -157,7 +157,7 @@ public sealed class MarkerDialogController
     {
         if (pressedChess == null)
         {
-            ClientLog.Write("marker: asked to open without a piece; stays closed");
+            SharedLog.Warn("marker: asked to open without a piece; stays closed");
             return;
         }
         isActive = true;
@@ -168,7 +168,7 @@ public sealed class MarkerDialogController
         Vector2 piece = view?.WorldPosition2 ?? centre;
         if (view == null)
         {
-            ClientLog.Write($"marker: piece {pressedChess} has no picture; the panel opens beside the centre");
+            SharedLog.Warn($"marker: piece {pressedChess} has no picture; the panel opens beside the centre");
         }
         Vector2 target = KeepOnBoard(PanelPositionFor(piece, centre), centre);
         if (!Root.TryWorldToLocal(target, out Vector2 local))

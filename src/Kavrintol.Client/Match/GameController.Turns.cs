@@ -97,7 +97,7 @@ public sealed partial class GameController
         // Online the server takes the player off the table and the link returns to the menu; a local table has no
         // server, so it goes back to the menu itself, where the time-out is told.
         if (gameSFSController.AllSeatsPlayHere)
-            gameUtil.GoToMenu();
+            services.GoToMenu();
     }
 
     public static string getTimerString(float t) => TwoDigits[Math.Max(0, (int)t % 60)];

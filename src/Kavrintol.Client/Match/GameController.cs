@@ -37,6 +37,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     private readonly GameUtil gameUtil;
     private readonly AudioUtil audioUtil;
     private readonly Func<string, string> localize;
+    private readonly ClientServices services;
 
     public readonly MatchState rules;
     public readonly MatchMode mode;
@@ -52,7 +53,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     private readonly ChessView[] chessViews;
 
     public GameController(GameLoop loop, Node parent, Camera2D camera, MatchMode mode, GameSFSController? sfs = null,
-        MatchPresentation? presentation = null, Func<string, string>? localize = null, AudioUtil? audio = null)
+        MatchPresentation? presentation = null, Func<string, string>? localize = null, AudioUtil? audio = null, ClientServices? services = null)
     {
         this.loop = loop;
         this.camera = camera;
@@ -60,6 +61,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         gameUtil = GameUtil.GetInstance();
         audioUtil = audio ?? AudioUtil.GetInstance();
         this.localize = localize ?? (k => k);
+        this.services = services ?? new ClientServices(gameUtil, this.localize);
         this.presentation = presentation ?? new MatchPresentation();
         gameSFSController = sfs ?? (mode == MatchMode.Local ? new LocalMatchServer() : new GameSFSController());
         gameSFSController.IsOnline = mode == MatchMode.Online;

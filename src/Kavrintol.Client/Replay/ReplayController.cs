@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
+using Kavrintol.Engine;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Replay;
@@ -99,7 +100,7 @@ public sealed class ReplayController : IDisposable
         Player? me = Hub.me ?? (players.Length > 1 ? players[1] : null);
         if (me is null)
         {
-            ClientLog.Write("replay: the local player is unknown; its entry gets the default text");
+            SharedLog.Warn("replay: the local player is unknown; its entry gets the default text");
             turnList.Add(EmptyLocalSeatEntry);
         }
         else
@@ -124,7 +125,7 @@ public sealed class ReplayController : IDisposable
     {
         if (turnList is null)
         {
-            ClientLog.Write($"replay: turn {turnId} saved before the player entries; a new record is started");
+            SharedLog.Warn($"replay: turn {turnId} saved before the player entries; a new record is started");
             turnList = new List<string>(64);
         }
         turnList.Add(ReplayRecord.WriteTurn(turnId, chess, movingString));
@@ -136,7 +137,7 @@ public sealed class ReplayController : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ClientLog.Write($"replay: storing turn {turnId} failed: {ex.Message}");
+            SharedLog.Warn($"replay: storing turn {turnId} failed: {ex.Message}");
         }
     }
 
@@ -186,7 +187,7 @@ public sealed class ReplayController : IDisposable
             List<string>? stored = ReadStoredRecord();
             if (stored is null)
             {
-                ClientLog.Write("replay: no stored record to restore the board from");
+                SharedLog.Warn("replay: no stored record to restore the board from");
                 entry = null;
             }
             else
@@ -195,7 +196,7 @@ public sealed class ReplayController : IDisposable
                 entry = stored.Count > ReplayRecord.PlayerEntryCount ? stored[^1] : null;
                 if (entry is null)
                 {
-                    ClientLog.Write("replay: the stored record holds no turn yet");
+                    SharedLog.Warn("replay: the stored record holds no turn yet");
                 }
             }
         }
@@ -209,7 +210,7 @@ public sealed class ReplayController : IDisposable
         {
             if (entry != null)
             {
-                ClientLog.Write($"replay: snapshot of turn {turn} cannot be read; the board stays empty");
+                SharedLog.Warn($"replay: snapshot of turn {turn} cannot be read; the board stays empty");
             }
             foreach (Chess c in pieces)
             {
@@ -220,7 +221,7 @@ public sealed class ReplayController : IDisposable
         }
         if (records.Length != pieces.Length)
         {
-            ClientLog.Write($"replay: snapshot of turn {turnId} has {records.Length} piece records for {pieces.Length} pieces");
+            SharedLog.Warn($"replay: snapshot of turn {turnId} has {records.Length} piece records for {pieces.Length} pieces");
         }
 
         Kavrintol.Rules.Board board = host.Rules.board;
@@ -236,13 +237,13 @@ public sealed class ReplayController : IDisposable
             Grid? target = board.GetGrid(r.area, r.x, r.y);
             if (target is null)
             {
-                ClientLog.Write($"replay: turn {turnId}, piece record {i} names point {r.area}:{r.x},{r.y}, which this board lacks; piece hidden");
+                SharedLog.Warn($"replay: turn {turnId}, piece record {i} names point {r.area}:{r.x},{r.y}, which this board lacks; piece hidden");
                 c.active = false;
                 continue;
             }
             if (target.chess is { } earlier)
             {
-                ClientLog.Write($"replay: turn {turnId}, piece records of {earlier.id} and {c.id} name the same point {target}; the later is kept");
+                SharedLog.Warn($"replay: turn {turnId}, piece records of {earlier.id} and {c.id} name the same point {target}; the later is kept");
                 earlier.active = false;
                 target.chess = null;
             }
@@ -305,7 +306,7 @@ public sealed class ReplayController : IDisposable
         int step = ReplayUIController.lastStep;
         if (!ReplayRecord.TryParseTurn(EntryOfTurn(step), out _, out PieceRecord[] records, out _))
         {
-            ClientLog.Write($"replay: snapshot of step {step} cannot be read; pieces keep their visibility");
+            SharedLog.Warn($"replay: snapshot of step {step} cannot be read; pieces keep their visibility");
             records = [];
         }
         Chess[] pieces = board.chess;
@@ -326,7 +327,7 @@ public sealed class ReplayController : IDisposable
                 }
                 else
                 {
-                    ClientLog.Write($"replay: step {step}, piece {c.id} has no free point; hidden");
+                    SharedLog.Warn($"replay: step {step}, piece {c.id} has no free point; hidden");
                     show = false;
                 }
             }
@@ -352,14 +353,14 @@ public sealed class ReplayController : IDisposable
             string[] f = (turnList[i] ?? "").Split(ReplayRecord.Separator);
             if (f.Length < 4)
             {
-                ClientLog.Write($"replay: player entry {i} has {f.Length} fields; skipped");
+                SharedLog.Warn($"replay: player entry {i} has {f.Length} fields; skipped");
                 continue;
             }
             // A nickname written before the separator was dropped from names may hold it: the last three fields are fixed.
             string nickname = string.Join(ReplayRecord.Separator, f[..^3]);
             if (!ReplayRecord.IsPlainNumber(f[^2], out int seat) || seat is < 1 or > 4)
             {
-                ClientLog.Write($"replay: player entry {i} has seat \"{ReplayRecord.Shorten(f[^2])}\"; skipped");
+                SharedLog.Warn($"replay: player entry {i} has seat \"{ReplayRecord.Shorten(f[^2])}\"; skipped");
                 continue;
             }
             string gradeKey = "";
@@ -369,7 +370,7 @@ public sealed class ReplayController : IDisposable
             }
             else
             {
-                ClientLog.Write($"replay: player entry {i} has grade \"{ReplayRecord.Shorten(f[^3])}\"; no title");
+                SharedLog.Warn($"replay: player entry {i} has grade \"{ReplayRecord.Shorten(f[^3])}\"; no title");
             }
             int serverSeat = int.TryParse(f[^1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s) ? s : -1;
             string? colour = serverSeat is >= 0 and <= 3 ? SeatColours[serverSeat] : null;
@@ -382,13 +383,13 @@ public sealed class ReplayController : IDisposable
     {
         if (turnList is null)
         {
-            ClientLog.Write($"replay: no record; turn {turn} has no entry");
+            SharedLog.Warn($"replay: no record; turn {turn} has no entry");
             return null;
         }
         long index = (long)turn + ReplayRecord.PlayerEntryCount;
         if (turn < 0 || index >= turnList.Count)
         {
-            ClientLog.Write($"replay: turn {turn} is outside the record ({turnList.Count} entries)");
+            SharedLog.Warn($"replay: turn {turn} is outside the record ({turnList.Count} entries)");
             return null;
         }
         return turnList[(int)index];
@@ -402,7 +403,7 @@ public sealed class ReplayController : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ClientLog.Write($"replay: reading the stored record failed: {ex.Message}");
+            SharedLog.Warn($"replay: reading the stored record failed: {ex.Message}");
             return null;
         }
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kavrintol.Client.Lib;
+using Kavrintol.Engine;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Replay;
@@ -136,12 +137,12 @@ public static class ReplayRecord
         if (g.playerID is < 0 or > 9 || g.x is < 0 or > 9 || g.y is < 0 or > 9 || chess.chessID is < 0 or > 99
             || chess.playerID is < 0 or > 9 || chess.serverID is < 0 or > 9)
         {
-            ClientLog.Write($"replay: piece {chess} has values that do not fit its record; written as off the board");
+            SharedLog.Warn($"replay: piece {chess} has values that do not fit its record; written as off the board");
             return PieceRecord.Absent;
         }
         if (mark is < 0 or > 99)
         {
-            ClientLog.Write($"replay: piece {chess} has mark {mark}, which does not fit its record; written without a mark");
+            SharedLog.Warn($"replay: piece {chess} has mark {mark}, which does not fit its record; written without a mark");
             mark = 0;
         }
         return string.Create(CultureInfo.InvariantCulture,
@@ -164,7 +165,7 @@ public static class ReplayRecord
         string action = movingString ?? "";
         if (action.Contains(Separator, StringComparison.Ordinal))
         {
-            ClientLog.Write($"replay: action text \"{action}\" holds the field separator; recorded as empty");
+            SharedLog.Warn($"replay: action text \"{action}\" holds the field separator; recorded as empty");
             action = "";
         }
         sb.Append(action);
@@ -198,7 +199,7 @@ public static class ReplayRecord
         }
         if (!IsPlainNumber(fields[0], out int id))
         {
-            ClientLog.Write($"replay: turn number \"{Shorten(fields[0])}\" is not a number; entry not read");
+            SharedLog.Warn($"replay: turn number \"{Shorten(fields[0])}\" is not a number; entry not read");
             return false;
         }
         var result = new PieceRecord[fields.Length - 2];
@@ -210,7 +211,7 @@ public static class ReplayRecord
             }
             else
             {
-                ClientLog.Write($"replay: turn {id}, piece record {k - 1} \"{Shorten(fields[k])}\": {error}; skipped");
+                SharedLog.Warn($"replay: turn {id}, piece record {k - 1} \"{Shorten(fields[k])}\": {error}; skipped");
             }
         }
         turnId = id;

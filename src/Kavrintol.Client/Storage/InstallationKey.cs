@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Storage;
 
@@ -21,7 +22,7 @@ public sealed class InstallationKey
     {
         this.folder = folder;
         this.ops = ops ?? SystemStoreFileOps.Instance;
-        this.log = log ?? StoreLog.Console;
+        this.log = log ?? SharedLog.Warn;
     }
 
     public string FilePath => Path.Combine(folder, FileName);

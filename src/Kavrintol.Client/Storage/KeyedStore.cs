@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Storage;
 
@@ -36,7 +37,7 @@ public sealed class KeyedStore
         FileName = fileName;
         this.key = key;
         this.ops = ops ?? SystemStoreFileOps.Instance;
-        this.log = log ?? StoreLog.Console;
+        this.log = log ?? SharedLog.Warn;
     }
 
     public string Folder { get; }

@@ -1,3 +1,5 @@
+using Kavrintol.Engine;
+
 namespace Kavrintol.Client.Storage;
 
 /// <summary>
@@ -12,7 +14,7 @@ public static class StoreRegistry
 
     private static KeyedStore? prefs;
     private static KeyedStore? replay;
-    private static Action<string> log = StoreLog.Console;
+    private static Action<string> log = SharedLog.Warn;
 
     public static KeyedStore Prefs => prefs ?? UseDefault().prefs!;
 
@@ -28,7 +30,7 @@ public static class StoreRegistry
     public static void Use(string folder, IStoreFileOps? ops = null, Action<string>? logSink = null)
     {
         string full = Path.GetFullPath(folder);
-        log = logSink ?? StoreLog.Console;
+        log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, ops, log);
         prefs = new KeyedStore(full, PrefsFileName, key, ops, log);
         replay = new KeyedStore(full, ReplayFileName, key, ops, log);
@@ -39,7 +41,7 @@ public static class StoreRegistry
     public static void UseInMemory(string folder, Action<string>? logSink = null)
     {
         string full = Path.GetFullPath(folder);
-        log = logSink ?? StoreLog.Console;
+        log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, null, log);
         prefs = new KeyedStore(full, PrefsFileName, key, null, log) { Persist = false };
         replay = new KeyedStore(full, ReplayFileName, key, null, log) { Persist = false };

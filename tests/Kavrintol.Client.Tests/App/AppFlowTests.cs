@@ -225,7 +225,7 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(PlayerState.Playing, game.players[1]!.state);
     }
 
-    private Kavrintol.Client.BoardScreen.DialogResult FindResult() => app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
+    private Kavrintol.Client.BoardScreen.DialogResult FindResult() => app.CurrentParts!.Result!;
 
     private void ClickBoard(GameController game, Grid point)
     {
@@ -314,5 +314,5 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(MatchMode.Formation, FindGame()!.mode);
     }
 
-    private GameController? FindGame() => app.Hub.GetGameController();
+    private GameController? FindGame() => app.CurrentParts?.Game;
 }

@@ -39,7 +39,7 @@ public sealed class PhoneLayoutTests : IDisposable
         ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
         app.Update(1f / 30);
         var ui = app.Screens.Current!.Layers.First(l => l.Name == KavrintolApp.UiLayer).Root;
-        var game = app.Hub.GetGameController()!;
+        var game = app.CurrentParts!.Game!;
         game.readyPanel!.OnReadyClikced();
         for (int i = 0; i < 120; i++)
             app.Update(1f / 30);

@@ -63,7 +63,7 @@ internal sealed class BoardHarness : IDisposable
     public readonly PlayingUIController Playing;
     public readonly BoardEffects Effects;
     public readonly DialogResult Result;
-    public readonly List<string> Scenes = [];
+    public List<string> Scenes => Match.Scenes;
     public readonly List<string> Urls = [];
     public int Interstitials;
     public int Covers;
@@ -78,13 +78,12 @@ internal sealed class BoardHarness : IDisposable
         Match = new MatchHarness(playerCount, mode, setup: hub => hub.isTablet = tablet);
         var hub = GameUtil.GetInstance();
         hub.isTablet = tablet;
-        hub.SceneLoader = Scenes.Add;
-        Panel = new GameBoardBtnController(Game, Ui, Dialogs, k => Texts.GetValueOrDefault(k, k)) { showRejoinCover = _ => Covers++ };
+        Panel = new GameBoardBtnController(Game, Ui, Dialogs, Match.Services, k => Texts.GetValueOrDefault(k, k)) { showRejoinCover = _ => Covers++ };
         Info = new PlayerInfoController(Game, Ui) { buttonGrp = Panel };
         Panel.playerInfoController = Info;
         Playing = new PlayingUIController(Game, Info, Ui);
         Effects = new BoardEffects(Game, Ui) { playingUI = Playing };
-        Result = new DialogResult(Game, Ui, Dialogs)
+        Result = new DialogResult(Game, Ui, Dialogs, Match.Services)
         {
             requestInterstitial = () => Interstitials++,
             openUrl = url =>

@@ -15,7 +15,7 @@ public sealed class DialogFrameworkTests : IDisposable
     {
         h.Ui.AddChild(background);
         background.Active = false;
-        message = new DialogMessage(h.Loop, background);
+        message = new DialogMessage(h.Loop, h.Services, background);
         message.AttachTo(h.Ui);
     }
 
@@ -23,7 +23,7 @@ public sealed class DialogFrameworkTests : IDisposable
 
     private DialogMessage NewMessage(string name)
     {
-        var d = new DialogMessage(h.Loop, background, name);
+        var d = new DialogMessage(h.Loop, h.Services, background, name);
         d.AttachTo(h.Ui);
         return d;
     }
@@ -133,7 +133,7 @@ public sealed class DialogFrameworkTests : IDisposable
     public void Going_to_the_menu_empties_the_stack_and_destroyed_dialogs_drop_out()
     {
         message.ShowDialog("t", "m", ["a"], true, null, true);
-        h.Hub.GoToMenu();
+        h.Services.GoToMenu();
         Assert.Equal(0, h.Stack.GetDialogCount());
         message.ShowDialog("t", "m", ["a"], true, null, true);
         message.Root.Destroy();

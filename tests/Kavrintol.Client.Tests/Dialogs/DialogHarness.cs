@@ -21,7 +21,7 @@ internal sealed class DialogHarness : IDisposable
         Hub = GameUtil.GetInstance();
         Hub.ForcedLayout = ForcedLayout.None;
         Hub.isTablet = false;
-        Hub.Localize = key => "T:" + key;
+        Services = new ClientServices(Hub, key => Texts(key), Scenes.Add);
         AudioUtil.Install(Audio);
         DialogUtil.GetInstance().ClearStack();
         Loop = new GameLoop();
@@ -33,6 +33,14 @@ internal sealed class DialogHarness : IDisposable
     }
 
     public GameUtil Hub { get; }
+
+    /// <summary>What the dialogs are built with; its texts are <see cref="Texts"/>, its screen changes go to <see cref="Scenes"/>.</summary>
+    public ClientServices Services { get; }
+
+    /// <summary>The text of a key ("T:" + key unless a test sets its own).</summary>
+    public Func<string, string> Texts { get; set; } = key => "T:" + key;
+
+    public List<string> Scenes { get; } = [];
     public NullAudio Audio { get; } = new();
     public GameLoop Loop { get; }
     public ManualClock Clock { get; }

@@ -41,13 +41,11 @@ public sealed class ExitFlowTests : IDisposable
     private readonly FakeExitMatch match = new();
     private readonly FakeExitServer server = new();
     private readonly FakeRejoin rejoin = new();
-    private readonly List<string> scenes = [];
 
     public ExitFlowTests()
     {
-        dialogs = new DialogController(h.Loop) { Match = match, Server = server, DialogRejoin = rejoin };
+        dialogs = new DialogController(h.Loop, h.Services) { Match = match, Server = server, DialogRejoin = rejoin };
         h.Ui.AddChild(dialogs.Root);
-        h.Hub.SceneLoader = scenes.Add;
     }
 
     public void Dispose() => h.Dispose();
@@ -99,10 +97,10 @@ public sealed class ExitFlowTests : IDisposable
         dialogs.OnExitClicked();
         Press(button);
         Assert.Equal(1, rejoin.shownIn);
-        Assert.Empty(scenes);
+        Assert.Empty(h.Scenes);
         h.Advance(DialogController.LeaveDelay + 0.05);
         Assert.Equal(expected, string.Join(",", server.Sent));
-        Assert.Equal([GameUtil.SCENE_MAIN_MENU], scenes);
+        Assert.Equal([GameUtil.SCENE_MAIN_MENU], h.Scenes);
         Assert.True(h.Hub.IsShowAds);
         Assert.Equal(Phase.End, match.phase);
         Assert.Equal(0, h.Stack.GetDialogCount());
@@ -142,7 +140,7 @@ public sealed class ExitFlowTests : IDisposable
         Press("back");
         h.Advance(1);
         Assert.Equal(expected, string.Join(",", server.Sent));
-        Assert.Empty(scenes);
+        Assert.Empty(h.Scenes);
     }
 
     [Fact]
@@ -166,7 +164,7 @@ public sealed class ExitFlowTests : IDisposable
     public void Answering_a_draw_offer_sends_one_reply_and_stops_the_timeout(bool accept, string expected)
     {
         var draw = dialogs.DialogDraw;
-        h.Hub.Localize = key => key == "player_xx" ? "# asks: " : key;
+        h.Texts = key => key == "player_xx" ? "# asks: " : key;
         draw.ShowDialog("Ann");
         Assert.StartsWith("Ann asks: ", draw.lblMessage.Text);
         if (accept)
@@ -204,7 +202,7 @@ public sealed class ExitFlowTests : IDisposable
         Assert.Equal(phase == Phase.Playing && !replay ? "T:game_btn_lblLeave" : "T:ok", exit.lblButton1.Text);
         exit.OnEscapeClicked();
         Assert.Equal(replay ? "" : "Escape", string.Join(",", server.Sent));
-        Assert.Equal([GameUtil.SCENE_MAIN_MENU], scenes);
+        Assert.Equal([GameUtil.SCENE_MAIN_MENU], h.Scenes);
     }
 
     [Fact]

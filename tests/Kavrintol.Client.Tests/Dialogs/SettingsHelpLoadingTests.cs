@@ -37,7 +37,7 @@ public sealed class SettingsHelpLoadingTests : IDisposable
     public SettingsHelpLoadingTests()
     {
         localization = new Localization(store: languageStore);
-        dialogs = new DialogController(h.Loop, localization, platform);
+        dialogs = new DialogController(h.Loop, h.Services, localization, platform);
         h.Ui.AddChild(dialogs.Root);
     }
 
@@ -69,9 +69,9 @@ public sealed class SettingsHelpLoadingTests : IDisposable
     {
         localization.Load("ZH-HK", "setting=設定");
         localization.Load("EN-US", "setting=Settings");
-        h.Hub.Localize = localization.Get;
+        h.Texts = localization.Get;
         localization.CurrentLanguage = "ZH-HK";
-        var local = new DialogController(h.Loop, localization, platform);
+        var local = new DialogController(h.Loop, h.Services, localization, platform);
         h.Ui.AddChild(local.Root);
         local.OnSettingClicked();
         var title = (Label)local.DialogSetting.Root.FindChild("Title")!;
@@ -101,7 +101,7 @@ public sealed class SettingsHelpLoadingTests : IDisposable
 
     private DialogHelp OpenHelp(int lines)
     {
-        h.Hub.Localize = key => key == DialogHelp.RulesKey ? string.Join('\n', Enumerable.Range(1, lines).Select(i => "line " + i)) : key;
+        h.Texts = key => key == DialogHelp.RulesKey ? string.Join('\n', Enumerable.Range(1, lines).Select(i => "line " + i)) : key;
         dialogs.OnHelpClicked();
         return dialogs.DialogHelp;
     }
@@ -130,7 +130,7 @@ public sealed class SettingsHelpLoadingTests : IDisposable
         var help = OpenHelp(100);
         Assert.Equal(100 * MonospaceFontMetrics.Instance.LineHeight(DialogStyle.TextFont), help.PageHeight, 2);
         Assert.True(help.MaxScroll > 0);
-        help.CloseAndReopen(dialogs, 3);
+        help.CloseAndReopen(h, dialogs, 3);
         help.ScrollOffset = 1;
         Assert.Equal(0, help.ScrollOffset);
         Assert.Equal(3, help.rule.Text.Split('\n').Length);
@@ -262,7 +262,7 @@ public sealed class SettingsHelpLoadingTests : IDisposable
     public void Tablet_set_is_chosen_from_the_hub()
     {
         h.Hub.isTablet = true;
-        var tablet = new DialogController(h.Loop);
+        var tablet = new DialogController(h.Loop, h.Services);
         Assert.True(tablet.usesTabletSet);
         Assert.StartsWith("ipad_", tablet.DialogMessage.Name);
         Assert.StartsWith("iphone_", dialogs.DialogMessage.Name);
@@ -284,10 +284,10 @@ public sealed class SettingsHelpLoadingTests : IDisposable
 
 internal static class HelpTestExtensions
 {
-    public static void CloseAndReopen(this DialogHelp help, DialogController dialogs, int lines)
+    public static void CloseAndReopen(this DialogHelp help, DialogHarness h, DialogController dialogs, int lines)
     {
         help.OnCloseClicked(null);
-        dialogs.DialogHelp.gameUtil.Localize = key => key == DialogHelp.RulesKey ? string.Join('\n', Enumerable.Range(1, lines).Select(i => "r" + i)) : key;
+        h.Texts = key => key == DialogHelp.RulesKey ? string.Join('\n', Enumerable.Range(1, lines).Select(i => "r" + i)) : key;
         help.Relabel();
         dialogs.OnHelpClicked();
     }

@@ -140,7 +140,7 @@ public sealed class LocalizationInstallTests
             var app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "zh-Hant-HK" }, new NullAudio(), [], new MemoryLog(), useDataFolder: false);
 
             Assert.Equal(Languages.ZhHk, app.Localization.CurrentLanguage);
-            Assert.Equal("投降", app.Hub.Localize("game_btn_lblResign"));
+            Assert.Equal("投降", app.Services.Localize("game_btn_lblResign"));
             app.Localization.CurrentLanguage = Languages.EnUs;
             Assert.Equal(Languages.EnUs, File.ReadAllText(folder.File(LocalizationSetup.LanguageFileName)));
         }

@@ -35,11 +35,18 @@ internal sealed class MatchHarness : IDisposable
         hub.isTablet = true;
         hub.Now = () => new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Local);
         setup?.Invoke(hub);
+        Services = new ClientServices(hub, key => (Texts ?? (k => k))(key), Scenes.Add);
         Loop = new GameLoop(Log);
         Clock = new ManualClock(Loop);
         Camera = new Camera2D { OrthographicSize = 110, WindowSize = new Vector2(1280, 800) };
         Start(mode);
     }
+
+    /// <summary>What the match and the board's parts are built with; screen changes go to <see cref="Scenes"/>.</summary>
+    public ClientServices Services { get; }
+
+    /// <summary>The screens asked for, in order.</summary>
+    public List<string> Scenes { get; } = [];
 
     /// <summary>The texts the next <see cref="Start"/> gives the match (keys as they are when null).</summary>
     public Func<string, string>? Texts { get; set; }
@@ -50,7 +57,7 @@ internal sealed class MatchHarness : IDisposable
     public void Start(MatchMode mode)
     {
         Game?.Dispose();
-        Game = new GameController(Loop, Root, Camera, mode, Link, localize: Texts, audio: AudioUtil.Install(Audio));
+        Game = new GameController(Loop, Root, Camera, mode, Link, localize: Texts, audio: AudioUtil.Install(Audio), services: Services);
         Loop.AddFrameCallback(Game.Update);
     }
 

@@ -10,8 +10,10 @@ namespace Kavrintol.Client.Tests.Match;
 [Collection(GlobalStateCollection.Name)]
 public class RandomMatchTests
 {
-    internal static void PlayRandomMatch(int playerCount, int seed)
+    /// <summary>Plays one match to its end; true when the local player resigned in it.</summary>
+    internal static bool PlayRandomMatch(int playerCount, int seed)
     {
+        bool resigned = false;
         using var h = new MatchHarness(playerCount);
         var game = h.Game;
         h.ReadyAndStart();
@@ -20,10 +22,13 @@ public class RandomMatchTests
         for (int turn = 0; turn < 1200 && game.phase != Phase.End; turn++)
         {
             int roll = rng.Next(100);
-            if (roll < 6)
-                MatchDriver.TimeOut(h);
-            else if (roll < 5 && game.currentPlayer == game.me)
+            if (roll == 0 && game.currentPlayer == game.me)
+            {
                 MatchDriver.Resign(h);
+                resigned = true;
+            }
+            else if (roll < 6)
+                MatchDriver.TimeOut(h);
             else if (!MatchDriver.TapRandomMove(h, rng))
                 MatchDriver.TimeOut(h);
             h.WaitIdle(12f);
@@ -50,6 +55,7 @@ public class RandomMatchTests
         }
         Assert.Equal(Phase.End, game.phase);
         AssertResult(game);
+        return resigned;
     }
 
     private static string[] Pieces(string entry)
@@ -111,7 +117,13 @@ public class RandomMatchTests
             count = soak;
             firstSeed += 1_000_000;
         }
+        int resignations = 0;
         for (int seed = firstSeed; seed < firstSeed + count; seed++)
-            PlayRandomMatch(playerCount, seed);
+        {
+            if (PlayRandomMatch(playerCount, seed))
+                resignations++;
+        }
+        // Some matches end or go on after a resignation, some are played out.
+        Assert.InRange(resignations, 1, count - 1);
     }
 }

@@ -64,11 +64,9 @@ public class TurnClockTests
     public void A_local_table_left_too_long_in_setting_goes_back_to_the_menu_which_tells_of_the_time_out()
     {
         using var h = new MatchHarness();
-        var scenes = new List<string>();
-        GameUtil.GetInstance().SceneLoader = scenes.Add;
         h.Advance(301f);
         Assert.True(GameUtil.GetInstance().isTimeoutLeaveTable);
-        Assert.Equal([GameUtil.SCENE_MAIN_MENU], scenes);
+        Assert.Equal([GameUtil.SCENE_MAIN_MENU], h.Scenes);
     }
 
     [Theory]

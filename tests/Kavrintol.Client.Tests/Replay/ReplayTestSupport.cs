@@ -58,18 +58,19 @@ public abstract class ReplayFixture : IDisposable
     private readonly TempFolder folder = new();
     protected readonly LogSink log = new();
     private readonly LogSink storeLog = new();
+    private readonly IDisposable logScope;
 
     protected ReplayFixture()
     {
         StoreRegistry.Use(folder.Path, logSink: storeLog.Add);
         GameUtil.ResetForTests();
         GameUtil.GetInstance().Now = () => Now;
-        ClientLog.SetSink(log.Add);
+        logScope = SharedLog.Use(log);
     }
 
     public void Dispose()
     {
-        ClientLog.SetSink(null);
+        logScope.Dispose();
         GameUtil.ResetForTests();
         StoreRegistry.Use(Path.Combine(folder.Path, "after"));
         folder.Dispose();

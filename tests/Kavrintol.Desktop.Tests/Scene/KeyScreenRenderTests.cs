@@ -70,7 +70,7 @@ public sealed class KeyScreenRenderTests : IDisposable
 
         ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
         app.Update(1f / 60);
-        var game = app.Hub.GetGameController()!;
+        var game = app.CurrentParts!.Game!;
         Assert.Equal(MatchMode.Local, game.mode);
         for (int i = 0; i < 10; i++)
             app.Update(1f / 60);
@@ -99,7 +99,7 @@ public sealed class KeyScreenRenderTests : IDisposable
             menu.Btn2PlayClicked();
         layout += players == 4 ? "" : "-2p";
         Frames(10);
-        var game = app.Hub.GetGameController()!;
+        var game = app.CurrentParts!.Game!;
         game.readyPanel!.OnLoadGridClicked();
         Frames(30);
         Assert.True(Render("formation-" + layout).DistinctColours() > 500);
@@ -137,7 +137,7 @@ public sealed class KeyScreenRenderTests : IDisposable
     {
         ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
         Frames(10);
-        var game = app.Hub.GetGameController()!;
+        var game = app.CurrentParts!.Game!;
         game.readyPanel!.OnReadyClikced();
         Frames(300);
         Assert.Equal(Phase.Playing, game.phase);
@@ -193,14 +193,14 @@ public sealed class KeyScreenRenderTests : IDisposable
         Assert.True(Render("moment-result").DistinctColours() > 500);
 
         // Closing it offers the replay; the replay opens on its own board with the control bar.
-        var result = app.Hub.FindController<Kavrintol.Client.BoardScreen.DialogResult>("DialogResult")!;
+        var result = app.CurrentParts!.Result!;
         result.OnCloseClicked(null);
         Frames(30);
         var offer = Assert.IsType<Kavrintol.Client.Dialogs.DialogMessage>(Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog());
         Render("moment-replay-offer");
         offer.Btn1Clicked();
         Frames(30);
-        var replay = app.Hub.GetGameController()!;
+        var replay = app.CurrentParts!.Game!;
         Assert.Equal(Kavrintol.Client.Match.MatchMode.Replay, replay.mode);
         replay.replayController.ReplayUIController.OnNextClicked();
         Frames(20);
@@ -212,7 +212,7 @@ public sealed class KeyScreenRenderTests : IDisposable
     {
         ((GUIMainMenu)app.Hub.currentGamePage!).BtnFormationClicked();
         Frames(90);
-        var game = app.Hub.GetGameController()!;
+        var game = app.CurrentParts!.Game!;
         Assert.Equal(Kavrintol.Client.Match.MatchMode.Formation, game.mode);
         Assert.True(Render("formation-editor").DistinctColours() > 500);
     }
