@@ -18,8 +18,6 @@ public struct DeathResult
     public BattleOutcome outcome;
     public Chess? attacker;
     public Chess? defender;
-    /// <summary>The kind the local player's kill statistics count for this battle, or null.</summary>
-    public ChessType? killedKind;
     /// <summary>At least one player was put out.</summary>
     public bool playerPutOut;
     /// <summary>At least one flag reveal started.</summary>
@@ -28,8 +26,6 @@ public struct DeathResult
     public bool flagCapturedEndsMatch;
     /// <summary>With <see cref="flagCapturedEndsMatch"/>: the captured flag was the local player's.</summary>
     public bool ownFlagCaptured;
-    /// <summary>Seconds to wait before the turn passes on.</summary>
-    public float switchDelay;
 }
 
 public sealed partial class MatchState
@@ -84,22 +80,14 @@ public sealed partial class MatchState
     public bool PlayerDead(Player? player) => PutOut(player, present: true);
 
     /// <summary>The one way a player is put out. <paramref name="present"/>: the client's match, which tells
-    /// <see cref="events"/>, turns the partner's pieces face up when the local player is out and may repeat the
-    /// call while restoring; without it (the <see cref="Referee"/>) only the rules' state changes.</summary>
+    /// <see cref="events"/>; without it (the <see cref="Referee"/>) only the rules' state changes.</summary>
     internal bool PutOut(Player? player, bool present)
     {
-        if (player is null || (!(present && isRestoring) && player.IsEnded()))
+        if (player is null || player.IsEnded())
             return false;
         player.state = player.isEscaped ? PlayerState.Left : PlayerState.Died;
         if (present)
-        {
             events?.PlayerDead(player);
-            if (player == Me)
-            {
-                board.FlipPlayerChesses(3);
-                events?.PiecesTurnedFaceUp(3);
-            }
-        }
         referee?.OnPlayerOut(player);
         foreach (var c in board.chess)
         {
@@ -141,14 +129,15 @@ public sealed partial class MatchState
 
     /// <summary>Plays the outcome of the move just made by the current player: dead pieces leave, players without
     /// a flag or a movable piece are put out, flag reveals start.</summary>
-    public DeathResult PlayDeathChess() => ResolveArrival(present: true);
+    /// <remarks>With <paramref name="eliminate"/> false (a recorded match played back, whose record says who
+    /// is out) nobody is put out: only the battle's pieces leave and flag reveals start.</remarks>
+    public DeathResult PlayDeathChess(bool eliminate = true) => ResolveArrival(present: true, eliminate);
 
     /// <summary>The one arrival path, shared by the client's match and the <see cref="Referee"/>.
-    /// <paramref name="present"/>: the client's match, whose replay and restore modes, kill statistics and turn
-    /// delays apply; without it the rules always apply and only the rules' state changes.</summary>
-    internal DeathResult ResolveArrival(bool present)
+    /// <paramref name="present"/>: the client's match, which is told what happens; without it only the rules'
+    /// state changes. <paramref name="eliminate"/>: players left without a flag or a movable piece are put out.</summary>
+    internal DeathResult ResolveArrival(bool present, bool eliminate = true)
     {
-        bool rules = !present || !isReplay;
         var result = new DeathResult();
         var mover = currentPlayer;
         var attacker = attackedChess is not null ? battleAttacker ?? selectedChess : null;
@@ -167,11 +156,9 @@ public sealed partial class MatchState
         };
         bool anyOut = false;
 
-        if (result.outcome == BattleOutcome.None && rules && IsPlayerDeadWithNoChess(mover))
+        if (result.outcome == BattleOutcome.None && eliminate && IsPlayerDeadWithNoChess(mover))
             anyOut |= PutOut(mover, present);
 
-        if (present && rules && attacker is not null && defender is not null)
-            result.killedKind = KilledKindForMe(result.outcome, attacker, defender);
         attackedChess = null;
 
         Player? attackerOwner = selfDead ? OwnerOf(deadSelfChess!) : null;
@@ -183,7 +170,7 @@ public sealed partial class MatchState
             attackerReveal = a.Type == ChessType.Supreme;
             if (!targetDead)
             {
-                if (rules && IsPlayerDeadWithNoChess(attackerOwner) && PutOut(attackerOwner, present))
+                if (eliminate && IsPlayerDeadWithNoChess(attackerOwner) && PutOut(attackerOwner, present))
                 {
                     anyOut = true;
                     attackerReveal = false;
@@ -204,7 +191,7 @@ public sealed partial class MatchState
             {
                 if (playerCount == 4)
                 {
-                    if (rules)
+                    if (eliminate)
                     {
                         putOutHere = PutOut(owner, present);
                         anyOut |= putOutHere;
@@ -219,14 +206,14 @@ public sealed partial class MatchState
                     result.ownFlagCaptured = d.playerID == 1;
                 }
             }
-            if (rules && !putOutHere && owner is not null && !owner.IsEnded() && IsPlayerDeadWithNoChess(owner))
+            if (eliminate && !putOutHere && owner is not null && !owner.IsEnded() && IsPlayerDeadWithNoChess(owner))
                 anyOut |= PutOut(owner, present);
             else if (reveal && owner is not null)
                 result.flagRevealStarted |= StartReveal(owner, present);
 
             if (selfDead)
             {
-                if (rules && attackerOwner is not null && !attackerOwner.IsEnded() && IsPlayerDeadWithNoChess(attackerOwner))
+                if (eliminate && attackerOwner is not null && !attackerOwner.IsEnded() && IsPlayerDeadWithNoChess(attackerOwner))
                     anyOut |= PutOut(attackerOwner, present);
                 else if (attackerReveal && attackerOwner is not null)
                     result.flagRevealStarted |= StartReveal(attackerOwner, present);
@@ -245,8 +232,6 @@ public sealed partial class MatchState
         deadSelfChess = null;
         deadTargetChess = null;
         result.playerPutOut = anyOut;
-        if (present && rules && !isRestoring && (anyOut || result.flagRevealStarted))
-            result.switchDelay = result.flagRevealStarted ? 1.9f : 3f;
         return result;
     }
 
@@ -256,22 +241,6 @@ public sealed partial class MatchState
             events?.FlagRevealStarted(owner);
         referee?.OnFlagReveal(owner);
         return true;
-    }
-
-    /// <summary>The kind the local player's kill statistics count: a piece of another seat that the battle killed
-    /// and that fought one of the local player's pieces (or that the local player's move killed).</summary>
-    private ChessType? KilledKindForMe(BattleOutcome outcome, Chess attacker, Chess defender)
-    {
-        bool attackerMine = attacker.playerID == 1;
-        bool defenderMine = defender.playerID == 1;
-        return outcome switch
-        {
-            BattleOutcome.BothDied when attackerMine => defender.Type,
-            BattleOutcome.BothDied when defenderMine => attacker.Type,
-            BattleOutcome.AttackerDied when defenderMine => attacker.Type,
-            BattleOutcome.DefenderDied when currentPlayer == Me => defender.Type,
-            _ => null,
-        };
     }
 
     private bool IsSeatEnded(int index) =>

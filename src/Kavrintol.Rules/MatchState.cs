@@ -30,10 +30,6 @@ public sealed partial class MatchState
     public int player1DeadServerIndex = -1;
     public int player2DeadServerIndex = -1;
 
-    /// <summary>The board plays back a recorded match: nobody is put out by the rules, points get no owner.</summary>
-    public bool isReplay;
-    /// <summary>A running match is being rebuilt: players already out may be put out again.</summary>
-    public bool isRestoring;
 
     /// <summary>Receives what the rules decide, for presentation. Null: nothing is told.</summary>
     public IMatchEvents? events;
@@ -86,12 +82,13 @@ public sealed partial class MatchState
     /// <summary>The local player (always local seat 1).</summary>
     public Player? Me => players.Length > 1 ? players[1] : null;
 
-    /// <summary>Files every point under [playerID, x, y] and, unless replaying, gives it its owner.</summary>
-    public void InitGrid()
+    /// <summary>Files every point under [playerID, x, y] and, with <paramref name="giveOwners"/>, gives it the
+    /// player of its area as owner (a recorded match played back leaves points without one).</summary>
+    public void InitGrid(bool giveOwners = true)
     {
         foreach (var g in board.grid)
         {
-            if (!isReplay)
+            if (giveOwners)
                 g.owner = g.playerID < players.Length ? players[g.playerID] : null;
             grids[g.playerID, g.x, g.y] = g;
         }

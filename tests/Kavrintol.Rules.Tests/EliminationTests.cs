@@ -47,12 +47,12 @@ public class EliminationTests
         m.Place(1, 2, 2, ChessType.Regiment);
         var r = m.PlayMove(new Move(attacker, m.At(2, 1, 0), MoveKind.Step));
         Assert.Equal(BattleOutcome.DefenderDied, r.outcome);
-        Assert.Equal(ChessType.Flag, r.killedKind);
+        Assert.Equal(ChessType.Flag, r.defender!.Type);
         Assert.Equal(PlayerState.Died, m.players[2]!.state);
         Assert.Equal(["dead P2"], events.Log.Where(l => l.StartsWith("dead")));
         Assert.Null(m.At(2, 2, 2).chess);
         Assert.Equal(1, m.player1DeadServerIndex);
-        Assert.Equal(3f, r.switchDelay);
+        Assert.True(r.playerPutOut);
         // The mover keeps a movable piece elsewhere, so it stays in.
         Assert.Equal(PlayerState.Playing, m.players[1]!.state);
         TestBoards.AssertInvariants(m);
@@ -85,7 +85,7 @@ public class EliminationTests
         var r = m.PlayMove(new Move(supreme, m.At(2, 0, 1), MoveKind.Step));
         Assert.Equal(BattleOutcome.AttackerDied, r.outcome);
         Assert.True(r.flagRevealStarted);
-        Assert.Equal(1.9f, r.switchDelay);
+        Assert.False(r.playerPutOut);
         Assert.Equal(["reveal P1"], events.Log);
         Assert.False(m.At(1, 1, 0).chess!.isFlipped);
         m.RevealFlag(m.players[1]!);
@@ -102,18 +102,17 @@ public class EliminationTests
         Assert.True(m.PlayerDead(m.players[2]));
         Assert.False(m.PlayerDead(m.players[2]));
         Assert.Single(events.Log);
-        m.isRestoring = true;
-        Assert.True(m.PlayerDead(m.players[2]));
     }
 
     [Fact]
-    public void When_the_local_player_is_out_the_partners_pieces_turn_face_up()
+    public void A_player_who_escaped_is_out_as_left_and_the_rules_turn_no_piece_face_up()
     {
         var m = TestBoards.Start();
         m.players[1]!.isEscaped = true;
         m.PlayerDead(m.players[1]);
         Assert.Equal(PlayerState.Left, m.players[1]!.state);
-        Assert.All(m.board.chess.Where(c => c.playerID == 3), c => Assert.True(c.isFlipped));
+        // What a seat sees once it is out is the seat's view, not the rules' state.
+        Assert.All(m.board.chess.Where(c => c.playerID == 3), c => Assert.False(c.isFlipped));
         Assert.All(m.board.chess.Where(c => c.playerID == 1), c => Assert.Null(c.grid));
         TestBoards.AssertInvariants(m);
     }

@@ -145,7 +145,8 @@ public sealed partial class GameController
     public void PlayDeathChess()
     {
         using var saves = Storage.StoreRegistry.Batch();
-        var result = rules.PlayDeathChess();
+        // A played-back match is put out by its record, not by the rules.
+        var result = rules.PlayDeathChess(eliminate: !isReplay);
         lastDeath = result;
         if (!isRestoring)
         {
@@ -168,7 +169,7 @@ public sealed partial class GameController
                     break;
             }
         }
-        if (result.killedKind is { } kind && !isReplay)
+        if (!isReplay && KilledKindForMe(result) is { } kind)
             killedChess.SaveKilledChess(kind);
         foreach (var c in (ReadOnlySpan<Chess?>)[result.attacker, result.defender])
         {
@@ -185,7 +186,26 @@ public sealed partial class GameController
             replayController.UpdatePlayerChessActive();
             return;
         }
-        SwitchPlayerDelay(result.switchDelay);
+        // A player put out or a flag shown is given time to be seen before the turn passes.
+        SwitchPlayerDelay(result.flagRevealStarted ? 1.9f : result.playerPutOut ? 3f : 0f);
+    }
+
+    /// <summary>The kind my kill statistics count for a battle: a piece of another seat that the battle killed and
+    /// that fought one of my pieces (or that my move killed); null otherwise.</summary>
+    private ChessType? KilledKindForMe(in DeathResult result)
+    {
+        if (result.attacker is not { } attacker || result.defender is not { } defender)
+            return null;
+        bool attackerMine = attacker.playerID == 1;
+        bool defenderMine = defender.playerID == 1;
+        return result.outcome switch
+        {
+            BattleOutcome.BothDied when attackerMine => defender.Type,
+            BattleOutcome.BothDied when defenderMine => attacker.Type,
+            BattleOutcome.AttackerDied when defenderMine => attacker.Type,
+            BattleOutcome.DefenderDied when currentPlayer == rules.Me => defender.Type,
+            _ => null,
+        };
     }
 
     private int GetOpponentGroupOfMe() => rules.GetOpponentGroupID(me?.group ?? 0);
@@ -203,6 +223,12 @@ public sealed partial class GameController
 
     void IMatchEvents.PlayerDead(Player player)
     {
+        // Once I am out I see my partner's pieces.
+        if (player == rules.Me)
+        {
+            board.FlipPlayerChesses(3);
+            ((IMatchEvents)this).PiecesTurnedFaceUp(3);
+        }
         presentation.AddSystemChat(Localize("player_xx").Replace("#", player.NickName, StringComparison.Ordinal) + Localize("player_dead"));
         if (!isReplay && !isRestoring)
         {

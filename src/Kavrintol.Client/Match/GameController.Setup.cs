@@ -14,7 +14,7 @@ public sealed partial class GameController
         if (isReplay)
         {
             phase = Phase.End;
-            rules.InitGrid();
+            rules.InitGrid(giveOwners: false);
             replayController.Init();
             SeatReplayPlayers();
             replayController.GetDataForUI();
@@ -69,7 +69,8 @@ public sealed partial class GameController
         gameUtil.me = list[1];
     }
 
-    public void InitGrid() => rules.InitGrid();
+    /// <summary>Files the points; a played-back match leaves them without owners.</summary>
+    public void InitGrid() => rules.InitGrid(giveOwners: !isReplay);
 
     /// <summary>Gives every piece its owner and seat, loads the local player's formation and refreshes the pictures.</summary>
     public void InitChess()

@@ -76,7 +76,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         playerCount = gameUtil.PlayerCount == 2 ? 2 : 4;
 
         var board = BoardTemplate.Create(playerCount);
-        rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this, isReplay = isReplay };
+        rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this };
         (gameSFSController as LocalMatchServer)?.Attach(this, rules, (name, delay, action) => Invoke(name, delay, action));
         session = new MatchSession(rules, gameSFSController, () => gameUtil.Now()) { roundTime = gameUtil.roundTime };
         boardParent = new Node("Board");
@@ -188,6 +188,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
 
     public GameLoop Loop => loop;
     public MatchState Rules => rules;
+    public bool IsPlayingBack => isReplay;
     public object TimerOwner => boardParent;
     public Scheduler scheduler => loop.Scheduler;
     public Tweener tweener => loop.Tweener;

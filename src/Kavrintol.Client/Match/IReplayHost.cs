@@ -9,6 +9,9 @@ public interface IReplayHost
     /// <summary>The rules state: board (points and piece list), players by local seat, current player.</summary>
     MatchState Rules { get; }
 
+    /// <summary>The board plays back a recorded match.</summary>
+    bool IsPlayingBack { get; }
+
     /// <summary>The loop whose scheduler and tweener the board runs on.</summary>
     GameLoop Loop { get; }
 

@@ -57,7 +57,7 @@ public sealed class ReplayController : IDisposable
     public bool IsTabletLayout { get; private set; }
 
     /// <summary>The board plays back a recorded match.</summary>
-    public bool IsReplayMode => host.Rules.isReplay || Hub.isReplay;
+    public bool IsReplayMode => host.IsPlayingBack || Hub.isReplay;
 
     internal IReplayHost Host => host;
 

@@ -28,6 +28,19 @@ public class MatchRuleTests
         Assert.EndsWith("|--2", h.ReplayRecord()[^1]);
     }
 
+    [Fact]
+    public void Once_I_am_out_my_partners_pieces_are_shown_face_up_and_no_other_seats()
+    {
+        using var h = OnlineInSeat0();
+        var game = h.Game;
+        Assert.All(game.board.chess.Where(c => c.playerID == 3), c => Assert.False(c.isFlipped));
+        game.rules.PlayerDead(game.players[2]);
+        Assert.All(game.board.chess.Where(c => c.playerID == 4), c => Assert.False(c.isFlipped));
+        game.rules.PlayerDead(game.players[1]);
+        Assert.All(game.board.chess.Where(c => c.playerID == 3), c => Assert.True(c.isFlipped));
+        Assert.All(game.board.chess.Where(c => c.playerID is 2 or 4 && c.Type != ChessType.Flag), c => Assert.False(c.isFlipped));
+    }
+
     /// <summary>
     /// A relayed move this board's rules refuse is not played: nothing moves, no battle is fought, it is counted
     /// as skipped and the turn passes. The cases: an attack on a piece standing in a camp, a move onto a piece of

@@ -19,6 +19,8 @@ internal sealed class FakeReplayHost : IReplayHost
 
     public MatchState Rules { get; }
 
+    public bool IsPlayingBack { get; set; }
+
     public GameLoop Loop { get; } = new();
 
     public object TimerOwner { get; } = new();

@@ -18,7 +18,7 @@ public sealed class ReplayUIControllerTests : ReplayFixture
         replay = new ReplayController(host);
         bar = replay.ReplayUIController;
         snapshots = RecordMatch(replay, host, Turns);
-        host.Rules.isReplay = true;
+        host.IsPlayingBack = true;
         Assert.Equal(Turns, replay.GetDataForUI());
         replay.SetChessOfTurn(0, false, true);
         host.Moves.Clear();
@@ -205,7 +205,7 @@ public sealed class ReplayUIControllerTests : ReplayFixture
         bar.OnTop3OptionClicked();
         Assert.Equal((false, ReplayUIController.PlaySprite), (bar.isAutoPlaying, bar.btnReplayPlay));
 
-        host.Rules.isReplay = false;
+        host.IsPlayingBack = false;
         bar.OnPlayClicked();
         bar.OnTop3OptionClicked();
         Assert.True(bar.isAutoPlaying);
