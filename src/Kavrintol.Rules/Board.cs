@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kavrintol.Rules;
 
 /// <summary>All points and pieces of one board.</summary>
@@ -93,76 +91,12 @@ public sealed class Board
         }
     }
 
-    /// <summary>The piece string of a player: one entry per piece of that seat, separated by "|".</summary>
-    public string GetPlayerChessesString(MatchState match, Player? player)
-    {
-        if (player is null)
-            return "";
-        var sb = new System.Text.StringBuilder();
-        foreach (var c in chess)
-        {
-            if (c.playerID != player.index)
-                continue;
-            int seat = c.grid is null ? 0 : match.GetServerIndexByLocalIndex(c.grid.playerID);
-            sb.Append(c.GetServerString(seat)).Append('|');
-        }
-        if (sb.Length > 0)
-            sb.Length--;
-        return sb.ToString();
-    }
+    /// <summary>The piece string of a player (<see cref="PositionNotation.WritePieces"/>).</summary>
+    public string GetPlayerChessesString(MatchState match, Player? player) => PositionNotation.WritePieces(match, player);
 
-    /// <summary>Reads a piece string back for local seat <paramref name="playerIndex"/>.</summary>
+    /// <summary>Reads a piece string back for local seat <paramref name="playerIndex"/>
+    /// (<see cref="PositionNotation.ReadPieces"/>).</summary>
     /// <returns>The number of entries that were skipped because they did not parse or named no point.</returns>
-    /// <remarks>
-    /// Entry j belongs to the j-th piece of the seat in list order; "0" marks the piece eaten. Entries beyond the
-    /// seat's pieces are not read. When two entries name the same point, the later one wins and the piece it
-    /// displaced, left without a point, is hidden, so every shown piece keeps exactly one point.
-    /// </remarks>
-    public int SetPlayerChesses(MatchState match, int playerIndex, string? chessesStr)
-    {
-        if (playerIndex <= 0 || string.IsNullOrEmpty(chessesStr))
-            return 0;
-        var entries = chessesStr.Split('|');
-        int skipped = 0;
-        int j = 0;
-        foreach (var c in chess)
-        {
-            if (c.playerID != playerIndex)
-                continue;
-            if (j >= entries.Length)
-                break;
-            string entry = entries[j++];
-            if (entry == "0")
-            {
-                c.isEaten = true;
-                continue;
-            }
-            var f = entry.Split(',');
-            if (f.Length != 4 || !TryInt(f[0], out int chessID) || !TryInt(f[1], out int seat)
-                || !TryInt(f[2], out int x) || !TryInt(f[3], out int y))
-            {
-                skipped++;
-                continue;
-            }
-            var target = GetGrid(match.GetLocalIndexByServerIndex(seat), x, y);
-            if (target is null)
-            {
-                skipped++;
-                continue;
-            }
-            c.chessID = chessID;
-            c.RefreshType();
-            c.active = true;
-            c.PlaceOnGrid(target);
-        }
-        foreach (var c in chess)
-        {
-            if (c.playerID == playerIndex && c.active && c.grid is null)
-                c.active = false;
-        }
-        return skipped;
-    }
-
-    private static bool TryInt(string s, out int value) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    public int SetPlayerChesses(MatchState match, int playerIndex, string? chessesStr) =>
+        PositionNotation.ReadPieces(match, playerIndex, chessesStr);
 }

@@ -71,13 +71,8 @@ public sealed class Chess
         target.chess = this;
     }
 
-    /// <summary>The piece-string entry of this piece: chessID, server seat of its area, x, y; "0" when it was eaten.</summary>
-    public string GetServerString(int gridServerString)
-    {
-        if (isEaten || grid is null)
-            return "0";
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{chessID},{gridServerString},{grid.x},{grid.y}");
-    }
+    /// <summary>The piece-string entry of this piece (<see cref="PositionNotation.WritePiece"/>).</summary>
+    public string GetServerString(int gridServerString) => PositionNotation.WritePiece(this, gridServerString);
 
     public override string ToString() => $"{Type}#{chessID}@{grid?.ToString() ?? "-"}(p{playerID})";
 }
