@@ -101,7 +101,7 @@ public sealed partial class GameController
             SwitchToPlayer(nextPlayerServerIndex, false, actionTimePassed, Wait(0.5f));
             return;
         }
-        replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
+        recorder.RecordWithinTurn(turnId, thisTurnMovingString);
         PlayActionInQueueDelay(2f);
     }
 
@@ -123,8 +123,7 @@ public sealed partial class GameController
 
     public void ResetSkipChance()
     {
-        var chances = new[] { gameUtil.passChance, gameUtil.passChance, gameUtil.passChance, gameUtil.passChance };
-        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.SkipChance, chances, false);
+        recorder.RecordPassChances([gameUtil.passChance, gameUtil.passChance, gameUtil.passChance, gameUtil.passChance]);
         for (int i = 1; i <= 4 && i < players.Length; i++)
         {
             if (players[i] is { } p)
@@ -134,7 +133,7 @@ public sealed partial class GameController
 
     public void LoadSkipChance()
     {
-        var chances = ReplayDataUtil.GetIntArray(ReplayDataUtil.SkipChance, false);
+        var chances = recorder.StoredPassChances();
         if (chances is null)
             return;
         for (int i = 1; i <= 4 && i < players.Length && i - 1 < chances.Length; i++)
@@ -154,7 +153,7 @@ public sealed partial class GameController
             skipLabels[i] = p is not null && i <= playerCount ? Num(p.passChance) : "";
             chances[i - 1] = p?.passChance ?? 0;
         }
-        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.SkipChance, chances, false);
+        recorder.RecordPassChances(chances);
         passButtonShown = (me?.passChance ?? 0) > 0;
     }
 
@@ -245,7 +244,7 @@ public sealed partial class GameController
 
     public void UpdatePlayerLeftStatesFromSave()
     {
-        var states = ReplayDataUtil.GetIntArray(ReplayDataUtil.PlayerStates, false);
+        var states = recorder.StoredServerSeatStates();
         if (states is null)
             return;
         for (int seat = 0; seat < 4 && seat < states.Length; seat++)
@@ -297,8 +296,7 @@ public sealed partial class GameController
             return;
         thisTurnMovingString = rules.GetEndActionString(winnerGroupIndex, isDraw);
         turnId++;
-        replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
-        ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+        recorder.RecordTurn(turnId, thisTurnMovingString);
         presentation.PlayEffect(EndEffectName(winnerGroupIndex, isDraw));
         DestroyLastMovementItems();
         markerDialog?.ShowOut();

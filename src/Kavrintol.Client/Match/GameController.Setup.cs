@@ -108,18 +108,14 @@ public sealed partial class GameController
         phase = Phase.Playing;
         PlayStartGameAnim();
         turnId = 0;
-        ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
         SaveLastPlayGrid();
         presentation.CloseTop();
         foreach (var c in board.chess)
             UpdateChessVisibility(c);
-        replayController.SavePlayerData(players);
-        replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
-        SaveLastPlayerStates();
+        drawChance = 3;
+        recorder.RecordStart(players, thisTurnMovingString, drawChance);
         curTime = 0;
         SetTimerLabel();
-        drawChance = 3;
-        ReplayDataUtil.SaveValue(ReplayDataUtil.DrawChance, drawChance, false);
         ResetSkipChance();
         UpdateSkipLabel();
         if (currentPlayer == me)
@@ -135,13 +131,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Stores the states of local seats 1-4 ("lps"; 0 for an empty seat).</summary>
-    private void SaveLastPlayerStates()
-    {
-        var states = new int[4];
-        for (int i = 1; i <= 4; i++)
-            states[i - 1] = i < players.Length && players[i] is { } p ? (int)p.state : 0;
-        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.LastPlayerState, states, false);
-    }
+    private void SaveLastPlayerStates() => recorder.RecordPlayerStates();
 
     /// <summary>Rebuilds a running match after a return: the last recorded snapshot, the stored counters and
     /// states, then the missed actions through the queue without waits.</summary>
@@ -150,26 +140,18 @@ public sealed partial class GameController
         using var saves = Storage.StoreRegistry.Batch();
         gameUtil.isRejoin = true;
         replayController.SetChessOfTurn(0, true, false);
-        turnId = ReplayDataUtil.GetInt(ReplayDataUtil.TurnID, 0, false);
-        stepCount = ReplayDataUtil.GetInt(ReplayDataUtil.LastStepCount, 0, false);
-        var states = ReplayDataUtil.GetIntArray(ReplayDataUtil.LastPlayerState, false);
-        if (states is not null)
+        var stored = recorder.StoredCounters();
+        turnId = stored.TurnId;
+        stepCount = stored.StepCount;
+        if (stored.States is { } states)
         {
             for (int i = 1; i <= 4 && i - 1 < states.Length; i++)
             {
-                if (i >= players.Length || players[i] is not { } p)
-                    continue;
-                p.state = states[i - 1] switch
-                {
-                    0 => PlayerState.Preparing,
-                    1 => PlayerState.Ready,
-                    2 => PlayerState.Playing,
-                    3 => PlayerState.Died,
-                    _ => PlayerState.Left,
-                };
+                if (i < players.Length && players[i] is { } p)
+                    p.state = states[i - 1];
             }
         }
-        drawChance = ReplayDataUtil.GetInt(ReplayDataUtil.DrawChance, 3, false);
+        drawChance = stored.DrawChance;
         LoadSkipChance();
         UpdateSkipLabel();
         SetTimerLabel();

@@ -272,8 +272,7 @@ public sealed partial class GameController
         if (saveActionStringForReplay && playerCount == 4)
         {
             turnId++;
-            replayController.SaveTurn(turnId, board.chess, thisTurnMovingString);
-            ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+            recorder.RecordTurn(turnId, thisTurnMovingString);
         }
         thisTurnMovingString = "";
         if (checkGameEnded && CheckGameEnd())

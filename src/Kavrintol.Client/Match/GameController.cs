@@ -44,6 +44,8 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     public readonly GameSFSController gameSFSController;
     public readonly MatchPresentation presentation;
     public readonly ReplayController replayController;
+    /// <summary>What the match keeps in the match-state store as it runs.</summary>
+    public readonly MatchRecorder recorder;
 
     /// <summary>The board object: parent of every point, piece and mark; owner of the board's timers.</summary>
     public readonly Node boardParent;
@@ -106,6 +108,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         ImgLastMoveGlow = AddMark("ImgLastMoveGlow", new Vector2(PieceWidth * 1.9f, PieceHeight * 2.6f), MarkDepth);
 
         replayController = new ReplayController(this);
+        recorder = new MatchRecorder(replayController, rules);
         markerDialog = new MarkerDialogController(this);
         parent.AddChild(markerDialog.Root);
         killedChess = new KilledChess();
