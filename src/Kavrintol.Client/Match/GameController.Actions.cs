@@ -73,7 +73,7 @@ public sealed partial class GameController
             if (isRestoring)
             {
                 UpdatePlayerLeftStatesFromSave();
-                gameUtil.isRejoin = false;
+                isRestoring = false;
                 if (currentPlayer == me)
                     ShowPleaseMove();
             }

@@ -273,7 +273,7 @@ public sealed partial class GameController
             return false;
         }
         int winner = rules.WinnerGroup(end);
-        gameUtil.isRejoin = false;
+        isRestoring = false;
         if (!restoring && currentPlayer == me)
             gameSFSController.TellServerEndGame(winner, firstOut);
         gameSFSController.WaitForGameEndMessage(winner, end == MatchEnd.Draw);

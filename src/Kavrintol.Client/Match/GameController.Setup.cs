@@ -138,7 +138,7 @@ public sealed partial class GameController
     public void RestoreBoardAfterRejoin(int startActionId, string[]? actionStrArray, int[]? actionTimeArray)
     {
         using var saves = Storage.StoreRegistry.Batch();
-        gameUtil.isRejoin = true;
+        isRestoring = true;
         replayController.SetChessOfTurn(0, true, false);
         var stored = recorder.StoredCounters();
         turnId = stored.TurnId;
@@ -164,7 +164,7 @@ public sealed partial class GameController
             PlayActionInQueue();
             return;
         }
-        gameUtil.isRejoin = false;
+        isRestoring = false;
     }
 
     // ---- pictures ----

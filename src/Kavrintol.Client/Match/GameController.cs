@@ -186,8 +186,17 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     public PlayerState MyState => me?.state ?? PlayerState.Preparing;
     public void FormationBack() => readyPanel?.OnBackClicked();
 
-    /// <summary>A running match is being rebuilt: every wait is 0 s and nothing is heard, shown or reported.</summary>
-    public bool isRestoring => gameUtil.isRejoin;
+    /// <summary>A running match is being rebuilt: every wait is 0 s and nothing is heard, shown or reported. The
+    /// board's own mode, kept by its session (the hub's rejoin flag follows it for the screens around).</summary>
+    public bool isRestoring
+    {
+        get => session.isRestoring;
+        set
+        {
+            session.isRestoring = value;
+            gameUtil.isRejoin = value;
+        }
+    }
 
     public GameLoop Loop => loop;
     public MatchState Rules => rules;

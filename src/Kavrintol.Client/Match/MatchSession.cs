@@ -56,6 +56,9 @@ public readonly record struct QueuedAction(QueuedKind Kind, string Text, int Sea
 /// </summary>
 public sealed class MatchSession
 {
+    /// <summary>The match is being rebuilt from its record and the missed actions (no waits, nothing heard).</summary>
+    public bool isRestoring;
+
     /// <summary>Seats 2-4 marked ready in the setting phase (index by local seat).</summary>
     public readonly bool[] seatReady = new bool[5];
 

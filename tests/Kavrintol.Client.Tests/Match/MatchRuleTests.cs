@@ -188,7 +188,7 @@ public class MatchRuleTests
         }
         var piece = game.grids[1, 0, 1]!.chess!;
         Assert.True(piece.CanEverMove);
-        GameUtil.GetInstance().isRejoin = true;
+        game.isRestoring = true;
         game.PlayerMove("001-005-0", -1, -1);
         h.Clock.Advance(0.1f, 0.05f);
         Assert.Equal(Phase.Moving, game.phase);

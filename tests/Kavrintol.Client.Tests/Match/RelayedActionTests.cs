@@ -115,7 +115,7 @@ public class RelayedActionTests
         h.Game.RestoreBoardAfterRejoin(fromTurn, missed, missed.Select(_ => -1).ToArray());
         for (int i = 0; i < 4000 && (h.Game.actionQueue.Count > 0 || h.Game.phase == Phase.Moving); i++)
             h.Clock.Step(MatchHarness.Frame);
-        Assert.False(GameUtil.GetInstance().isRejoin);
+        Assert.False(h.Game.isRestoring);
         Assert.Equal(local.FinalBoard, MatchHarness.Describe(h.Game.rules));
         Assert.DoesNotContain(h.Audio.Played, p => p.Contains("chess_moving", StringComparison.Ordinal));
     }
