@@ -10,7 +10,7 @@ namespace Kavrintol.Client.BoardScreen;
 /// </summary>
 public static class BoardUi
 {
-    public const float DesignWidth = 1280, DesignHeight = 800;
+    public const float DesignWidth = DesignSurface.Width, DesignHeight = DesignSurface.Height;
     /// <summary>Centre x of the left and right strips beside the board.</summary>
     public const float LeftStripX = -520, RightStripX = 520;
 
