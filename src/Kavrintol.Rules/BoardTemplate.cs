@@ -164,9 +164,15 @@ public static class BoardTemplate
     }
 
     /// <summary>Virtual cell of a point as the template sees it (two-player board: from seat 1's side).</summary>
-    internal static (int X, int Y) TemplateCell(Board board, Grid g)
+    internal static (int X, int Y) TemplateCell(Board board, Grid g) => VirtualCell(g, board.playerCount);
+
+    /// <summary>Virtual cell of a point of a board for <paramref name="playerCount"/> players: on the four-player board
+    /// (<see cref="VirtualX4"/>, <see cref="VirtualY4"/>); on the two-player board as seen from seat 1's side, seat 1's
+    /// points as they are and seat 2's turned half round (x → 4 − x, y → 12 − y).</summary>
+    public static (int X, int Y) VirtualCell(Grid g, int playerCount)
     {
-        if (board.playerCount == 2)
+        ArgumentNullException.ThrowIfNull(g);
+        if (playerCount == 2)
             return g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
         return (VirtualX4(g.playerID, g.x, g.y), VirtualY4(g.playerID, g.x, g.y));
     }
