@@ -18,8 +18,8 @@ namespace Kavrintol.Desktop;
 /// screen it shows the showcase board.</summary>
 public sealed class KavrintolGame : Game
 {
-    public const int DesignWidth = 1280;
-    public const int DesignHeight = 800;
+    public const int DesignWidth = DesignSurface.Width;
+    public const int DesignHeight = DesignSurface.Height;
 
     /// <summary>Errors of a frame logged in full; later ones are only counted.</summary>
     private const int LoggedFrameErrors = 5;

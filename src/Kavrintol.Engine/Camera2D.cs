@@ -12,14 +12,14 @@ public sealed class Camera2D
     /// <summary>The world point shown at the centre of the viewport.</summary>
     public Vector2 Position { get; set; }
 
-    /// <summary>Half the visible height in world units.</summary>
-    public float OrthographicSize { get; set; } = 400f;
+    /// <summary>Half the visible height in world units; by default one unit per design pixel.</summary>
+    public float OrthographicSize { get; set; } = DesignSurface.Height / 2f;
 
     /// <summary>The window (back buffer) size in pixels.</summary>
-    public Vector2 WindowSize { get; set; } = new(1280, 800);
+    public Vector2 WindowSize { get; set; } = DesignSurface.Size;
 
-    /// <summary>Width over height to keep (1280/800 = 1.6), or null to fill the window.</summary>
-    public float? DesignAspect { get; set; } = 1.6f;
+    /// <summary>Width over height to keep (the design surface's 1.6), or null to fill the window.</summary>
+    public float? DesignAspect { get; set; } = DesignSurface.Aspect;
 
     /// <summary>The pixel rectangle the camera draws into.</summary>
     public RectF Viewport => DesignAspect is { } aspect and > 0 ? Letterbox(WindowSize, aspect) : new RectF(0, 0, WindowSize.X, WindowSize.Y);

@@ -10,6 +10,8 @@ public sealed class Board
     public Chess[] chess = [];
     /// <summary>Every piece by <see cref="Chess.id"/>; never reordered.</summary>
     internal Chess[] pieceById = [];
+    /// <summary>Every rail line, its points in order along it; line id i + 1 is entry i (see <see cref="Grid.Rail"/>).</summary>
+    internal Grid[][] railLines = [];
 
     private readonly Grid?[] lookup = new Grid?[6 * 5 * 6];
 

@@ -9,12 +9,13 @@ namespace Kavrintol.Rules;
 /// and the engineer's search always agree.</para>
 /// <para>Rail lines: every straight run of rail through points is one line with its own id; the long lines
 /// cross the centre (an area's side, a centre column, the opposite area's side). A corner bend between two
-/// neighbouring areas' front rows is a short line of its own that holds just its two end points: a piece other
-/// than an engineer may step across the bend, but never runs along a front row, round the bend and on along the
-/// neighbour's front row. Had the bends continued the front rows, the four rows would close into a ring that
-/// shares two lines with the opposite corners (the ring and the straight line through the centre), and a run
-/// along one line considers only the first line two points share, which would refuse some runs that look open.
-/// With this choice no two points share more than one line.</para>
+/// neighbouring areas joins their side columns into one line: area 1's side column x = 0 (y = 1…5), the bend, and
+/// area 2's side column x = 4 (y = 5…1), and so at every corner, so a piece runs up one side, round the bend and
+/// down the neighbour's side through empty points. The bend's rail cells pass the outer corner between the areas,
+/// but the bend counts as going on along the side columns, not the front rows: entering or leaving it from a front
+/// row is a turn, which only an engineer makes, and the front rows stay lines of their own (no ring round the
+/// centre). A side column thus lies on two lines, its straight line through the centre and its bend's line; two
+/// points of it share both, and both run between them the same way, so a run may take either.</para>
 /// <para>Road links join every point that is not on a rail to its orthogonal neighbours inside its own area,
 /// and every camp (<see cref="GridType.LineCamp"/>) also to its four diagonal neighbours. No road leaves an area.</para>
 /// </remarks>
@@ -164,12 +165,22 @@ public static class BoardTemplate
     }
 
     /// <summary>Virtual cell of a point as the template sees it (two-player board: from seat 1's side).</summary>
-    internal static (int X, int Y) TemplateCell(Board board, Grid g)
+    internal static (int X, int Y) TemplateCell(Board board, Grid g) => VirtualCell(g, board.playerCount);
+
+    /// <summary>Virtual cell of a point of a board for <paramref name="playerCount"/> players: on the four-player board
+    /// (<see cref="VirtualX4"/>, <see cref="VirtualY4"/>); on the two-player board as seen from seat 1's side, seat 1's
+    /// points as they are and seat 2's turned half round (x → 4 − x, y → 12 − y).</summary>
+    public static (int X, int Y) VirtualCell(Grid g, int playerCount)
     {
-        if (board.playerCount == 2)
+        ArgumentNullException.ThrowIfNull(g);
+        if (playerCount == 2)
             return g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
         return (VirtualX4(g.playerID, g.x, g.y), VirtualY4(g.playerID, g.x, g.y));
     }
+
+    /// <summary>A rail link seen from one of its ends: the point it reaches, the heading it leaves with and the
+    /// heading it arrives with (unit steps on the virtual grid), and whether it is a corner bend.</summary>
+    private readonly record struct Leg(Grid To, int LeaveX, int LeaveY, int ArriveX, int ArriveY, bool Bend);
 
     private static void LinkRails(Board board)
     {
@@ -187,28 +198,7 @@ public static class BoardTemplate
             pointAt[cx, cy] = g;
         }
 
-        // Each rail point has up to three line slots: the horizontal and the vertical line through its cell, and
-        // the corner bend it ends (slot ids grid.id * 3 + 0, 1, 2). Union-find merges the slots one line runs through.
-        int n = board.grid.Length * 3;
-        var parent = new int[n];
-        var used = new bool[n];
-        for (int i = 0; i < n; i++)
-            parent[i] = i;
-        int Find(int a)
-        {
-            while (parent[a] != a)
-                a = parent[a] = parent[parent[a]];
-            return a;
-        }
-        void Union(int a, int b)
-        {
-            a = Find(a);
-            b = Find(b);
-            if (a != b)
-                parent[Math.Max(a, b)] = Math.Min(a, b);
-        }
-
-        var links = new Dictionary<Grid, List<Grid>>();
+        var legs = new Dictionary<Grid, List<Leg>>();
         ReadOnlySpan<(int dx, int dy)> dirs = [(1, 0), (-1, 0), (0, 1), (0, -1)];
         foreach (var g in board.grid)
         {
@@ -248,70 +238,139 @@ public static class BoardTemplate
                 }
                 if (reached is null)
                     continue;
-                if (!links.TryGetValue(g, out var list))
-                    links[g] = list = [];
-                if (!list.Contains(reached))
-                    list.Add(reached);
+                if (!legs.TryGetValue(g, out var list))
+                    legs[g] = list = [];
+                // A corner bend's cells run through the outer corner between the two areas (leaving along one front
+                // row, arriving along the other), but the bend carries on the two side columns: it leaves the way
+                // its cells arrive and arrives the way they leave.
                 bool bend = (dx0 != 0) != (lastDx != 0);
-                int fromSlot = g.id * 3 + (bend ? 2 : dy0 != 0 ? 1 : 0);
-                int toSlot = reached.id * 3 + (bend ? 2 : lastDy != 0 ? 1 : 0);
-                used[fromSlot] = used[toSlot] = true;
-                Union(fromSlot, toSlot);
+                list.Add(bend ? new Leg(reached, lastDx, lastDy, dx0, dy0, true) : new Leg(reached, dx0, dy0, lastDx, lastDy, false));
+            }
+        }
+        foreach (var (g, list) in legs)
+            g.railLinks = [.. list.Select(l => l.To).Distinct()];
+
+        // A line is a straight run of links: at each point it goes on by a link that leaves the way it arrived.
+        // It starts at a point where no link arrives its way (the link leaving the opposite way would). Where two
+        // links leave the same way (a side column's corner point: into the centre and round the bend), the run forks
+        // and each branch is a line; lines found from both ends are kept once.
+        var found = new List<Grid[]>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        var run = new List<Grid>();
+        void Walk(Grid at, int hx, int hy)
+        {
+            bool goesOn = false;
+            foreach (var leg in legs[at])
+            {
+                if (leg.LeaveX != hx || leg.LeaveY != hy || run.Contains(leg.To))
+                    continue;
+                goesOn = true;
+                run.Add(leg.To);
+                Walk(leg.To, leg.ArriveX, leg.ArriveY);
+                run.RemoveAt(run.Count - 1);
+            }
+            if (goesOn || run.Count < 2)
+                return;
+            Grid[] line = run[0].id < run[^1].id ? [.. run] : [.. Enumerable.Reverse(run)];
+            if (keys.Add(string.Join(",", line.Select(p => p.id))))
+                found.Add(line);
+        }
+        foreach (var (g, list) in legs)
+        {
+            foreach (var leg in list)
+            {
+                if (list.Any(l => l.LeaveX == -leg.LeaveX && l.LeaveY == -leg.LeaveY))
+                    continue;
+                run.Add(g);
+                Walk(g, leg.LeaveX, leg.LeaveY);
+                run.Clear();
             }
         }
 
-        // Number the lines 1.. in the order of their first slot, so ids are stable and readable.
-        var lineIds = new Dictionary<int, int>();
+        // Number the lines 1.. in the order of their points' ids, so ids are stable and readable.
+        found.Sort((a, b) =>
+        {
+            for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+            {
+                if (a[i].id != b[i].id)
+                    return a[i].id.CompareTo(b[i].id);
+            }
+            return a.Length.CompareTo(b.Length);
+        });
+        foreach (var (g, list) in legs)
+        {
+            foreach (var leg in list)
+            {
+                if (!found.Any(line => Follows(line, g, leg.To)))
+                    throw new InvalidOperationException($"the rail link {g} - {leg.To} lies on no line (a ring of rails)");
+            }
+        }
+        board.railLines = [.. found];
+
         foreach (var g in board.grid)
         {
-            if (!links.TryGetValue(g, out var neighbours))
-                continue;
-            g.railLinks = [.. neighbours];
             var ids = new List<int>();
-            for (int s = 0; s < 3; s++)
+            var neighbours = new List<Grid[]>();
+            var rays = new List<Grid[]>();
+            for (int i = 0; i < found.Count; i++)
             {
-                int slot = g.id * 3 + s;
-                if (!used[slot])
+                var line = found[i];
+                int at = Array.IndexOf(line, g);
+                if (at < 0)
                     continue;
-                int root = Find(slot);
-                if (!lineIds.TryGetValue(root, out int lineId))
-                    lineIds[root] = lineId = lineIds.Count + 1;
-                if (!ids.Contains(lineId))
-                    ids.Add(lineId);
+                ids.Add(i + 1);
+                var near = new List<Grid>(2);
+                if (at > 0)
+                {
+                    near.Add(line[at - 1]);
+                    if (at > 1)
+                        rays.Add([.. line[..at].Reverse()]);
+                }
+                if (at < line.Length - 1)
+                {
+                    near.Add(line[at + 1]);
+                    if (at < line.Length - 2)
+                        rays.Add(line[(at + 1)..]);
+                }
+                neighbours.Add([.. near]);
             }
             g.Rail = [.. ids];
+            g.lineNeighbours = [.. neighbours];
+            g.lineRays = OrderRays(g, rays, legs);
         }
-        foreach (var g in board.grid)
+    }
+
+    /// <summary>The runs from <paramref name="g"/> in the order the move listing tries them: by the way they leave
+    /// (+x, −x, +y, −y), a straight run before one that goes round a bend; a run that two lines share is kept once.</summary>
+    private static Grid[][] OrderRays(Grid g, List<Grid[]> rays, Dictionary<Grid, List<Leg>> legs)
+    {
+        Leg LegOf(Grid a, Grid b) => legs[a].First(l => l.To == b);
+        int Heading(Leg l) => l.LeaveX == 1 ? 0 : l.LeaveX == -1 ? 1 : l.LeaveY == 1 ? 2 : 3;
+        bool Bends(Grid[] ray)
         {
-            g.lineNeighbours = new Grid[g.Rail.Length][];
-            for (int i = 0; i < g.Rail.Length; i++)
-                g.lineNeighbours[i] = [.. g.railLinks.Where(n => n.HasRail(g.Rail[i]))];
-        }
-        foreach (var g in board.grid)
-        {
-            var rays = new List<Grid[]>();
-            for (int i = 0; i < g.Rail.Length; i++)
+            var prev = g;
+            foreach (var p in ray)
             {
-                int line = g.Rail[i];
-                foreach (var start in g.lineNeighbours[i])
-                {
-                    var ray = new List<Grid>();
-                    Grid prev = g, cur = start;
-                    while (true)
-                    {
-                        ray.Add(cur);
-                        var next = cur.lineNeighbours[Array.IndexOf(cur.Rail, line)].FirstOrDefault(n => n != prev && n != g);
-                        if (next is null)
-                            break;
-                        prev = cur;
-                        cur = next;
-                    }
-                    if (ray.Count > 1)
-                        rays.Add([.. ray]);
-                }
+                if (LegOf(prev, p).Bend)
+                    return true;
+                prev = p;
             }
-            g.lineRays = [.. rays];
+            return false;
         }
+        var kept = new List<Grid[]>();
+        foreach (var ray in rays)
+        {
+            if (!kept.Any(k => k.AsSpan().SequenceEqual(ray)))
+                kept.Add(ray);
+        }
+        return [.. kept.OrderBy(r => Heading(LegOf(g, r[0]))).ThenBy(Bends)];
+    }
+
+    /// <summary>Points <paramref name="a"/> and <paramref name="b"/> follow each other on <paramref name="line"/>.</summary>
+    private static bool Follows(Grid[] line, Grid a, Grid b)
+    {
+        int i = Array.IndexOf(line, a);
+        return i >= 0 && ((i > 0 && line[i - 1] == b) || (i < line.Length - 1 && line[i + 1] == b));
     }
 
     private static bool InMatrix(int x, int y, int side) => x >= 0 && y >= 0 && x < side && y < side;

@@ -13,7 +13,8 @@ public sealed class Grid
 
     /// <summary>Every point one step away along a rail or a road.</summary>
     public Grid[] ConnectedGrid = [];
-    /// <summary>Ids of the rail lines through this point (each greater than 0); empty off the rails.</summary>
+    /// <summary>Ids of the rail lines through this point (each greater than 0), in ascending order; empty off the
+    /// rails. Two points share at most two lines, and where they share two, both run between them the same way.</summary>
     public int[] Rail = [];
 
     public Player? owner;
@@ -21,7 +22,7 @@ public sealed class Grid
 
     /// <summary>Points one step away along a rail (a subset of <see cref="ConnectedGrid"/>).</summary>
     internal Grid[] railLinks = [];
-    /// <summary>For each entry of <see cref="Rail"/>, the neighbours on that line (one or two).</summary>
+    /// <summary>For each entry of <see cref="Rail"/>, this point's neighbours along that line (one or two).</summary>
     internal Grid[][] lineNeighbours = [];
     /// <summary>Every run along a line that starts here and passes more than one point: the points in order,
     /// the neighbour first. A run of one point is a step and is left out.</summary>

@@ -154,51 +154,39 @@ public sealed partial class MatchState
 
     private Grid[]? branchBuffer;
 
-    /// <summary>Walks the line shared by the target and the moving piece's point, from the target outwards, one
-    /// branch per rail neighbour of the target. Returns the length of the successful branch up to the point next
-    /// to the piece (target first), or 0 (also for the piece's own point).</summary>
+    /// <summary>Walks each line shared by the target and the moving piece's point from the target along the line,
+    /// both ways, through empty points. Returns the length of the way that reaches the piece up to the point next to
+    /// it (target first), or 0 (also for the piece's own point); a way of one point is a step, not a run. Two points
+    /// may share two lines (a side column lies on its straight line and on its corner bend's line); between the two
+    /// points both run alike.</summary>
     private int FindLineBranch(Grid from, Grid movedGrid, out Grid[] branch)
     {
         branch = branchBuffer ??= new Grid[board.grid.Length + 1];
-        if (from == movedGrid || movedGrid.Rail.Length == 0)
+        if (from == movedGrid)
             return 0;
-        int line = 0;
-        foreach (int id in movedGrid.Rail)
+        var lines = movedGrid.Rail;
+        for (int li = 0; li < lines.Length; li++)
         {
-            if (from.HasRail(id))
-            {
-                line = id;
-                break;
-            }
-        }
-        if (line == 0)
-            return 0;
-
-        foreach (var first in movedGrid.ConnectedGrid)
-        {
-            if (!first.IsRail || !first.HasRail(line))
+            int line = lines[li];
+            if (!from.HasRail(line))
                 continue;
-            int gen = NextStamp();
-            int count = 0;
-            branch[count++] = movedGrid;
-            stamp[movedGrid.id] = gen;
-            branch[count++] = first;
-            stamp[first.id] = gen;
-            for (int i = 1; i < count; i++)
+            foreach (var first in movedGrid.lineNeighbours[li])
             {
-                var entry = branch[i];
-                if (entry.chess is not null)
-                    break; // the line is blocked beyond an occupied point
-                foreach (var n in entry.ConnectedGrid)
+                int count = 0;
+                branch[count++] = movedGrid;
+                Grid prev = movedGrid, cur = first;
+                while (cur != from && cur.chess is null)
                 {
-                    if (n == from)
-                        return i + 1;
-                    if (n.IsRail && n.HasRail(line) && stamp[n.id] != gen && n.chess is null)
-                    {
-                        stamp[n.id] = gen;
-                        branch[count++] = n;
-                    }
+                    branch[count++] = cur;
+                    var near = cur.lineNeighbours[Array.IndexOf(cur.Rail, line)];
+                    var next = near[0] != prev ? near[0] : near.Length > 1 ? near[1] : null;
+                    if (next is null)
+                        break;
+                    prev = cur;
+                    cur = next;
                 }
+                if (cur == from && count > 1)
+                    return count;
             }
         }
         return 0;

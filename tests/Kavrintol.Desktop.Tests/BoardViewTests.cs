@@ -45,22 +45,30 @@ public sealed class BoardViewTests
     }
 
     [Fact]
-    public void The_four_corner_bends_are_quarter_arcs_around_the_nearest_centre_corner()
+    public void The_four_corner_bends_are_quarter_arcs_that_carry_the_side_columns_on()
     {
         var view = Build();
         var bends = view.Links.Where(l => l.IsBend).ToList();
         Assert.Equal(4, bends.Count);
-        var centreCorners = view.Points
-            .Where(p => p.Grid.playerID == BoardTemplate.CentreArea && p.Grid.x != 1 && p.Grid.y != 1)
-            .Select(p => p.Position)
-            .ToHashSet();
+        Vector2 At(Grid end, int x, int y) => view.Points.Single(p => p.Grid.playerID == end.playerID && p.Grid.x == x && p.Grid.y == y).Position;
         foreach (var bend in bends)
         {
-            Assert.Contains(bend.ArcCentre, centreCorners);
+            Assert.DoesNotContain(view.Points, p => p.Position == bend.ArcCentre);
             Assert.Equal(2f * view.Layout.Unit, bend.ArcRadius, 3);
             Assert.Equal(2f * view.Layout.Unit, Vector2.Distance(bend.To, bend.ArcCentre), 3);
             // A quarter turn: the two ends seen from the centre are at right angles.
             Assert.Equal(0f, Vector2.Dot(bend.From - bend.ArcCentre, bend.To - bend.ArcCentre), 3);
+            foreach (var endAt in new[] { bend.From, bend.To })
+            {
+                var end = view.Points.Single(p => p.Position == endAt).Grid;
+                Assert.Equal(5, end.y);
+                var radius = endAt - bend.ArcCentre;
+                // The side column runs into the arc along its tangent; the front row meets it square.
+                var side = At(end, end.x, 4) - endAt;
+                var front = At(end, end.x == 0 ? 1 : 3, 5) - endAt;
+                Assert.Equal(0f, Vector2.Dot(radius, side), 3);
+                Assert.Equal(0f, radius.X * front.Y - radius.Y * front.X, 3);
+            }
         }
         Assert.Equal(4, bends.Select(b => b.ArcCentre).Distinct().Count());
     }

@@ -25,26 +25,57 @@ public class BoardGeometryTests
     [Theory]
     [InlineData(4)]
     [InlineData(2)]
-    public void Rail_links_share_exactly_one_line_and_no_road_leaves_an_area(int players)
+    public void Rail_links_follow_each_other_on_a_line_and_no_road_leaves_an_area(int players)
     {
         var board = BoardTemplate.Create(players);
         foreach (var g in board.grid)
         {
             foreach (var n in g.ConnectedGrid)
             {
-                int common = g.Rail.Intersect(n.Rail).Count();
                 if (g.IsRail && n.IsRail)
-                    Assert.True(common == 1, $"{g} and {n} share {common} lines");
+                    Assert.True(board.railLines.Any(l => Adjacent(l, g, n)), $"{g} - {n} lies on no line");
                 else
                     Assert.Equal(g.playerID, n.playerID);
             }
-            // Two points never share more than one line, so "the first common id" is never a choice.
+        }
+        foreach (var line in board.railLines)
+        {
+            Assert.Equal(line.Length, line.Distinct().Count());
+            for (int i = 1; i < line.Length; i++)
+                Assert.Contains(line[i], line[i - 1].ConnectedGrid);
+        }
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void Two_points_sharing_two_lines_run_between_them_alike_on_both(int players)
+    {
+        // A run takes whichever line the two points share; where they share two, the way must not depend on it.
+        var board = BoardTemplate.Create(players);
+        static Grid[] Between(Grid[] line, Grid a, Grid b)
+        {
+            int i = Array.IndexOf(line, a), j = Array.IndexOf(line, b);
+            return i < j ? line[i..(j + 1)] : [.. line[j..(i + 1)].Reverse()];
+        }
+        foreach (var g in board.grid)
+        {
             foreach (var other in board.grid)
             {
-                if (other != g)
-                    Assert.True(g.Rail.Intersect(other.Rail).Count() <= 1, $"{g} and {other} share several lines");
+                var shared = g.Rail.Intersect(other.Rail).ToList();
+                if (other == g || shared.Count == 0)
+                    continue;
+                Assert.True(shared.Count <= 2, $"{g} and {other} share {shared.Count} lines");
+                var ways = shared.Select(id => Between(board.railLines[id - 1], g, other)).ToList();
+                Assert.All(ways, w => Assert.Equal(ways[0], w));
             }
         }
+    }
+
+    private static bool Adjacent(Grid[] line, Grid a, Grid b)
+    {
+        int i = Array.IndexOf(line, a);
+        return i >= 0 && ((i > 0 && line[i - 1] == b) || (i < line.Length - 1 && line[i + 1] == b));
     }
 
     [Fact]
@@ -64,23 +95,30 @@ public class BoardGeometryTests
     }
 
     [Fact]
-    public void Lines_are_straight_runs_and_each_corner_bend_is_a_line_of_its_own()
+    public void Lines_are_straight_runs_and_each_corner_bend_joins_the_two_side_columns()
     {
         var m = TestBoards.Start();
+        string Points(int id) => string.Join(" ", m.board.railLines[id - 1].Select(TestBoards.Name));
         int LineOf(params (int a, int x, int y)[] pts) =>
             pts.Select(p => m.At(p.a, p.x, p.y).Rail).Aggregate((l, r) => [.. l.Intersect(r)]).Single();
         // Area 1's left side, the centre's column 0 and area 3's right side are one straight line.
         LineOf((1, 0, 1), (1, 0, 5), (5, 0, 0), (5, 0, 2), (3, 4, 5), (3, 4, 1));
-        // A front row is one line; the bend at its end is another, holding only the two corner points.
-        LineOf((1, 0, 5), (1, 2, 5), (1, 4, 5));
-        int bend = LineOf((1, 0, 5), (2, 4, 5));
-        Assert.Equal(2, m.board.grid.Count(g => g.HasRail(bend)));
+        // Each bend carries one area's side column on along its neighbour's: nothing else lies on that line.
+        Assert.Equal("1:0,1 1:0,2 1:0,3 1:0,4 1:0,5 2:4,5 2:4,4 2:4,3 2:4,2 2:4,1", Points(LineOf((1, 0, 1), (2, 4, 1))));
+        Assert.Equal("1:4,1 1:4,2 1:4,3 1:4,4 1:4,5 4:0,5 4:0,4 4:0,3 4:0,2 4:0,1", Points(LineOf((1, 4, 1), (4, 0, 1))));
+        Assert.Equal("2:0,1 2:0,2 2:0,3 2:0,4 2:0,5 3:4,5 3:4,4 3:4,3 3:4,2 3:4,1", Points(LineOf((2, 0, 1), (3, 4, 1))));
+        Assert.Equal("3:0,1 3:0,2 3:0,3 3:0,4 3:0,5 4:4,5 4:4,4 4:4,3 4:4,2 4:4,1", Points(LineOf((3, 0, 1), (4, 4, 1))));
+        // A front row is a line of its own: it meets the bend at its corner point but runs on with neither the
+        // bend nor the neighbour's front row or side column.
+        Assert.Equal("1:0,5 1:1,5 1:2,5 1:3,5 1:4,5", Points(LineOf((1, 0, 5), (1, 2, 5), (1, 4, 5))));
         Assert.Empty(m.At(1, 1, 5).Rail.Intersect(m.At(2, 1, 5).Rail));
+        Assert.Empty(m.At(1, 1, 5).Rail.Intersect(m.At(2, 4, 3).Rail));
+        Assert.Empty(m.At(1, 0, 3).Rail.Intersect(m.At(2, 3, 5).Rail));
         // Back rail rows are lines of their own.
         Assert.Empty(m.At(1, 1, 1).Rail.Intersect(m.At(1, 1, 5).Rail));
-        int lines = m.board.grid.SelectMany(g => g.Rail).Distinct().Count();
-        // 4 back rows, 4 front rows, 6 lines through the centre, 4 bends.
-        Assert.Equal(18, lines);
+        // 4 back rows, 4 front rows, 6 lines through the centre, 4 bends with their side columns.
+        Assert.Equal(18, m.board.railLines.Length);
+        Assert.Equal(18, m.board.grid.SelectMany(g => g.Rail).Distinct().Count());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.App;
 
@@ -27,7 +28,7 @@ public interface IPlatform
 /// <summary>A platform that does nothing: for headless runs and tests.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    public Vector2 ScreenSize { get; set; } = new(1280, 800);
+    public Vector2 ScreenSize { get; set; } = DesignSurface.Size;
     public float Dpi { get; set; } = 96;
     public bool QuitRequested { get; private set; }
     public List<string> OpenedUrls { get; } = [];

@@ -14,7 +14,7 @@ namespace Kavrintol.Client.App;
 public sealed class KavrintolApp
 {
     /// <summary>The size the layouts are made for; the window letterboxes it.</summary>
-    public static readonly Vector2 DesignSize = new(1280, 800);
+    public static readonly Vector2 DesignSize = DesignSurface.Size;
     public const string BoardLayer = "Board";
     public const string UiLayer = "UI";
 
@@ -98,5 +98,5 @@ public sealed class KavrintolApp
     }
 
     /// <summary>A camera for a screen layer: the design size letterboxed into the window, world units = design pixels.</summary>
-    public Camera2D NewUiCamera() => new() { OrthographicSize = DesignSize.Y / 2, WindowSize = Screens.WindowSize ?? DesignSize, DesignAspect = DesignSize.X / DesignSize.Y };
+    public Camera2D NewUiCamera() => new() { OrthographicSize = DesignSize.Y / 2, WindowSize = Screens.WindowSize ?? DesignSize, DesignAspect = DesignSurface.Aspect };
 }

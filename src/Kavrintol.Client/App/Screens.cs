@@ -115,7 +115,7 @@ public static class Screens
         var mode = hub.isReplay ? MatchMode.Replay : hub.isFormation ? MatchMode.Formation : hub.isOnline ? MatchMode.Online : MatchMode.Local;
 
         // Layers, board art, dialogs and the match.
-        var boardCamera = new Camera2D { OrthographicSize = 100, WindowSize = app.Screens.WindowSize ?? KavrintolApp.DesignSize, DesignAspect = KavrintolApp.DesignSize.X / KavrintolApp.DesignSize.Y };
+        var boardCamera = new Camera2D { OrthographicSize = 100, WindowSize = app.Screens.WindowSize ?? KavrintolApp.DesignSize, DesignAspect = DesignSurface.Aspect };
         var boardLayer = screen.AddLayer(KavrintolApp.BoardLayer, boardCamera);
         var ui = screen.AddLayer(KavrintolApp.UiLayer, app.NewUiCamera());
         var art = new Node("BoardArt") { Depth = -100 };

@@ -10,7 +10,7 @@ namespace Kavrintol.Client.BoardScreen;
 /// </summary>
 public static class BoardUi
 {
-    public const float DesignWidth = 1280, DesignHeight = 800;
+    public const float DesignWidth = DesignSurface.Width, DesignHeight = DesignSurface.Height;
     /// <summary>Centre x of the left and right strips beside the board.</summary>
     public const float LeftStripX = -520, RightStripX = 520;
 
@@ -54,13 +54,4 @@ public static class BoardUi
 
     public static Sprite AddSprite(Node parent, string name, string? sprite, Vector2 at, Vector2 size, float depth = 1) =>
         parent.AddChild(new Sprite(name, sprite, size) { LocalPosition = new Vector3(at, depth) });
-
-    /// <summary>The seat-colour picture name of a server seat: 0 red, 1 yellow, 2 blue, anything else green.</summary>
-    public static string SeatColour(int serverIndex) => serverIndex switch
-    {
-        0 => "red",
-        1 => "yellow",
-        2 => "blue",
-        _ => "green",
-    };
 }

@@ -201,7 +201,7 @@ public sealed class DialogResult
         lblName.Text = me.NickName;
         lblWinRate.Text = me.GetWinRateString();
         lblRank.Text = me.GetGradeName(gameController.Localize);
-        ImgPhoto.SpriteName = "ipad_Img" + (me.serverIndex switch { 0 => "Red", 1 => "Yellow", 2 => "Blue", _ => "Green" }) + (GameUtil.IsHDVersion ? "_hd" : "");
+        ImgPhoto.SpriteName = SeatPictures.Swatch(me.serverIndex, GameUtil.IsHDVersion);
     }
 
     /// <summary>The kill counts as "x N", in the order of the kill keys.</summary>

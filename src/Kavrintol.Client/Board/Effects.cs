@@ -100,13 +100,7 @@ public sealed class FlagEffect
         imgFlag = parent.AddChild(new Sprite(name, null, new Vector2(120, 120)) { LocalPosition = new Vector3(at, 12), Scale = new Vector3(0, 0, 1) });
     }
 
-    public static string FlagSprite(int serverIndex) => serverIndex switch
-    {
-        0 => "ipad_img_show_flag_red",
-        1 => "ipad_img_show_flag_yellow",
-        2 => "ipad_img_show_flag_blue",
-        _ => "ipad_img_show_flag_green",
-    };
+    public static string FlagSprite(int serverIndex) => SeatPictures.Flag(serverIndex);
 
     public void Play(int serverIndex)
     {

@@ -24,7 +24,7 @@ public sealed class PlayerInfoController
         new(BoardUi.LeftStripX, -105), new(BoardUi.LeftStripX, 245), new(BoardUi.RightStripX, 245), new(BoardUi.RightStripX, -245),
     ];
 
-    public readonly string ImgRed, ImgYellow, ImgBlue, ImgGreen, ImgNull, ImgDead;
+    public readonly string ImgNull, ImgDead;
     public readonly Node Root;
     public readonly Node[] playerInfo = new Node[4];
     public readonly Label[] nameList = new Label[4];
@@ -41,6 +41,8 @@ public sealed class PlayerInfoController
     private readonly Player?[] shownPlayer = new Player?[4];
     private readonly bool[] disconnectShown = new bool[4];
     private static readonly Vector2 PictureSize = new(96, 96);
+    /// <summary>The panels show the high-definition pictures (as the hub said when they were built).</summary>
+    private readonly bool hd;
 
     /// <summary>Opens a player's profile (a tap on the picture).</summary>
     public Action<Player>? onShowProfile;
@@ -53,11 +55,8 @@ public sealed class PlayerInfoController
     {
         this.gameController = gameController;
         gameUtil = GameUtil.GetInstance();
-        string suffix = GameUtil.IsHDVersion ? "_hd" : "";
-        ImgRed = "ipad_ImgRed" + suffix;
-        ImgYellow = "ipad_ImgYellow" + suffix;
-        ImgBlue = "ipad_ImgBlue" + suffix;
-        ImgGreen = "ipad_ImgGreen" + suffix;
+        hd = GameUtil.IsHDVersion;
+        string suffix = hd ? "_hd" : "";
         ImgNull = "ipad_ImgNull" + suffix;
         ImgDead = "ipad_ImgDead" + suffix;
         Root = parent.AddChild(new Node("PlayerInfoController") { Depth = 10 });
@@ -212,13 +211,7 @@ public sealed class PlayerInfoController
         _ => ColourPicture(player.serverIndex),
     };
 
-    public string ColourPicture(int serverIndex) => serverIndex switch
-    {
-        2 => ImgBlue,
-        1 => ImgYellow,
-        0 => ImgRed,
-        _ => ImgGreen,
-    };
+    public string ColourPicture(int serverIndex) => SeatPictures.Swatch(serverIndex, hd);
 
     public void showCharacterImage(Player player)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Camera;
 
@@ -27,7 +28,7 @@ public sealed class MagnifierController
     /// <summary>How much the lens enlarges.</summary>
     public float Magnification { get; set; } = 2f;
 
-    public MagnifierController(Vector2 screenSize, float activeHeight = 800)
+    public MagnifierController(Vector2 screenSize, float activeHeight = DesignSurface.Height)
     {
         this.activeHeight = activeHeight;
         activeWidth = screenSize.X / Math.Max(1, screenSize.Y) * activeHeight;

@@ -41,7 +41,7 @@ public sealed class GUIGate
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(localize);
-        var size = new Vector2(1280, 800);
+        var size = DesignSurface.Size;
         root.AddChild(new Sprite("Curtain", "gate", size) { Collider = new RectCollider(size), HitCategory = hitCategory });
         root.AddChild(new Label("Title", localize("app_title"), 64) { LocalPosition = new Vector3(0, 60, 1) });
         var loading = root.AddChild(new Node("Loading") { LocalPosition = new Vector3(0, -120, 1), Active = false });

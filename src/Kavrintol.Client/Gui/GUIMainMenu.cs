@@ -44,7 +44,7 @@ public sealed class GUIMainMenu : GUIBase
         localize = services.Localize;
         parent.AddChild(Root);
 
-        Root.AddChild(new Sprite("Background", "menu_bg", new Vector2(1280, 800)) { Depth = -10 });
+        Root.AddChild(new Sprite("Background", "menu_bg", DesignSurface.Size) { Depth = -10 });
         keys = new LabelKeys(localize);
         keys.Bind(Root.AddChild(new Label("Title", "", 72) { LocalPosition = new Vector3(-300, 250, 1) }), "app_title");
         keys.Bind(Root.AddChild(new Label("Subtitle", "", 26) { LocalPosition = new Vector3(-300, 185, 1) }), "app_subtitle");

@@ -228,7 +228,8 @@ public sealed partial class GameUtil
     }
 
     /// <summary>
-    /// The sprite of a piece by its seat: 1 "chess_yellow", 2 "chess_blue", 3 "chess_green", others "chess_red";
+    /// The sprite of a piece by its seat: the seat colour's face (<see cref="SeatPictures.Piece"/>: "chess_red" …, red
+    /// outside seats 0..3);
     /// "_f" is added unless the device is a tablet and the piece is flipped or marked. Null at a two-player table.
     /// </summary>
     public string? GetChessSpriteName(int serverID, bool isFlipped, bool isMarked)
@@ -247,13 +248,7 @@ public sealed partial class GameUtil
 
     /// <summary>The face-up picture of a seat colour: on the two-player board the piece template's picture, which the
     /// face logic above leaves alone (the name label tells face up from face down).</summary>
-    public static string TwoPlayerChessSpriteName(int serverID) => serverID switch
-    {
-        1 => "chess_yellow",
-        2 => "chess_blue",
-        3 => "chess_green",
-        _ => "chess_red",
-    };
+    public static string TwoPlayerChessSpriteName(int serverID) => SeatPictures.Piece(serverID);
 
     // ---- text ----
 

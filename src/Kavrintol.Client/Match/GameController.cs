@@ -26,7 +26,7 @@ public enum MatchMode
 public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerHost, IMatchEvents, IDisposable, Dialogs.IExitMatch
 {
     /// <summary>World units between two neighbouring virtual cells of the board.</summary>
-    public const float CellSize = 10f;
+    public const float CellSize = BoardGeometry.CellSize;
 
     /// <summary>Width of a piece on this board, in world units (the height is 0.62 of it).</summary>
     public float PieceWidth => playerCount == 2 ? 14f : 9f;
@@ -213,12 +213,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     /// <summary>World position of a point: its virtual cell on the board, seat 1 at the bottom.</summary>
     public Vector2 GridPosition(Grid g)
     {
-        if (playerCount == 2)
-        {
-            var (x, y) = g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
-            return new Vector2((x - 2) * 16f, (y - 6) * 12.5f);
-        }
-        return new Vector2((BoardTemplate.VirtualX4(g.playerID, g.x, g.y) - 9) * CellSize, (BoardTemplate.VirtualY4(g.playerID, g.x, g.y) - 9) * CellSize);
+        return BoardGeometry.PointPosition(g, playerCount);
     }
 
     private Referee? referee;

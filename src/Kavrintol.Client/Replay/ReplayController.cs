@@ -31,8 +31,6 @@ public sealed class ReplayController : IDisposable
     /// <summary>Written for the local seat when neither the session nor seat 1 knows the player.</summary>
     public const string EmptyLocalSeatEntry = "player1|1|1|1";
 
-    private static readonly string[] SeatColours = ["red", "yellow", "blue", "green"];
-
     private readonly IReplayHost host;
     private GameUtil? gameUtil;
     private IDisposable? frameHook;
@@ -373,7 +371,7 @@ public sealed class ReplayController : IDisposable
                 SharedLog.Warn($"replay: player entry {i} has grade \"{ReplayRecord.Shorten(f[^3])}\"; no title");
             }
             int serverSeat = int.TryParse(f[^1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s) ? s : -1;
-            string? colour = serverSeat is >= 0 and <= 3 ? SeatColours[serverSeat] : null;
+            string? colour = SeatColour.NameOf(serverSeat);
             result.Add(new ReplaySeatInfo(nickname, gradeKey, seat, serverSeat, colour));
         }
         return result;

@@ -1,3 +1,4 @@
+using Kavrintol.Client.Match;
 using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
 
@@ -10,7 +11,7 @@ namespace Kavrintol.Desktop.Rendering;
 public sealed class BoardLayout
 {
     /// <summary>The largest virtual coordinate of a point.</summary>
-    public const int VirtualMax = 18;
+    public const int VirtualMax = BoardGeometry.VirtualMax;
 
     /// <summary>Field and frame beyond the outermost points, in cells, on every side.</summary>
     public const float ExtentUnits = 1.05f;
@@ -84,8 +85,11 @@ public sealed class BoardLayout
     public Vector2 ToScreen(float vx, float vy) => new(Origin.X + vx * Unit, Origin.Y - vy * Unit);
 
     /// <summary>Virtual coordinates of a point of the four-player board.</summary>
-    public static Point VirtualOf(Grid grid) =>
-        new(BoardTemplate.VirtualX4(grid.playerID, grid.x, grid.y), BoardTemplate.VirtualY4(grid.playerID, grid.x, grid.y));
+    public static Point VirtualOf(Grid grid)
+    {
+        var (x, y) = BoardTemplate.VirtualCell(grid, 4);
+        return new Point(x, y);
+    }
 
     /// <summary>Screen position of a point.</summary>
     public Vector2 PositionOf(Grid grid)

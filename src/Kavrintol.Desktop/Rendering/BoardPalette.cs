@@ -1,3 +1,4 @@
+using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
 
 namespace Kavrintol.Desktop.Rendering;
@@ -5,28 +6,34 @@ namespace Kavrintol.Desktop.Rendering;
 /// <summary>Every colour of the board in one place, so the look can be tuned without touching the drawing code.</summary>
 public static class BoardPalette
 {
-    /// <summary>Piece colour of each server seat: 0 red, 1 yellow, 2 blue, 3 green.</summary>
-    private static readonly Color[] SeatColours =
-    [
-        new(198, 52, 44),
-        new(226, 168, 36),
-        new(44, 100, 178),
-        new(40, 136, 82),
-    ];
+    /// <summary>The shade this head paints each seat colour in.</summary>
+    private static Color Shade(string seatColour) => seatColour switch
+    {
+        SeatColour.Red => new(198, 52, 44),
+        SeatColour.Yellow => new(226, 168, 36),
+        SeatColour.Blue => new(44, 100, 178),
+        SeatColour.Green => new(40, 136, 82),
+        _ => throw new ArgumentOutOfRangeException(nameof(seatColour), seatColour, "not a seat colour"),
+    };
+
+    /// <summary>Piece colour of each server seat, through the seat's colour.</summary>
+    private static readonly Color[] SeatColours = SeatColour.Names.Select(Shade).ToArray();
 
     /// <summary>The piece colour of server seat <paramref name="serverSeat"/>; seats outside 0..3 are red.</summary>
     public static Color Seat(int serverSeat) =>
-        (uint)serverSeat < (uint)SeatColours.Length ? SeatColours[serverSeat] : SeatColours[0];
+        (uint)serverSeat < (uint)SeatColours.Length ? SeatColours[serverSeat] : Shade(SeatColour.Red);
 
     /// <summary>Number of seat colours.</summary>
     public static int SeatCount => SeatColours.Length;
 
-    /// <summary>Text on a piece of the given seat.</summary>
-    public static Color PieceText(int serverSeat) => serverSeat == 1 ? new Color(58, 36, 8) : new Color(255, 252, 244);
+    /// <summary>Text on a piece of the given seat: dark on the light yellow, cream on the others.</summary>
+    public static Color PieceText(int serverSeat) => IsYellow(serverSeat) ? new Color(58, 36, 8) : new Color(255, 252, 244);
 
     /// <summary>The soft shadow under a piece label.</summary>
     public static Color PieceTextShadow(int serverSeat) =>
-        serverSeat == 1 ? new Color(255, 236, 170, 150) : new Color(0, 0, 0, 150);
+        IsYellow(serverSeat) ? new Color(255, 236, 170, 150) : new Color(0, 0, 0, 150);
+
+    private static bool IsYellow(int serverSeat) => SeatColour.NameOf(serverSeat) == SeatColour.Yellow;
 
     public static readonly Color BackgroundInner = new(70, 50, 38);
     public static readonly Color BackgroundOuter = new(22, 15, 11);

@@ -256,8 +256,9 @@ public sealed class BoardTextures : IDisposable
         return data;
     }
 
-    /// <summary>Distance, in cells, from virtual point (vx, vy) to the outline of the field: the two arms of the cross
-    /// and the four rounded fillets at its inner corners that carry the corner bends.</summary>
+    /// <summary>Distance, in cells, from virtual point (vx, vy) to the outline of the field: the two arms of the cross,
+    /// their inner corners filled by concave quarter rounds that follow the corner bends (arcs of radius 2 around the
+    /// empty corner of the field) at the same margin as the straight rails.</summary>
     internal static float FieldDistance(float vx, float vy)
     {
         const float m = BoardLayout.FieldMarginUnits;
@@ -266,10 +267,17 @@ public sealed class BoardTextures : IDisposable
         float vertical = ShapeRaster.RoundBox(px, py, 2 + m, c + m, 0.4f);
         float horizontal = ShapeRaster.RoundBox(px, py, c + m, 2 + m, 0.4f);
         float d = Math.Min(vertical, horizontal);
-        float fillet = Math.Min(
-            Math.Min(ShapeRaster.Circle(vx, vy, 7, 7, 2 + m), ShapeRaster.Circle(vx, vy, 11, 7, 2 + m)),
-            Math.Min(ShapeRaster.Circle(vx, vy, 7, 11, 2 + m), ShapeRaster.Circle(vx, vy, 11, 11, 2 + m)));
-        return ShapeRaster.SmoothMin(d, fillet, 0.5f);
+        // One corner, folded onto the quarter x, y > 0 around the centre: the bend runs round (4, 4) there, from one
+        // side column at 2 to the other. Outside the field lies the quarter beyond that corner grown by 2 − m, so the
+        // field's inner corner follows the bend at the margin m; the box from the centre to the corner keeps the
+        // round from reaching past the arms' ends.
+        float ax = MathF.Abs(px), ay = MathF.Abs(py);
+        const float corner = 4f, round = 2 - m;
+        float qx = corner - ax, qy = corner - ay;
+        float beyond = qx <= 0 && qy <= 0 ? MathF.Max(qx, qy) : MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float box = ShapeRaster.RoundBox(ax - corner / 2, ay - corner / 2, corner / 2, corner / 2, 0f);
+        float fillet = MathF.Max(round - beyond, box);
+        return Math.Min(d, fillet);
     }
 
     private static Color[] PaintField(BoardLayout layout, Rectangle bounds)

@@ -134,8 +134,9 @@ public sealed class BoardView
     }
 
     /// <summary>The link between two linked points: a rail when both are rail points, a road otherwise. A rail
-    /// between two different player areas is the corner bend; it curves around the centre-side corner of the
-    /// rectangle the two points span.</summary>
+    /// between two different player areas is the corner bend; it curves around the outer corner of the rectangle the
+    /// two points span (the empty corner of the field between the areas), so that it leaves each end along that area's
+    /// side column: the bend reads as the side columns going on into each other, the front rows meeting it square.</summary>
     private static LinkView LinkOf(BoardLayout layout, Grid a, Grid b)
     {
         bool rail = a.IsRail && b.IsRail;
@@ -151,7 +152,7 @@ public sealed class BoardView
             var c1 = new Vector2(va.X, vb.Y);
             var c2 = new Vector2(vb.X, va.Y);
             var mid = new Vector2(BoardLayout.VirtualMax / 2f);
-            var c = Vector2.DistanceSquared(c1, mid) <= Vector2.DistanceSquared(c2, mid) ? c1 : c2;
+            var c = Vector2.DistanceSquared(c1, mid) >= Vector2.DistanceSquared(c2, mid) ? c1 : c2;
             arcCentre = layout.ToScreen(c.X, c.Y);
         }
         return new LinkView(from, to, rail, bend, arcCentre);

@@ -1,4 +1,5 @@
 using System.Runtime;
+using Kavrintol.Client.Match;
 using Kavrintol.Desktop.Rendering;
 using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
@@ -10,9 +11,7 @@ namespace Kavrintol.Desktop.Scene;
 
 /// <summary>
 /// The static art under the board's points: background, field, roads, rails, camps, headquarters and the centre,
-/// drawn so that each point lands where the match puts it in the board layer. A node of the four-player board holds
-/// virtual point (X, Y) at local ((X − 9) × 10, (Y − 9) × 10); the two-player board holds point (x, y) of seat 1 at
-/// local ((x − 2) × 20, (y − 6) × 16) and seat 2's points turned half round.
+/// drawn so that each point lands where the match puts it in the board layer (<see cref="BoardGeometry"/>).
 /// </summary>
 /// <remarks>The art is painted for a whole number of pixels per cell; between repaints (the camera zooming) it is
 /// drawn scaled, and painted again once the scale has drifted far from the painted one. After a paint, <see cref="Prepare"/>
@@ -20,23 +19,15 @@ namespace Kavrintol.Desktop.Scene;
 /// as one sprite; art too large for such a picture is drawn piece by piece every frame.</remarks>
 public sealed class BoardArtRenderer : IDisposable
 {
-    /// <summary>World units between two neighbouring cells of the four-player board.</summary>
-    public const float CellSize = 10f;
-
-    /// <summary>World units between two rows and between two columns of the two-player board.</summary>
-    public const float TwoPlayerRow = 12.5f, TwoPlayerColumn = 16f;
+    private const float CellSize = BoardGeometry.CellSize;
+    private const float TwoPlayerRow = BoardGeometry.TwoPlayerRow;
 
     /// <summary>Columns of the two-player board per row step.</summary>
-    private const float ColumnPerRow = TwoPlayerColumn / TwoPlayerRow;
+    private const float ColumnPerRow = BoardGeometry.TwoPlayerColumn / TwoPlayerRow;
 
     /// <summary>Where the art puts a point of the two-player board, in the board node's units (y up): seat 1's
     /// points from the bottom, seat 2's turned half round.</summary>
-    public static NVector2 TwoPlayerLocal(Grid g)
-    {
-        ArgumentNullException.ThrowIfNull(g);
-        var (x, y) = g.playerID == 1 ? (g.x, g.y) : (4 - g.x, 12 - g.y);
-        return new NVector2((x - 2) * TwoPlayerColumn, (y - 6) * TwoPlayerRow);
-    }
+    public static NVector2 TwoPlayerLocal(Grid g) => BoardGeometry.PointPosition(g, 2);
 
     private const float RepaintDrift = 0.15f;
 

@@ -11,9 +11,9 @@ namespace Kavrintol.Desktop.Scene;
 /// </summary>
 public static class DesignSpace
 {
-    public const int Width = KavrintolGame.DesignWidth;
-    public const int Height = KavrintolGame.DesignHeight;
-    public const float Aspect = Width / (float)Height;
+    public const int Width = DesignSurface.Width;
+    public const int Height = DesignSurface.Height;
+    public const float Aspect = DesignSurface.Aspect;
 
     /// <summary>The window rectangle the design surface is shown in (floating point, exactly as the cameras see it).</summary>
     public static RectF Letterbox(NVector2 windowSize) =>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kavrintol.Desktop.Rendering;
+using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
 
 namespace Kavrintol.Desktop.Scene;
@@ -49,7 +50,7 @@ public sealed partial class SpriteAtlas
 
         if (name.StartsWith("ipad_img_show_flag_", StringComparison.Ordinal))
         {
-            int seat = IndexOf(name["ipad_img_show_flag_".Length..]);
+            int seat = SeatColour.SeatOf(name["ipad_img_show_flag_".Length..]);
             if (seat < 0)
                 return null;
             return (name, () => PaintFlag(96, BoardPalette.Seat(seat)), 0);

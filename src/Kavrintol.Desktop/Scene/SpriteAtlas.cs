@@ -1,5 +1,6 @@
 using Kavrintol.Desktop.Rendering;
 using Kavrintol.Engine;
+using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -38,9 +39,6 @@ public sealed class AtlasEntry
 /// </summary>
 public sealed partial class SpriteAtlas : IDisposable
 {
-    /// <summary>The piece faces, by server seat.</summary>
-    public static readonly IReadOnlyList<string> PieceColours = ["red", "yellow", "blue", "green"];
-
     private readonly PaintedTextures textures;
     private readonly ILog log;
     private readonly Dictionary<string, AtlasEntry> entries = new(StringComparer.Ordinal);
@@ -129,7 +127,7 @@ public sealed partial class SpriteAtlas : IDisposable
         {
             bool down = name.EndsWith("_f", StringComparison.Ordinal);
             string colour = down ? name[6..^2] : name[6..];
-            int seat = IndexOf(colour);
+            int seat = SeatColour.SeatOf(colour);
             if (seat < 0)
                 return null;
             return (name, () => PaintPiece(BoardPalette.Seat(seat), down), 0);
@@ -170,7 +168,7 @@ public sealed partial class SpriteAtlas : IDisposable
         {
             // A seat's colour swatch on its panel ("…ImgRed" … "…ImgGreen"; "…ImgNull" for an empty seat).
             string colour = name[(name.IndexOf("Img", StringComparison.Ordinal) + 3)..].ToLowerInvariant();
-            int seat = IndexOf(colour);
+            int seat = SeatColour.SeatOf(colour);
             if (seat >= 0)
             {
                 var c = BoardPalette.Seat(seat);
@@ -212,16 +210,6 @@ public sealed partial class SpriteAtlas : IDisposable
             c = ShapeRaster.Over(c, red, cross * ShapeRaster.Coverage(len - r + 6f));
             return ShapeRaster.ToColor(c);
         }));
-    }
-
-    private static int IndexOf(string colour)
-    {
-        for (int i = 0; i < PieceColours.Count; i++)
-        {
-            if (PieceColours[i] == colour)
-                return i;
-        }
-        return -1;
     }
 
     private Texture2D Make(int width, int height, Color[] pixels) => textures.Make(width, height, pixels);

@@ -3,6 +3,7 @@ using Kavrintol.Client.BoardScreen;
 using Kavrintol.Client.Dialogs;
 using Kavrintol.Desktop.Scene;
 using Kavrintol.Engine;
+using Kavrintol.Rules;
 
 namespace Kavrintol.Desktop.Tests.Scene;
 
@@ -35,7 +36,7 @@ public sealed class AtlasNamesTests
         names.UnionWith(Enumerable.Range(0, 4).Select(FlagEffect.FlagSprite));
         foreach (var colour in new[] { "Red", "Yellow", "Blue", "Green", "Null", "Dead" })
             names.UnionWith(["ipad_Img" + colour, "ipad_Img" + colour + "_hd"]);
-        foreach (var colour in SpriteAtlas.PieceColours)
+        foreach (var colour in SeatColour.Names)
             names.UnionWith(["chess_" + colour, "chess_" + colour + "_f"]);
         names.UnionWith(Literal);
         names.UnionWith(PictureKeyValues());

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrintol.Desktop.Scene;
 using Kavrintol.Engine;
+using Kavrintol.Rules;
 using EScreen = Kavrintol.Engine.Screen;
 
 namespace Kavrintol.Desktop.Tests.Scene;
@@ -183,7 +184,7 @@ public sealed class SceneRenderTests : IClassFixture<SceneRender>
                 ui.Root.AddChild(new Sprite("Panel", "panel", new Vector2(300, 200)));
                 for (int i = 0; i < pieces; i++)
                 {
-                    var piece = board.Root.AddChild(new Sprite($"Piece {i}", "chess_" + SpriteAtlas.PieceColours[i % 4],
+                    var piece = board.Root.AddChild(new Sprite($"Piece {i}", "chess_" + SeatColour.Names[i % 4],
                         new Vector2(17, 10.5f)) { LocalPosition = new Vector3(i % 19 * 10 - 90, i / 19 * 10 - 90, 7 + i % 3), Rotation = i });
                     piece.AddChild(new Label("Name", i % 2 == 0 ? "[ffff00]司令[-]" : "Mine " + i, 5) { Depth = 1 });
                 }
