@@ -258,28 +258,6 @@ public sealed partial class GameController
 
     // ---- end of the match ----
 
-    /// <summary>The end-of-match test of a turn switch, by the rules of either board: true when the match is over.
-    /// The link hears of players put out and of the end; the server answers with the result, a local link at once.</summary>
-    private bool CheckGameEnd()
-    {
-        int firstOut = rules.player1DeadServerIndex, secondOut = rules.player2DeadServerIndex;
-        var end = rules.TestMatchEnd();
-        rules.player1DeadServerIndex = rules.player2DeadServerIndex = -1;
-        bool restoring = isRestoring;
-        if (end == MatchEnd.None)
-        {
-            if (!restoring && firstOut >= 0 && (currentPlayer == me || me?.serverIndex == firstOut || me?.serverIndex == secondOut || me?.serverIndex == 0))
-                gameSFSController.TellServerAPlayerIsDead(firstOut, secondOut);
-            return false;
-        }
-        int winner = rules.WinnerGroup(end);
-        isRestoring = false;
-        if (!restoring && currentPlayer == me)
-            gameSFSController.TellServerEndGame(winner, firstOut);
-        gameSFSController.WaitForGameEndMessage(winner, end == MatchEnd.Draw);
-        return true;
-    }
-
     /// <summary>The result: the last replay turn, the end effect. Called once per match.</summary>
     public void GameEnded(int winnerGroupIndex, bool isDraw)
     {

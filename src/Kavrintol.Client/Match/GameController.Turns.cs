@@ -269,31 +269,11 @@ public sealed partial class GameController
         if (phase != Phase.End)
             phase = Phase.Playing;
 
-        if (saveActionStringForReplay && playerCount == 4)
-        {
-            turnId++;
-            recorder.RecordTurn(turnId, thisTurnMovingString);
-        }
-        thisTurnMovingString = "";
-        if (checkGameEnded && CheckGameEnd())
+        if (session.EndTurn(saveActionStringForReplay, checkGameEnded, me))
             return;
-        if (saveActionStringForReplay && playerCount == 4)
-            SaveLastPlayerStates();
         if (playerCount == 4 && currentPlayer == me && presentation.Top is { } dialog && dialog.Buttons.Length > 1)
             presentation.Press(dialog.Buttons[1]);
-
-        // The seat the server (or the relayed move) named goes next, or the one after it when it is out; without
-        // one the rules pass the turn round the table.
-        if (targetNextPlayerIndex > 0 && targetNextPlayerIndex < players.Length && players[targetNextPlayerIndex] is { } target)
-        {
-            currentPlayer = target.IsEnded() ? players[GetNextPlayerIndex(target)] : target;
-        }
-        else
-        {
-            rules.PassTurn();
-        }
-        targetNextPlayerIndex = 0;
-        canAction = PlaysHere(currentPlayer);
+        session.GiveTurnToNext(me);
 
         // The clock was set from the server's time of the action above; it is not reset here.
         SetTimerLabel();

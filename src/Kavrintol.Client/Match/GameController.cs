@@ -109,6 +109,8 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
 
         replayController = new ReplayController(this);
         recorder = new MatchRecorder(replayController, rules);
+        session.Recorder = recorder;
+        session.RestoreEnded = () => isRestoring = false;
         markerDialog = new MarkerDialogController(this);
         parent.AddChild(markerDialog.Root);
         killedChess = new KilledChess();
@@ -223,7 +225,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     private Referee Referee => referee ??= new Referee(rules);
 
     /// <summary>The player's moves are made on this device: the own seat, or every seat of a local match.</summary>
-    private bool PlaysHere(Player? p) => p is not null && (p == me || gameSFSController.AllSeatsPlayHere);
+    private bool PlaysHere(Player? p) => session.PlaysHere(p, me);
 
     private float Wait(float seconds) => isRestoring ? 0f : seconds;
 

@@ -40,6 +40,9 @@ public sealed class MatchRecorder(ReplayController replay, MatchState rules)
         ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.LastPlayerState, states, false);
     }
 
+    /// <summary>The actions played so far.</summary>
+    public void RecordStepCount(int stepCount) => ReplayDataUtil.SaveValue(ReplayDataUtil.LastStepCount, stepCount, false);
+
     public void RecordDrawChance(int drawChance) => ReplayDataUtil.SaveValue(ReplayDataUtil.DrawChance, drawChance, false);
 
     /// <summary>The pass chances of local seats 1-4.</summary>

@@ -1,4 +1,3 @@
-using Kavrintol.Client.Lib;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Match;
@@ -97,11 +96,74 @@ public sealed class MatchSession
     /// <summary>When the server's start message arrived (set by the server link).</summary>
     public DateTime? matchStartTime;
 
+    /// <summary>What the match keeps in the match-state store (set once the board has made it).</summary>
+    public MatchRecorder? Recorder { get; set; }
+
+    /// <summary>The end of a turn, apart from its presentation: the turn is recorded (four-player board), the end of
+    /// the match tested and, unless it is over, the seats' states kept. True when the match is over.</summary>
+    public bool EndTurn(bool record, bool testEnd, Player? me)
+    {
+        bool keep = record && Rules.playerCount == 4;
+        if (keep)
+        {
+            turnId++;
+            Recorder?.RecordTurn(turnId, thisTurnMovingString);
+        }
+        thisTurnMovingString = "";
+        if (testEnd && TestEnd(me))
+            return true;
+        if (keep)
+            Recorder?.RecordPlayerStates();
+        return false;
+    }
+
+    /// <summary>The end-of-match test by the rules of either board: true when the match is over. The link hears of
+    /// players put out and of the end; the server answers with the result, a local link at once.</summary>
+    public bool TestEnd(Player? me)
+    {
+        int firstOut = Rules.player1DeadServerIndex, secondOut = Rules.player2DeadServerIndex;
+        var end = Rules.TestMatchEnd();
+        Rules.player1DeadServerIndex = Rules.player2DeadServerIndex = -1;
+        bool restoring = isRestoring;
+        var current = Rules.currentPlayer;
+        if (end == MatchEnd.None)
+        {
+            if (!restoring && firstOut >= 0 && (current == me || me?.serverIndex == firstOut || me?.serverIndex == secondOut || me?.serverIndex == 0))
+                Link.TellServerAPlayerIsDead(firstOut, secondOut);
+            return false;
+        }
+        int winner = Rules.WinnerGroup(end);
+        RestoreEnded();
+        if (!restoring && current == me)
+            Link.TellServerEndGame(winner, firstOut);
+        Link.WaitForGameEndMessage(winner, end == MatchEnd.Draw);
+        return true;
+    }
+
+    /// <summary>The turn goes on: to the seat the server (or the relayed move) named, or the one after it when it
+    /// is out; without one the rules pass it round the table. The player on turn may act here when it plays here.</summary>
+    public void GiveTurnToNext(Player? me)
+    {
+        var players = Rules.players;
+        if (targetNextPlayerIndex > 0 && targetNextPlayerIndex < players.Length && players[targetNextPlayerIndex] is { } target)
+            Rules.currentPlayer = target.IsEnded() ? players[Rules.GetNextPlayerIndex(target)] : target;
+        else
+            Rules.PassTurn();
+        targetNextPlayerIndex = 0;
+        canAction = PlaysHere(Rules.currentPlayer, me);
+    }
+
+    /// <summary>The player's moves are made on this device: the own seat, or every seat of a local match.</summary>
+    public bool PlaysHere(Player? p, Player? me) => p is not null && (p == me || Link.AllSeatsPlayHere);
+
+    /// <summary>Ends the restore mode (the board mirrors it to the hub).</summary>
+    public Action RestoreEnded { get; set; } = () => { };
+
     /// <summary>One more action of the match, kept for a return to it.</summary>
     public void AddStepCount()
     {
         Rules.stepCount++;
-        ReplayDataUtil.SaveValue(ReplayDataUtil.LastStepCount, Rules.stepCount, false);
+        Recorder?.RecordStepCount(Rules.stepCount);
     }
 
     public void AddToActionQueue(string actionStr, int timePassed, bool isInRejoinProcess) =>
