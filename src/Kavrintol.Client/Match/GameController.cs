@@ -65,7 +65,13 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         this.localize = localize ?? (k => k);
         this.services = services ?? new ClientServices(gameUtil, this.localize);
         this.presentation = presentation ?? new MatchPresentation();
-        gameSFSController = sfs ?? (mode == MatchMode.Local ? new LocalMatchServer() : new GameSFSController());
+        // The link that feeds the board is what tells the kinds of match apart.
+        gameSFSController = sfs ?? mode switch
+        {
+            MatchMode.Local => new LocalMatchServer(),
+            MatchMode.Online => new GameSFSController(),
+            _ => new ReplayMatchLink(),
+        };
         gameSFSController.IsOnline = mode == MatchMode.Online;
 
         isOnline = mode == MatchMode.Online;
