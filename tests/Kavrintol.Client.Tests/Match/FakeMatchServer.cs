@@ -6,16 +6,18 @@ namespace Kavrintol.Client.Tests.Match;
 
 /// <summary>
 /// A stand-in for the game server in tests: it keeps its own board in the server's seats (seat s at index s + 1,
-/// so no seat's view is rotated), checks every action a client sends against its own rules, plays the seats
+/// so no seat's view is rotated), checks every action a client sends with its own referee, plays the seats
 /// that no client holds, and relays what it accepts. Every message, both ways, is written out to its wire text
 /// and read back before anyone sees it, so nothing reaches the other side that the wire could not carry.
 /// </summary>
 internal sealed class FakeMatchServer : GameSFSController
 {
     private const char Sep = '\u001f';
-    private static readonly Move[] Moves = new Move[512];
+    private static readonly MatchAction[] Actions = new MatchAction[512];
 
-    public readonly MatchState Referee;
+    /// <summary>The server's board, in the absolute frame.</summary>
+    public readonly MatchState State;
+    private Referee? referee;
     private readonly Queue<string> toClient = new();
 
     /// <summary>The board of the client that holds one seat.</summary>
@@ -33,12 +35,14 @@ internal sealed class FakeMatchServer : GameSFSController
             players[seat + 1] = new Player(seat + 1, "s" + seat.ToString(CultureInfo.InvariantCulture), "S" + seat.ToString(CultureInfo.InvariantCulture),
                 "", seat % 2, seat, 5, null) { state = PlayerState.Playing };
         }
-        Referee = new MatchState(BoardTemplate.Create(4), players);
-        Referee.InitGrid();
-        Referee.InitChess();
+        State = new MatchState(BoardTemplate.Create(4), players);
+        State.InitGrid();
+        State.InitChess();
     }
 
-    public int CurrentSeat => Referee.currentPlayer?.serverIndex ?? -1;
+    private Referee Referee => referee ?? throw new InvalidOperationException("the match has not started");
+
+    public int CurrentSeat => State.currentPlayer?.serverIndex ?? -1;
 
     /// <summary>Takes every seat's formation from a client's board (the ready messages carry the same piece
     /// strings) and starts play with seat 0.</summary>
@@ -47,11 +51,12 @@ internal sealed class FakeMatchServer : GameSFSController
         for (int seat = 0; seat < 4; seat++)
         {
             var pieces = client.board.GetPlayerChessesString(client, client.GetPlayerByServerIndex(seat));
-            Assert.Equal(0, Referee.board.SetPlayerChesses(Referee, seat + 1, Wire(pieces)));
+            Assert.Equal(0, State.board.SetPlayerChesses(State, seat + 1, Wire(pieces)));
         }
-        Referee.InitChess();
-        Referee.phase = Phase.Playing;
-        Referee.currentPlayer = Referee.players[1];
+        State.InitChess();
+        State.phase = Phase.Playing;
+        State.currentPlayer = State.players[1];
+        referee = new Referee(State);
     }
 
     // ---- what a client sends ----
@@ -77,15 +82,16 @@ internal sealed class FakeMatchServer : GameSFSController
     /// <summary>Plays a random legal move (or a pass when there is none) for the seat on turn.</summary>
     public void PlayForCurrentSeat(Random rng)
     {
-        var p = Referee.currentPlayer!;
-        int n = Referee.ListMoves(p, Moves);
-        if (n == 0)
+        var p = State.currentPlayer!;
+        int n = Referee.ListActions(p.serverIndex, Actions);
+        var moves = Actions.AsSpan(0, n).ToArray().Where(a => a.Kind == ActionKind.Move).ToArray();
+        if (moves.Length == 0)
         {
             Assert.True(TryPass(p.serverIndex));
             return;
         }
-        var move = Moves[rng.Next(n)];
-        string action = Referee.GetActionString(Referee.PieceOf(move).grid, Referee.TargetOf(move), p, true);
+        var move = moves[rng.Next(moves.Length)];
+        string action = State.GetActionString(Referee.Piece(move.PieceId).grid, Referee.Point(move.TargetId), p, true);
         Assert.True(TryMove(action), action);
     }
 
@@ -110,33 +116,20 @@ internal sealed class FakeMatchServer : GameSFSController
 
     private bool TryMove(string action)
     {
-        if (!Referee.TryReadMove(action, true, out var mv) || mv.MoverDigit != CurrentSeat)
+        if (!State.TryReadMove(action, true, out var mv))
             return false;
-        var piece = Referee.GridAt(mv.FromArea, mv.FromX, mv.FromY)?.chess;
-        var target = Referee.GridAt(mv.ToArea, mv.ToX, mv.ToY);
-        if (piece is null || target is null || piece.serverID != CurrentSeat)
+        var piece = State.GridAt(mv.FromArea, mv.FromX, mv.FromY)?.chess;
+        var target = State.GridAt(mv.ToArea, mv.ToX, mv.ToY);
+        if (piece is null || target is null || !Referee.TryApply(MatchAction.ForMove(mv.MoverDigit, piece, target), out _, out _))
             return false;
-        Referee.selectedChess = piece;
-        bool legal = Referee.canMoveChess(target) && !(target.chess is not null && target.Type == GridType.LineCamp);
-        Referee.selectedChess = null;
-        if (!legal)
-            return false;
-        Referee.selectedChess = piece;
-        var kind = Referee.DecideMoveKind(target);
-        Referee.PlayMove(new Move(piece, target, kind));
-        Referee.EndTurn();
         toClient.Enqueue(Write("mc", action, -1));
         return true;
     }
 
     private bool TryPass(int seat)
     {
-        var p = Referee.GetPlayerByServerIndex(seat);
-        if (p is null || p != Referee.currentPlayer || p.passChance <= 0)
+        if (!Referee.TryApply(MatchAction.ForPass(seat), out _, out _))
             return false;
-        p.passChance--;
-        Referee.PlayPass();
-        Referee.EndTurn();
         toClient.Enqueue(Write("pc", seat, CurrentSeat, -1));
         return true;
     }

@@ -23,11 +23,11 @@ public class OnlineLinkTests
         var game = h.Game;
         server.Client = game;
         server.StartWithFormationsOf(game.rules);
-        Assert.Equal(FakeMatchServer.Describe(server.Referee), FakeMatchServer.Describe(game.rules));
+        Assert.Equal(FakeMatchServer.Describe(server.State), FakeMatchServer.Describe(game.rules));
 
         var rng = new Random(seed);
         int ownMoves = 0, turnsWithCentre = 0;
-        for (int turn = 0; turn < 160 && game.phase != Phase.End && server.Referee.phase != Phase.End; turn++)
+        for (int turn = 0; turn < 160 && game.phase != Phase.End && server.State.phase != Phase.End; turn++)
         {
             Assert.Equal(server.CurrentSeat, game.currentPlayer!.serverIndex);
             if (server.CurrentSeat == seat)
@@ -56,7 +56,7 @@ public class OnlineLinkTests
             h.Advance(0.6f);
             Assert.Empty(server.Refused);
             string board = FakeMatchServer.Describe(game.rules);
-            Assert.Equal(FakeMatchServer.Describe(server.Referee), board);
+            Assert.Equal(FakeMatchServer.Describe(server.State), board);
             turnsWithCentre += board.Contains("@4", StringComparison.Ordinal) ? 1 : 0;
         }
         // The centre, the one place where the seats' views are turned, was played through.
