@@ -104,6 +104,18 @@ public sealed class FaultyFileOps : IStoreFileOps
 
     public void CreateDirectory(string path) => inner.CreateDirectory(path);
 
+    public Stream CreateJournal(string path, bool ownerOnly)
+    {
+        Fail(WriteStep.CreateTemp);
+        return inner.CreateJournal(path, ownerOnly);
+    }
+
+    public void FlushToDisk(string path)
+    {
+        Fail(WriteStep.Flush);
+        inner.FlushToDisk(path);
+    }
+
     private void Fail(WriteStep step)
     {
         if (FailAt == step)

@@ -2,7 +2,9 @@ namespace Kavrintol.Client.Storage;
 
 /// <summary>
 /// The file operations the store uses. A save is: <see cref="CreateTemp"/>, <see cref="Write"/>,
-/// <see cref="Flush"/>, close, <see cref="Move"/>. Tests replace this to make any step fail.
+/// <see cref="Flush"/>, close, <see cref="Move"/>. A journal append is <see cref="Write"/> to a stream of
+/// <see cref="CreateJournal"/>, later made durable by <see cref="FlushToDisk"/> from another thread.
+/// Tests replace this to make any step fail.
 /// </summary>
 public interface IStoreFileOps
 {
@@ -24,6 +26,13 @@ public interface IStoreFileOps
     void Delete(string path);
 
     void CreateDirectory(string path);
+
+    /// <summary>Creates (or truncates) a journal file for appending. Every write reaches the operating system when it
+    /// returns (nothing is buffered in the process), and <see cref="FlushToDisk"/> may sync the file meanwhile.</summary>
+    Stream CreateJournal(string path, bool ownerOnly);
+
+    /// <summary>Flushes what was written to the file, through any handle, to the disk.</summary>
+    void FlushToDisk(string path);
 }
 
 /// <summary>The real file system.</summary>
@@ -35,13 +44,24 @@ public sealed class SystemStoreFileOps : IStoreFileOps
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-    public Stream CreateTemp(string path, bool ownerOnly)
+    public Stream CreateTemp(string path, bool ownerOnly) => Create(path, ownerOnly, FileShare.None, 4096);
+
+    public Stream CreateJournal(string path, bool ownerOnly) => Create(path, ownerOnly, FileShare.ReadWrite | FileShare.Delete, 0);
+
+    public void FlushToDisk(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static FileStream Create(string path, bool ownerOnly, FileShare share, int bufferSize)
     {
         var options = new FileStreamOptions
         {
             Mode = FileMode.Create,
             Access = FileAccess.Write,
-            Share = FileShare.None,
+            Share = share,
+            BufferSize = bufferSize,
         };
         if (ownerOnly && !OperatingSystem.IsWindows())
         {

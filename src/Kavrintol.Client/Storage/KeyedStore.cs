@@ -16,9 +16,11 @@ namespace Kavrintol.Client.Storage;
 /// to it. A damaged file gives defaults, is kept aside as "name.damaged-&lt;time&gt;", and is logged.
 /// A read of a missing key, of another type or with the other flag than the value was saved with
 /// gives nothing; an enciphered value that does not open reads as absent and is logged.
-/// Main thread only.
+/// A <see cref="Journaled"/> store writes the whole file only once; later saves append their changes to a
+/// journal beside it, flushed to the disk and folded back into the file by a background writer (see
+/// <see cref="StoreJournal"/>); what a reader gets is the same. Main thread only.
 /// </remarks>
-public sealed class KeyedStore
+public sealed class KeyedStore : IDisposable
 {
     private const int NonceSize = 12;
     private const int TagSize = 16;
@@ -28,6 +30,7 @@ public sealed class KeyedStore
     private readonly InstallationKey key;
     private readonly HashSet<string> reportedMismatches = new(StringComparer.Ordinal);
     private Dictionary<string, StoreEntry>? entries;
+    private StoreJournal? journal;
 
     public KeyedStore(string folder, string fileName, InstallationKey key, IStoreFileOps? ops = null, Action<string>? log = null)
     {
@@ -135,7 +138,7 @@ public sealed class KeyedStore
         }
         try
         {
-            WriteFile(all);
+            Commit([Change(a.Key, entry, had ? previous : null)], all);
         }
         catch
         {
@@ -201,6 +204,7 @@ public sealed class KeyedStore
         {
             if (!ops.Exists(path))
             {
+                StartJournal(result, null, 0);
                 return result;
             }
             bytes = ops.ReadAllBytes(path);
@@ -208,39 +212,44 @@ public sealed class KeyedStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside(path, "cannot be read: " + e.Message);
+            StartJournal(result, null, 0);
             return result;
         }
 
         Dictionary<string, StoreFile.RawEntry> raw;
+        JournalPosition? position;
         try
         {
-            raw = StoreFile.Parse(bytes);
+            raw = StoreFile.Parse(bytes, out position);
         }
         catch (StoreFile.DamagedException e)
         {
             SetAside(path, e.Message);
+            StartJournal(result, null, 0);
             return result;
         }
 
         foreach ((string k, StoreFile.RawEntry r) in raw)
         {
-            if (!r.Encrypted)
-            {
-                result[k] = new StoreEntry(r.Kind, false, r.Value, null);
-                continue;
-            }
-            var address = new StoreAddress(FileName, k, true);
-            if (TryOpen(address, r.Kind, r.Sealed, out object? opened, out string? why))
-            {
-                result[k] = new StoreEntry(r.Kind, true, opened, r.Sealed);
-            }
-            else
-            {
-                log($"store: the enciphered value \"{k}\" in {FileName} does not open ({why}); read as absent");
-                result[k] = new StoreEntry(r.Kind, true, null, r.Sealed) { Unreadable = true };
-            }
+            result[k] = Open(k, r);
         }
+        StartJournal(result, position, bytes.Length);
         return result;
+    }
+
+    private StoreEntry Open(string k, StoreFile.RawEntry r)
+    {
+        if (!r.Encrypted)
+        {
+            return new StoreEntry(r.Kind, false, r.Value, null);
+        }
+        var address = new StoreAddress(FileName, k, true);
+        if (TryOpen(address, r.Kind, r.Sealed, out object? opened, out string? why))
+        {
+            return new StoreEntry(r.Kind, true, opened, r.Sealed);
+        }
+        log($"store: the enciphered value \"{k}\" in {FileName} does not open ({why}); read as absent");
+        return new StoreEntry(r.Kind, true, null, r.Sealed) { Unreadable = true };
     }
 
     private void SetAside(string path, string why)
@@ -285,7 +294,17 @@ public sealed class KeyedStore
         batchDirty = false;
         try
         {
-            WriteFile(Entries);
+            Dictionary<string, StoreEntry> all = Entries;
+            var changes = new List<StoreChange>();
+            foreach ((string k, StoreEntry e) in all)
+            {
+                StoreEntry? before = start?.GetValueOrDefault(k);
+                if (!ReferenceEquals(before, e))
+                {
+                    changes.Add(Change(k, e, before));
+                }
+            }
+            Commit(changes, all);
         }
         catch
         {
@@ -310,11 +329,71 @@ public sealed class KeyedStore
     /// <summary>False: values live in memory only and nothing is written (for runs that test the game, not the disk).</summary>
     public bool Persist { get; init; } = true;
 
-    private void WriteFile(Dictionary<string, StoreEntry> all)
+    /// <summary>Saves after the first append their changes to a journal instead of rewriting the file (see the remarks).</summary>
+    public bool Journaled { get; init; }
+
+    /// <summary>Path of the journal file of one generation ("name.journal-N").</summary>
+    public string JournalPath(long generation) => StoreJournal.JournalPath(Folder, FileName, generation);
+
+    /// <summary>Waits until everything saved so far is on the disk and any rewrite of the whole file in the background is done.</summary>
+    public void Flush() => journal?.Flush();
+
+    /// <summary>Flushes (see <see cref="Flush"/>) and closes the journal; a later save opens a new one.</summary>
+    public void Dispose()
+    {
+        if (journal == null)
+            return;
+        journal.Dispose();
+        // A reopened store carries on from the disk.
+        entries = null;
+        journal = null;
+    }
+
+    private void StartJournal(Dictionary<string, StoreEntry> loaded, JournalPosition? position, long fileLength)
+    {
+        if (!Journaled || !Persist)
+            return;
+        journal = new StoreJournal(Folder, FileName, ops, log, (all, at) => WriteFile(all, at));
+        journal.Load(loaded, position, fileLength, Open);
+    }
+
+    private static StoreChange Change(string key, StoreEntry entry, StoreEntry? before)
+    {
+        // A plain list that only grew is recorded by its new items.
+        if (before is { Encrypted: false, Kind: StoreValueKind.StringList, Value: List<string> old }
+            && entry is { Encrypted: false, Kind: StoreValueKind.StringList, Value: List<string> now }
+            && now.Count >= old.Count)
+        {
+            bool prefix = true;
+            for (int i = 0; i < old.Count && prefix; i++)
+            {
+                prefix = string.Equals(old[i], now[i], StringComparison.Ordinal);
+            }
+            if (prefix)
+            {
+                return new StoreChange(key, entry, old.Count, now.GetRange(old.Count, now.Count - old.Count));
+            }
+        }
+        return new StoreChange(key, entry, 0, null);
+    }
+
+    private void Commit(IReadOnlyList<StoreChange> changes, Dictionary<string, StoreEntry> all)
+    {
+        if (journal != null)
+        {
+            journal.Commit(changes, all);
+        }
+        else
+        {
+            WriteFile(all);
+        }
+    }
+
+    private long WriteFile(IEnumerable<KeyValuePair<string, StoreEntry>> all, JournalPosition? position = null)
     {
         if (!Persist)
-            return;
-        byte[] bytes = StoreFile.Serialize(all);
+            return 0;
+        byte[] bytes = StoreFile.Serialize(all, position);
         string target = FilePath;
         string temp = target + ".tmp";
         try
@@ -332,6 +411,7 @@ public sealed class KeyedStore
             TryDelete(temp);
             throw new StoreWriteException($"could not write {target}: {e.Message}", e);
         }
+        return bytes.Length;
     }
 
     private void TryDelete(string path)

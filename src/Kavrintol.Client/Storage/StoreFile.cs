@@ -24,10 +24,19 @@ internal sealed class StoreEntry
     public bool Unreadable { get; init; }
 }
 
+/// <summary>One changed entry of a save, as a journal records it: the new entry, or, for a plain string list that
+/// grew, only the items added after the first <see cref="AddedAt"/>.</summary>
+internal readonly record struct StoreChange(string Key, StoreEntry Entry, int AddedAt, IReadOnlyList<string?>? AddedItems);
+
+/// <summary>Where the journal of a file continues: its lineage, the generation of the first journal file to read
+/// and the sequence number of its first record.</summary>
+internal readonly record struct JournalPosition(long Lineage, long Gen, long Seq);
+
 /// <summary>
 /// The file format: UTF-8 JSON
 /// <c>{"format":"kavrintol-store","version":1,"entries":{"ifp":{"type":"bool","value":true},"pwd":{"type":"string","sealed":"..."}}}</c>.
 /// A sealed value is base64 of nonce (12 bytes), cipher text and tag (16 bytes) of the value's JSON text.
+/// A journaled file also names where its journal continues: <c>"journal":{"lineage":"hex","gen":3,"seq":120}</c>.
 /// </summary>
 internal static class StoreFile
 {
@@ -49,7 +58,7 @@ internal static class StoreFile
 
     // ---- writing ----
 
-    public static byte[] Serialize(IEnumerable<KeyValuePair<string, StoreEntry>> entries)
+    public static byte[] Serialize(IEnumerable<KeyValuePair<string, StoreEntry>> entries, JournalPosition? journal = null)
     {
         var buffer = new ArrayBufferWriter<byte>(4096);
         using (var writer = new Utf8JsonWriter(buffer))
@@ -57,26 +66,116 @@ internal static class StoreFile
             writer.WriteStartObject();
             writer.WriteString("format", Format);
             writer.WriteNumber("version", Version);
+            if (journal is { } j)
+            {
+                writer.WriteStartObject("journal");
+                writer.WriteString("lineage", j.Lineage.ToString("x16", CultureInfo.InvariantCulture));
+                writer.WriteNumber("gen", j.Gen);
+                writer.WriteNumber("seq", j.Seq);
+                writer.WriteEndObject();
+            }
             writer.WriteStartObject("entries");
             foreach ((string key, StoreEntry entry) in entries)
             {
-                writer.WriteStartObject(key);
-                writer.WriteString("type", StoreValueKindNames.ToName(entry.Kind));
-                if (entry.Encrypted)
-                {
-                    writer.WriteString("sealed", entry.Sealed);
-                }
-                else
-                {
-                    writer.WritePropertyName("value");
-                    WriteValue(writer, entry.Kind, entry.Value);
-                }
-                writer.WriteEndObject();
+                WriteEntry(writer, key, entry);
             }
             writer.WriteEndObject();
             writer.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteEntry(Utf8JsonWriter writer, string key, StoreEntry entry)
+    {
+        writer.WriteStartObject(key);
+        writer.WriteString("type", StoreValueKindNames.ToName(entry.Kind));
+        if (entry.Encrypted)
+        {
+            writer.WriteString("sealed", entry.Sealed);
+        }
+        else
+        {
+            writer.WritePropertyName("value");
+            WriteValue(writer, entry.Kind, entry.Value);
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The text of one journal record: <c>{"set":{"tid":{"type":"int","value":5}},"add":{"ReplayString":{"at":12,"items":["..."]}}}</c>.
+    /// "set" replaces an entry whole (as in the file); "add" appends items to a plain string list that holds
+    /// exactly "at" items.
+    /// </summary>
+    public static byte[] SerializeChanges(IReadOnlyList<StoreChange> changes)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartObject("set");
+            foreach (StoreChange c in changes)
+            {
+                if (c.AddedItems == null)
+                {
+                    WriteEntry(writer, c.Key, c.Entry);
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject("add");
+            foreach (StoreChange c in changes)
+            {
+                if (c.AddedItems is { } items)
+                {
+                    writer.WriteStartObject(c.Key);
+                    writer.WriteNumber("at", c.AddedAt);
+                    writer.WritePropertyName("items");
+                    WriteValue(writer, StoreValueKind.StringList, items);
+                    writer.WriteEndObject();
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Reads a journal record's text; throws <see cref="DamagedException"/> when it is not one.</summary>
+    public static (Dictionary<string, RawEntry> set, Dictionary<string, (int at, List<string?> items)> add) ParseChanges(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
+            using JsonDocument doc = JsonDocument.ParseValue(ref reader);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("set", out JsonElement set) || set.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("add", out JsonElement add) || add.ValueKind != JsonValueKind.Object)
+            {
+                throw new DamagedException("a journal record without \"set\" and \"add\"");
+            }
+            var sets = new Dictionary<string, RawEntry>(StringComparer.Ordinal);
+            foreach (JsonProperty p in set.EnumerateObject())
+            {
+                sets[p.Name] = ParseEntry(p.Name, p.Value);
+            }
+            var adds = new Dictionary<string, (int, List<string?>)>(StringComparer.Ordinal);
+            foreach (JsonProperty p in add.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Object
+                    || !p.Value.TryGetProperty("at", out JsonElement at) || !at.TryGetInt32(out int from) || from < 0
+                    || !p.Value.TryGetProperty("items", out JsonElement items)
+                    || !TryReadValue(StoreValueKind.StringList, items, out object? list) || list is not List<string?> strings)
+                {
+                    throw new DamagedException($"a journal record adds to \"{p.Name}\" in a form that cannot be read");
+                }
+                adds[p.Name] = (from, strings);
+            }
+            return (sets, adds);
+        }
+        catch (JsonException e)
+        {
+            throw new DamagedException("a journal record that is not valid JSON: " + e.Message);
+        }
     }
 
     public static byte[] SerializeValue(StoreValueKind kind, object? value)
@@ -148,8 +247,12 @@ internal static class StoreFile
     public readonly record struct RawEntry(StoreValueKind Kind, bool Encrypted, object? Value, string? Sealed);
 
     /// <summary>Parses a whole file; throws <see cref="DamagedException"/> for anything that is not a file of this format.</summary>
-    public static Dictionary<string, RawEntry> Parse(byte[] bytes)
+    public static Dictionary<string, RawEntry> Parse(byte[] bytes) => Parse(bytes, out _);
+
+    /// <summary>Parses a whole file and the journal position it names (null when it names none).</summary>
+    public static Dictionary<string, RawEntry> Parse(byte[] bytes, out JournalPosition? journal)
     {
+        journal = null;
         JsonDocument doc;
         try
         {
@@ -187,6 +290,15 @@ internal static class StoreFile
             foreach (JsonProperty property in entries.EnumerateObject())
             {
                 result[property.Name] = ParseEntry(property.Name, property.Value);
+            }
+            // A journal position that cannot be read is left out: the entries alone are still a whole state.
+            if (root.TryGetProperty("journal", out JsonElement j) && j.ValueKind == JsonValueKind.Object
+                && j.TryGetProperty("lineage", out JsonElement lineage) && lineage.ValueKind == JsonValueKind.String
+                && long.TryParse(lineage.GetString(), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long l) && l != 0
+                && j.TryGetProperty("gen", out JsonElement gen) && gen.TryGetInt64(out long g) && g >= 0
+                && j.TryGetProperty("seq", out JsonElement seq) && seq.TryGetInt64(out long q) && q >= 0)
+            {
+                journal = new JournalPosition(l, g, q);
             }
             return result;
         }

@@ -5,7 +5,8 @@ namespace Kavrintol.Client.Storage;
 /// <summary>
 /// The two store instances the static wrappers use. The app points it at its data folder once at start
 /// (<see cref="Use"/>); tests point it at a temp folder. Unset, the first use resolves the folder from the
-/// process's command line and environment.
+/// process's command line and environment. The match-state file is journaled: a replay turn appends what it adds.
+/// Stores that are replaced, and those in use when the process exits, are flushed to the disk first.
 /// </summary>
 public static class StoreRegistry
 {
@@ -15,6 +16,7 @@ public static class StoreRegistry
     private static KeyedStore? prefs;
     private static KeyedStore? replay;
     private static Action<string> log = SharedLog.Warn;
+    private static int exitHooked;
 
     public static KeyedStore Prefs => prefs ?? UseDefault().prefs!;
 
@@ -30,10 +32,22 @@ public static class StoreRegistry
     public static void Use(string folder, IStoreFileOps? ops = null, Action<string>? logSink = null)
     {
         string full = Path.GetFullPath(folder);
+        Close();
         log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, ops, log);
         prefs = new KeyedStore(full, PrefsFileName, key, ops, log);
-        replay = new KeyedStore(full, ReplayFileName, key, ops, log);
+        replay = new KeyedStore(full, ReplayFileName, key, ops, log) { Journaled = true };
+        if (Interlocked.Exchange(ref exitHooked, 1) == 0)
+        {
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        }
+    }
+
+    /// <summary>Waits until every save of both files is on the disk (the journal's background writer is idle).</summary>
+    public static void Flush()
+    {
+        prefs?.Flush();
+        replay?.Flush();
     }
 
     /// <summary>Stores that keep their values in memory only, starting empty: a fresh installation that writes
@@ -41,6 +55,7 @@ public static class StoreRegistry
     public static void UseInMemory(string folder, Action<string>? logSink = null)
     {
         string full = Path.GetFullPath(folder);
+        Close();
         log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, null, log);
         prefs = new KeyedStore(full, PrefsFileName, key, null, log) { Persist = false };
@@ -63,6 +78,12 @@ public static class StoreRegistry
                 a.Dispose();
             }
         }
+    }
+
+    private static void Close()
+    {
+        prefs?.Dispose();
+        replay?.Dispose();
     }
 
     private static (KeyedStore? prefs, KeyedStore? replay) UseDefault()
