@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kavrintol.Client.App;
 using Kavrintol.Client.Lib;
+using Kavrintol.Client.Storage;
 using Kavrintol.Desktop.Audio;
 using Kavrintol.Desktop.Rendering;
 using Kavrintol.Desktop.Scene;
@@ -311,6 +312,8 @@ public sealed class KavrintolGame : Game
     {
         if (FramesDrawn > 0)
             log.Info($"{FramesDrawn} frames drawn, {drawMilliseconds / FramesDrawn:F2} ms of drawing each on average.");
+        // The match-state file's last saves may still be on their way to the disk.
+        StoreRegistry.Flush();
         base.OnExiting(sender, args);
     }
 

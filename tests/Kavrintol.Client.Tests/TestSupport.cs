@@ -50,6 +50,7 @@ public sealed class LogSink : ILog
 public enum WriteStep
 {
     CreateTemp,
+    CreateJournal,
     Write,
     PartialWrite,
     Flush,
@@ -106,7 +107,7 @@ public sealed class FaultyFileOps : IStoreFileOps
 
     public Stream CreateJournal(string path, bool ownerOnly)
     {
-        Fail(WriteStep.CreateTemp);
+        Fail(WriteStep.CreateJournal);
         return inner.CreateJournal(path, ownerOnly);
     }
 

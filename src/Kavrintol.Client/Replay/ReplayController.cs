@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
+using Kavrintol.Client.Storage;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
 
@@ -78,11 +79,13 @@ public sealed class ReplayController : IDisposable
         frameHook = host.Loop.AddFrameCallback(ReplayUIController.Update);
     }
 
-    /// <summary>Stops the per-frame auto-play hook.</summary>
+    /// <summary>Stops the per-frame auto-play hook and waits until the stored record is on the disk (the match's
+    /// screen closes: to the menu, to the replay screen or at quit).</summary>
     public void Dispose()
     {
         frameHook?.Dispose();
         frameHook = null;
+        StoreRegistry.Flush();
     }
 
     // ---- recording ----
@@ -397,6 +400,8 @@ public sealed class ReplayController : IDisposable
     {
         try
         {
+            // What is read back is on the disk too before the board is rebuilt from it.
+            StoreRegistry.Flush();
             return ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

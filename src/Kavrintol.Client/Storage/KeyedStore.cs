@@ -18,7 +18,9 @@ namespace Kavrintol.Client.Storage;
 /// gives nothing; an enciphered value that does not open reads as absent and is logged.
 /// A <see cref="Journaled"/> store writes the whole file only once; later saves append their changes to a
 /// journal beside it, flushed to the disk and folded back into the file by a background writer (see
-/// <see cref="StoreJournal"/>); what a reader gets is the same. Main thread only.
+/// <see cref="StoreJournal"/>); what a reader gets is the same. Its saves never throw for the disk: a failure
+/// is logged and the values stay as saved, to be written whole when the folder can be written again.
+/// Main thread only.
 /// </remarks>
 public sealed class KeyedStore : IDisposable
 {
@@ -113,7 +115,8 @@ public sealed class KeyedStore : IDisposable
     public void SaveStringArray(string address, string[]? valueToSave) => Save(address, StoreValueKind.StringArray, valueToSave);
     public void SaveStringList(string address, List<string>? valueToSave) => Save(address, StoreValueKind.StringList, valueToSave);
 
-    /// <summary>Saves one value and writes the file; throws <see cref="StoreWriteException"/> when the file cannot be written.</summary>
+    /// <summary>Saves one value and writes the file; throws <see cref="StoreWriteException"/> when the file cannot be
+    /// written (a <see cref="Journaled"/> store logs instead and keeps the value, see <see cref="StoreJournal"/>).</summary>
     public void Save(string address, StoreValueKind kind, object? value)
     {
         StoreAddress a = Address(address);
@@ -121,7 +124,18 @@ public sealed class KeyedStore : IDisposable
         StoreEntry entry;
         if (a.Encrypted)
         {
-            byte[] k = key.Get() ?? throw new StoreWriteException($"cannot save \"{a.Key}\" in {FileName}: no installation key", null);
+            byte[]? k = key.Get();
+            if (k == null)
+            {
+                string why = $"cannot save \"{a.Key}\" in {FileName}: no installation key";
+                if (Journaled && Persist)
+                {
+                    // Kept as it was; the key's own failure was logged.
+                    ReportOnce(a.Key + "/nokey", "store: " + why + "; the old value stays");
+                    return;
+                }
+                throw new StoreWriteException(why, null);
+            }
             entry = new StoreEntry(kind, true, copy, Seal(k, a, StoreFile.SerializeValue(kind, copy)));
         }
         else
@@ -335,15 +349,19 @@ public sealed class KeyedStore : IDisposable
     /// <summary>Path of the journal file of one generation ("name.journal-N").</summary>
     public string JournalPath(long generation) => StoreJournal.JournalPath(Folder, FileName, generation);
 
-    /// <summary>Waits until everything saved so far is on the disk and any rewrite of the whole file in the background is done.</summary>
-    public void Flush() => journal?.Flush();
+    /// <summary>Waits until everything saved so far is on the disk and any rewrite of the whole file in the
+    /// background is done (main thread; inside a batch, the batch's saves are not written yet).</summary>
+    public void Flush() => journal?.Flush(batchDepth == 0 ? entries : null);
 
-    /// <summary>Flushes (see <see cref="Flush"/>) and closes the journal; a later save opens a new one.</summary>
+    /// <summary>Waits for the background writer only, writing nothing more; any thread may call it (the exit hook).</summary>
+    public void WaitForWrites() => journal?.WaitIdle();
+
+    /// <summary>Flushes (see <see cref="Flush"/>) and closes the journal; a later use loads the file again.</summary>
     public void Dispose()
     {
         if (journal == null)
             return;
-        journal.Dispose();
+        journal.Close(batchDepth == 0 ? entries : null);
         // A reopened store carries on from the disk.
         entries = null;
         journal = null;

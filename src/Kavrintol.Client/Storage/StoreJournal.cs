@@ -24,8 +24,12 @@ namespace Kavrintol.Client.Storage;
 /// that moment is written whole in the background ("folded") and later records go to the next generation, which
 /// chains on from the old one until the new store file is in place. Journal files a fold replaced are deleted at
 /// the next fold, or at the next load.</para>
+/// <para>A save never throws for the disk. When a record cannot be written, its sequence number is given up (no
+/// later record chains on past the gap) and the whole state is folded in the background; such a fold that fails
+/// is tried again at the next save and at <see cref="Flush"/>. What is on the disk is always the state after some
+/// save, and every save is there once a fold succeeds.</para>
 /// </remarks>
-internal sealed class StoreJournal : IDisposable
+internal sealed class StoreJournal
 {
     /// <summary>The journal is folded once it holds more than this and more than the store file.</summary>
     public const long FoldMinBytes = 256 * 1024;
@@ -49,11 +53,14 @@ internal sealed class StoreJournal : IDisposable
     private long gen;
     private long nextSeq;
     private Stream? stream;
+    private bool genStarted;
     private long journalBytes;
 
     // Shared with the background writer.
     private long mainBytes;
     private int foldInFlight;
+    private volatile bool foldNeeded;
+    private int failing;
 
     // Background writer only (set at load, before any job).
     private long durableMainGen;
@@ -204,8 +211,9 @@ internal sealed class StoreJournal : IDisposable
 
     /// <summary>
     /// Makes one save's changes durable: a record in the journal, or, when the file names no journal yet, the whole
-    /// file (<paramref name="all"/> already holds the changes). Throws <see cref="StoreWriteException"/> when
-    /// nothing could be written; the caller then restores its values.
+    /// file (<paramref name="all"/> already holds the changes). Nothing is thrown: when the record cannot be written
+    /// the failure is logged (once until writing works again), the values stay as saved and the whole state is
+    /// written in the background by a fold, at once and again at each later save or flush until one succeeds.
     /// </summary>
     public void Commit(IReadOnlyList<StoreChange> changes, Dictionary<string, StoreEntry> all)
     {
@@ -220,36 +228,70 @@ internal sealed class StoreJournal : IDisposable
         json.CopyTo(record.AsSpan(FrameHeaderSize + 8));
         SealFrame(record);
 
-        Stream s = OpenCurrent();
         try
         {
-            ops.Write(s, record);
+            Stream s = OpenCurrent();
+            try
+            {
+                ops.Write(s, record);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreWriteException($"could not append to {PathOf(gen)}: {e.Message}", e);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (StoreWriteException e)
         {
-            // A cut record may be left in this file: later records go to the next generation, which chains on.
-            CloseCurrent();
-            gen++;
-            throw new StoreWriteException($"could not append to {PathOf(gen - 1)}: {e.Message}", e);
+            Failed(e.Message);
+            // A cut record may be left in this file, and this save is missing from the journal: its sequence
+            // number is given up, so that no later record chains on until a fold has written the whole state.
+            NextGeneration();
+            nextSeq++;
+            foldNeeded = true;
+            if (Volatile.Read(ref foldInFlight) == 0)
+            {
+                Fold(all, repair: true);
+            }
+            return;
         }
         nextSeq++;
         journalBytes += record.Length;
         string path = PathOf(gen);
         writer.Enqueue(() => ops.FlushToDisk(path), path);
 
-        if (journalBytes > Math.Max(FoldMinBytes, Interlocked.Read(ref mainBytes))
-            && Interlocked.CompareExchange(ref foldInFlight, 1, 0) == 0)
+        if (Volatile.Read(ref foldInFlight) == 0)
         {
-            Fold(all);
+            if (foldNeeded)
+            {
+                Fold(all, repair: true);
+            }
+            else if (journalBytes > Math.Max(FoldMinBytes, Interlocked.Read(ref mainBytes)))
+            {
+                Fold(all, repair: false);
+            }
         }
     }
 
-    /// <summary>Waits until the background writer has nothing left to do (every record on the disk, any fold done).</summary>
-    public void Flush() => writer.WaitIdle();
-
-    public void Dispose()
+    /// <summary>Waits until the background writer has nothing left to do (every record on the disk, any fold done).
+    /// When a failed write left the disk behind the values, <paramref name="all"/> (the state after the last save,
+    /// null inside a batch) is folded first.</summary>
+    public void Flush(Dictionary<string, StoreEntry>? all)
     {
-        Flush();
+        writer.WaitIdle();
+        if (foldNeeded && all != null)
+        {
+            Fold(all, repair: true);
+            writer.WaitIdle();
+        }
+    }
+
+    /// <summary>Waits for the background writer only; any thread may call it.</summary>
+    public void WaitIdle() => writer.WaitIdle();
+
+    /// <summary>Flushes (see <see cref="Flush"/>) and closes the journal file.</summary>
+    public void Close(Dictionary<string, StoreEntry>? all)
+    {
+        Flush(all);
         CloseCurrent();
     }
 
@@ -260,23 +302,46 @@ internal sealed class StoreJournal : IDisposable
         {
             fresh = BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
         } while (fresh == 0);
-        var position = new JournalPosition(fresh, 0, 0);
-        long size = writeWhole(all, position);
         lineage = fresh;
         gen = 0;
+        genStarted = false;
         nextSeq = 0;
         journalBytes = 0;
-        Interlocked.Exchange(ref mainBytes, size);
         durableMainGen = deletedBelow = 0;
+        try
+        {
+            long size = writeWhole(all, new JournalPosition(fresh, 0, 0));
+            Interlocked.Exchange(ref mainBytes, size);
+        }
+        catch (StoreWriteException e)
+        {
+            // The file still names no journal (or another one): what is saved from now on reaches the disk with
+            // the first fold that succeeds.
+            Failed(e.Message);
+            foldNeeded = true;
+        }
     }
 
-    private void Fold(Dictionary<string, StoreEntry> all)
+    /// <summary>Logs the first failure of a run of them.</summary>
+    private void Failed(string message)
+    {
+        if (Interlocked.Exchange(ref failing, 1) == 0)
+        {
+            log($"store: {message}; play goes on, the values are kept and written whole once {fileName} can be written again");
+        }
+    }
+
+    /// <summary>Writes the state as of now whole in the background. A <paramref name="repair"/> carries saves that
+    /// are missing from the journal, so when it fails it is asked for again at the next save; a fold that only
+    /// shortens the journal is tried again once the journal has grown as much again.</summary>
+    private void Fold(Dictionary<string, StoreEntry> all, bool repair)
     {
         var snapshot = new Dictionary<string, StoreEntry>(all, StringComparer.Ordinal);
-        CloseCurrent();
-        gen++;
+        NextGeneration();
         var position = new JournalPosition(lineage, gen, nextSeq);
         journalBytes = 0;
+        foldNeeded = false;
+        Volatile.Write(ref foldInFlight, 1);
         writer.Enqueue(() =>
         {
             try
@@ -290,10 +355,18 @@ internal sealed class StoreJournal : IDisposable
                 }
                 deletedBelow = durableMainGen;
                 durableMainGen = position.Gen;
+                if (Interlocked.Exchange(ref failing, 0) == 1)
+                {
+                    log($"store: {fileName} is written again");
+                }
             }
             catch (StoreWriteException e)
             {
-                log($"store: folding the journal of {fileName} failed ({e.Message}); it goes on growing");
+                Failed($"folding the journal of {fileName} failed ({e.Message})");
+                if (repair)
+                {
+                    foldNeeded = true;
+                }
             }
             finally
             {
@@ -332,7 +405,20 @@ internal sealed class StoreJournal : IDisposable
         }
         journalBytes += header.Length;
         stream = s;
+        genStarted = true;
         return s;
+    }
+
+    /// <summary>Ends the current journal file: later records start the next generation. A generation without a file
+    /// yet is kept, so that the generations on the disk have no gaps (a load walks them one by one).</summary>
+    private void NextGeneration()
+    {
+        CloseCurrent();
+        if (genStarted)
+        {
+            gen++;
+            genStarted = false;
+        }
     }
 
     private void CloseCurrent()
@@ -456,6 +542,7 @@ internal sealed class BackgroundWriter(Action<string> log)
         while (true)
         {
             Action job;
+            string? key;
             lock (gate)
             {
                 if (jobs.Count == 0)
@@ -464,7 +551,7 @@ internal sealed class BackgroundWriter(Action<string> log)
                     Monitor.PulseAll(gate);
                     return;
                 }
-                (string? key, job) = jobs.Dequeue();
+                (key, job) = jobs.Dequeue();
                 if (key != null)
                 {
                     waiting.Remove(key);
@@ -474,9 +561,10 @@ internal sealed class BackgroundWriter(Action<string> log)
             {
                 job();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                log("store: background write failed: " + e.Message);
+                // Any failure ends only its own job: the writer must go on and become idle, or a flush would wait forever.
+                log($"store: background write{(key == null ? "" : " of " + key)} failed: {e.Message}");
             }
         }
     }

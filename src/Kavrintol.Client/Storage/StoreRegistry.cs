@@ -39,11 +39,17 @@ public static class StoreRegistry
         replay = new KeyedStore(full, ReplayFileName, key, ops, log) { Journaled = true };
         if (Interlocked.Exchange(ref exitHooked, 1) == 0)
         {
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+            // The exit may come on another thread: it only waits for what the writer already has.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                prefs?.WaitForWrites();
+                replay?.WaitForWrites();
+            };
         }
     }
 
-    /// <summary>Waits until every save of both files is on the disk (the journal's background writer is idle).</summary>
+    /// <summary>Waits until every save of both files is on the disk (the journal's background writer is idle). Main
+    /// thread: the app calls it when it quits and a match's screen when it closes.</summary>
     public static void Flush()
     {
         prefs?.Flush();

@@ -1,0 +1,451 @@
+using System.Text;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Storage;
+
+namespace Kavrintol.Client.Tests;
+
+/// <summary>The journaled match-state file: saves append their changes, a reader gets what was saved.</summary>
+public sealed class StoreJournalTests : IDisposable
+{
+    private const string File2 = "savedata2";
+    private static readonly string Replay = Addr("ReplayString");
+    private static readonly string Tid = Addr("tid");
+
+    private readonly TempFolder folder = new();
+    private readonly LogSink log = new();
+    private readonly List<IDisposable> owned = [];
+
+    public void Dispose()
+    {
+        foreach (IDisposable d in owned)
+        {
+            d.Dispose();
+        }
+        folder.Dispose();
+    }
+
+    private KeyedStore Open(string? dir = null, IStoreFileOps? ops = null, bool journaled = true)
+    {
+        string d = dir ?? folder.Path;
+        var store = new KeyedStore(d, File2, new InstallationKey(d, ops, log.Add), ops, log.Add) { Journaled = journaled };
+        owned.Add(store);
+        return store;
+    }
+
+    /// <summary>Closes the store as a quit does and opens its folder again.</summary>
+    private KeyedStore Reopened(KeyedStore store)
+    {
+        store.Dispose();
+        return Open(store.Folder);
+    }
+
+    /// <summary>A copy of the files as they are now, as a restart after the process was killed finds them.</summary>
+    private string CopyOf(string dir)
+    {
+        var copy = new TempFolder();
+        owned.Add(copy);
+        foreach (string f in Directory.GetFiles(dir))
+        {
+            File.Copy(f, copy.File(Path.GetFileName(f)));
+        }
+        return copy.Path;
+    }
+
+    private static string Addr(string key, bool enc = false) => new StoreAddress(File2, key, enc).Text;
+
+    /// <summary>A turn entry about as long as a real one (100 piece records).</summary>
+    private static string Turn(int t) =>
+        t + "|" + string.Concat(Enumerable.Range(0, 100).Select(i => ((i * 7 + t) % 5 + 1) + "23" + (i % 25).ToString("00") + "21100|")) + "act" + t;
+
+    /// <summary>Four player entries and turn 0, with turn id 0.</summary>
+    private static List<string> StartRecord(KeyedStore store, string name = "me")
+    {
+        var list = new List<string> { name + "|1|1|0", "b|1|2|1", "c|1|3|2", "d|1|4|3", Turn(0) };
+        using (store.Batch())
+        {
+            store.SaveStringList(Replay, list);
+            store.SaveValue(Tid, 0);
+        }
+        return list;
+    }
+
+    /// <summary>Turns <paramref name="from"/>..<paramref name="to"/>, each saved with its turn id in one batch, as the match does.</summary>
+    private static void SaveTurns(KeyedStore store, List<string> list, int from, int to)
+    {
+        for (int t = from; t <= to; t++)
+        {
+            using (store.Batch())
+            {
+                list.Add(Turn(t));
+                store.SaveStringList(Replay, list);
+                store.SaveValue(Tid, t);
+            }
+        }
+    }
+
+    private static void AssertRecord(KeyedStore store, List<string> expected, int turnId)
+    {
+        Assert.Equal(expected, store.LoadStringList(Replay));
+        Assert.True(store.TryLoadInt(Tid, out int tid));
+        Assert.Equal(turnId, tid);
+    }
+
+    /// <summary>The stored record is the state after one of the saves of <paramref name="all"/>, and at least the first <paramref name="atLeast"/> entries.</summary>
+    private static void AssertSomeSavedState(KeyedStore store, List<string> all, int atLeast)
+    {
+        List<string>? stored = store.LoadStringList(Replay);
+        Assert.NotNull(stored);
+        Assert.InRange(stored.Count, atLeast, all.Count);
+        Assert.Equal(all[..stored.Count], stored);
+        Assert.True(store.TryLoadInt(Tid, out int tid));
+        Assert.Equal(stored.Count - 5, tid);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(40)]
+    [InlineData(700)] // past at least one fold
+    public void What_was_saved_is_read_back_after_a_reopen(int turns)
+    {
+        KeyedStore store = Open();
+        List<string> list = StartRecord(store);
+        SaveTurns(store, list, 1, turns);
+        store.SaveValue(Addr("lai", enc: true), 1234);
+        store.SaveIntArray(Addr("lps"), [2, 2, 3, 2]);
+        store.SaveValue(Addr("car"), "chat 紅");
+
+        // Another instance sees it at once: the journal reaches the operating system before the save returns.
+        foreach (KeyedStore s in new[] { Open(), Reopened(store) })
+        {
+            AssertRecord(s, list, turns);
+            Assert.True(s.TryLoadInt(Addr("lai", enc: true), out int room));
+            Assert.Equal(1234, room);
+            Assert.Equal(new[] { 2, 2, 3, 2 }, s.LoadIntArray(Addr("lps")));
+            Assert.True(s.TryLoadString(Addr("car"), out string? chat));
+            Assert.Equal("chat 紅", chat);
+        }
+        Assert.DoesNotContain(log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_turn_costs_its_own_bytes_not_the_whole_record()
+    {
+        var counting = new CountingFileOps();
+        KeyedStore store = Open(ops: counting);
+        List<string> list = StartRecord(store);
+        SaveTurns(store, list, 1, 1000);
+        store.Flush();
+        long entryBytes = list.Sum(e => (long)e.Length);
+        // Journal records plus the folds, which double the file each time: a few times the record, not 1000 times.
+        Assert.InRange(counting.Written, entryBytes, 4 * entryBytes);
+        AssertRecord(Reopened(store), list, 1000);
+    }
+
+    /// <summary>A whole-file store and a journaled one given the same saves, reopened midway and at the end.</summary>
+    [Fact]
+    public void Reading_back_gives_what_the_whole_file_save_gives()
+    {
+        using var plainFolder = new TempFolder();
+        KeyedStore plain = Open(plainFolder.Path, journaled: false);
+        KeyedStore journaled = Open();
+        var list = new List<string>();
+        var script = new List<Action<KeyedStore>>
+        {
+            s => s.SaveStringList(Replay, [.. list]),
+            s => s.SaveValue(Addr("lai", enc: true), 77),
+            s => s.SaveValue(Addr("lrt"), "06/01/2024 9:05:07"),
+            s => s.SaveValue(Addr("f"), 1.5f),
+            s => s.SaveValue(Addr("l"), 1L << 40),
+            s => s.SaveValue(Addr("b"), true),
+            s => s.SaveStringArray(Addr("nnl"), ["a", "", "c"]),
+            s => s.SaveIntArray(Addr("scc"), [1, 0, 1, 1]),
+        };
+        for (int t = 0; t < 260; t++)
+        {
+            int turn = t;
+            script.Add(s =>
+            {
+                using (s.Batch())
+                {
+                    s.SaveStringList(Replay, [.. list]);
+                    s.SaveValue(Tid, turn);
+                    if (turn % 50 == 7)
+                    {
+                        s.SaveValue(Addr("KilledBomb"), turn);
+                        s.SaveValue(Addr("lai", enc: true), turn);
+                        s.SaveIntArray(Addr("scc"), null);
+                    }
+                }
+            });
+        }
+        // The record shrinks, is changed in the middle, set absent, begun anew; a key changes its type.
+        script.Add(s => s.SaveStringList(Replay, list[..10]));
+        script.Add(s => s.SaveStringList(Replay, ["x", .. list[1..12]]));
+        script.Add(s => s.SaveStringList(Replay, null));
+        script.Add(s => s.SaveStringList(Replay, ["new", "b"]));
+        script.Add(s => s.SaveValue(Addr("KilledBomb"), "text now"));
+        script.Add(s => { using (s.Batch()) { s.SaveStringList(Replay, ["new", "b", "c"]); s.SaveStringList(Replay, ["new"]); } });
+
+        var lists = new Queue<string>(Enumerable.Range(0, 260).Select(Turn));
+        for (int i = 0; i < script.Count; i++)
+        {
+            if (i >= 8 && i < 8 + 260)
+            {
+                list.Add(lists.Dequeue());
+            }
+            script[i](plain);
+            script[i](journaled);
+            if (i == 150)
+            {
+                plain = Reopened(plain);
+                journaled = Reopened(journaled);
+            }
+        }
+        plain = Reopened(plain);
+        journaled = Reopened(journaled);
+
+        string[] keys = [.. ReplayDataUtil.Keys.Select(k => k.Key), "f", "l", "b"];
+        foreach (string key in keys)
+        {
+            foreach (bool enc in new[] { false, true })
+            {
+                foreach (StoreValueKind kind in Enum.GetValues<StoreValueKind>())
+                {
+                    string a = Addr(key, enc);
+                    Assert.Equal(plain.TryLoad(a, kind, out object? expected), journaled.TryLoad(a, kind, out object? actual));
+                    Assert.Equal(expected, actual);
+                }
+            }
+        }
+        Assert.Equal(["new"], journaled.LoadStringList(Replay));
+    }
+
+    /// <summary>Every byte of the last record cut off, or changed: the load gives the state before that record,
+    /// logs the dropped bytes, and recording goes on past them.</summary>
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("flip")]
+    public void A_damaged_last_record_loses_only_that_turn_at_every_byte(string damage)
+    {
+        KeyedStore store = Open();
+        List<string> list = StartRecord(store);
+        SaveTurns(store, list, 1, 4);
+        string journal = store.JournalPath(0);
+        int lastStart = (int)new FileInfo(journal).Length;
+        SaveTurns(store, list, 5, 5);
+        store.Dispose();
+        byte[] main = File.ReadAllBytes(store.FilePath);
+        byte[] full = File.ReadAllBytes(journal);
+        Assert.True(full.Length > lastStart + 1000);
+        List<string> before = list[..^1];
+
+        for (int at = lastStart; at < full.Length; at++)
+        {
+            byte[] damaged = damage == "cut" ? full[..at] : [.. full];
+            if (damage == "flip")
+            {
+                damaged[at] ^= 0xFF;
+            }
+            using var copy = new TempFolder();
+            File.WriteAllBytes(copy.File(File2), main);
+            File.WriteAllBytes(copy.File(File2 + ".journal-0"), damaged);
+            KeyedStore torn = Open(copy.Path);
+            AssertRecord(torn, before, 4);
+            if (at % 211 == 0 || at == full.Length - 1)
+            {
+                Assert.Contains(log.Lines, l => l.Contains("not a whole record", StringComparison.Ordinal));
+                var again = new List<string>(before);
+                SaveTurns(torn, again, 5, 6);
+                AssertRecord(Reopened(torn), again, 6);
+            }
+            torn.Dispose();
+        }
+    }
+
+    /// <summary>The process killed while the journal is folded into the file (the fold kept from finishing by a
+    /// failing step): the restart finds every turn, and recording goes on.</summary>
+    [Theory]
+    [InlineData(null, true)] // folded; the journal it replaced is still beside the file
+    [InlineData(WriteStep.CreateTemp, false)] // before the new file was begun
+    [InlineData(WriteStep.Move, false)] // with the new file written but not in place
+    public void A_crash_around_a_fold_loses_no_turn(WriteStep? foldStopsAt, bool folded)
+    {
+        var ops = new FaultyFileOps();
+        KeyedStore store = Open(ops: ops);
+        List<string> list = StartRecord(store);
+        ops.FailAt = foldStopsAt;
+        SaveTurns(store, list, 1, 300);
+        store.WaitForWrites();
+        string restart = CopyOf(folder.Path);
+        // A crash leaves a half-written new file behind.
+        File.WriteAllText(Path.Combine(restart, File2 + ".tmp"), "{\"format\":\"kavrintol-st");
+
+        Assert.Equal(folded, File.ReadAllText(Path.Combine(restart, File2)).Contains(Turn(200), StringComparison.Ordinal));
+        KeyedStore after = Open(restart);
+        AssertRecord(after, list, 300);
+        // A fold's file names the journal it continues with; the ones before it are removed.
+        Assert.Equal(!folded, File.Exists(Path.Combine(restart, File2 + ".journal-0")));
+        SaveTurns(after, list, 301, 302);
+        AssertRecord(Reopened(after), list, 302);
+        if (!folded)
+        {
+            Assert.Contains(log.Lines, l => l.Contains("folding the journal of savedata2 failed", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>
+    /// A step of the disk fails at turn <paramref name="from"/>'s batch, then <paramref name="then"/> fails (Move: appends
+    /// work again, folds do not). Each turn is a batch and then a save of one counter (a record of a set only). The saves
+    /// log and return, reads give what was saved, the disk holds the state after some save; once the disk works,
+    /// a flush writes it all and recording goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(WriteStep.CreateJournal, 1, WriteStep.CreateJournal)]
+    [InlineData(WriteStep.Write, 1, WriteStep.Write)]
+    [InlineData(WriteStep.Write, 4, WriteStep.Move)]
+    [InlineData(WriteStep.PartialWrite, 4, WriteStep.PartialWrite)]
+    [InlineData(WriteStep.PartialWrite, 4, WriteStep.Move)]
+    [InlineData(WriteStep.Flush, 1, WriteStep.Flush)]
+    public void A_failing_disk_is_logged_play_goes_on_and_nothing_is_lost_once_it_works(WriteStep step, int from, WriteStep then)
+    {
+        string bombs = Addr("KilledBomb");
+        var ops = new FaultyFileOps();
+        KeyedStore store = Open(ops: ops);
+        List<string> list;
+        using (store.Batch())
+        {
+            list = StartRecord(store);
+            store.SaveValue(bombs, 0);
+        }
+        void Play(int first, int last)
+        {
+            for (int t = first; t <= last; t++)
+            {
+                SaveTurns(store, list, t, t);
+                ops.FailAt = ops.FailAt == step ? then : ops.FailAt;
+                store.SaveValue(bombs, t);
+            }
+        }
+        Play(1, from - 1);
+        ops.FailAt = step;
+        Play(from, from + 3);
+
+        AssertRecord(store, list, from + 3);
+        store.WaitForWrites();
+        Assert.Contains(log.Lines, l => l.Contains(File2, StringComparison.Ordinal));
+        KeyedStore killed = Open(CopyOf(folder.Path));
+        AssertSomeSavedState(killed, list, 5 + from - 1);
+        Assert.True(killed.TryLoadInt(bombs, out int bombsOnDisk));
+        Assert.True(killed.TryLoadInt(Tid, out int tid));
+        Assert.InRange(bombsOnDisk, tid - 1, tid);
+
+        ops.FailAt = null;
+        store.Flush();
+        AssertRecord(Open(CopyOf(folder.Path)), list, from + 3);
+        Play(from + 4, from + 5);
+        KeyedStore after = Reopened(store);
+        AssertRecord(after, list, from + 5);
+        Assert.True(after.TryLoadInt(bombs, out int bombsAfter));
+        Assert.Equal(from + 5, bombsAfter);
+    }
+
+    [Fact]
+    public void A_journal_of_another_file_is_not_read_and_is_removed()
+    {
+        using var other = new TempFolder();
+        KeyedStore mine = Open();
+        List<string> list = StartRecord(mine);
+        mine.Dispose();
+        KeyedStore theirs = Open(other.Path);
+        SaveTurns(theirs, StartRecord(theirs, "them"), 1, 3);
+        theirs.Dispose();
+        File.Copy(theirs.JournalPath(0), mine.JournalPath(0));
+
+        AssertRecord(Open(), list, 0);
+        Assert.False(File.Exists(mine.JournalPath(0)));
+    }
+
+    [Fact]
+    public void A_file_from_before_the_journal_is_read_and_the_first_save_writes_it_whole()
+    {
+        KeyedStore plain = Open(journaled: false);
+        List<string> list = StartRecord(plain);
+        SaveTurns(plain, list, 1, 2);
+        Assert.DoesNotContain("\"journal\"", File.ReadAllText(folder.File(File2)), StringComparison.Ordinal);
+
+        KeyedStore store = Open();
+        AssertRecord(store, list, 2);
+        SaveTurns(store, list, 3, 4);
+        Assert.Contains("\"journal\"", File.ReadAllText(folder.File(File2)), StringComparison.Ordinal);
+        AssertRecord(Reopened(store), list, 4);
+    }
+
+    /// <summary>The real file system, counting the bytes written.</summary>
+    private sealed class CountingFileOps : IStoreFileOps
+    {
+        private readonly IStoreFileOps inner = SystemStoreFileOps.Instance;
+        private long written;
+
+        public long Written => Interlocked.Read(ref written);
+
+        public bool Exists(string path) => inner.Exists(path);
+        public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
+        public Stream CreateTemp(string path, bool ownerOnly) => inner.CreateTemp(path, ownerOnly);
+        public Stream CreateJournal(string path, bool ownerOnly) => inner.CreateJournal(path, ownerOnly);
+
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        {
+            Interlocked.Add(ref written, bytes.Length);
+            inner.Write(stream, bytes);
+        }
+
+        public void Flush(Stream stream) => inner.Flush(stream);
+        public void FlushToDisk(string path) => inner.FlushToDisk(path);
+        public void Move(string source, string target, bool overwrite) => inner.Move(source, target, overwrite);
+        public void Delete(string path) => inner.Delete(path);
+        public void CreateDirectory(string path) => inner.CreateDirectory(path);
+    }
+}
+
+/// <summary>A data folder that cannot be made (its parent is a file): the match-state saves of a turn log and return.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class UnwritableDataFolderTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly LogSink log = new();
+
+    public void Dispose()
+    {
+        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void A_turn_saved_into_a_folder_that_cannot_be_written_is_logged_and_kept_for_the_match()
+    {
+        string blocker = folder.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        StoreRegistry.Use(Path.Combine(blocker, "data"), logSink: log.Add);
+        var record = new List<string> { "me|1|1|0", "b|1|2|1", "c|1|3|2", "d|1|4|3" };
+
+        for (int turn = 0; turn < 3; turn++)
+        {
+            record.Add(turn + "|act");
+            using (StoreRegistry.Batch())
+            {
+                ReplayDataUtil.SaveStringList(ReplayDataUtil.ReplayString, record, false);
+                ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turn, false);
+                ReplayDataUtil.SaveValue(ReplayDataUtil.LastRoomID, 9, true);
+            }
+        }
+        StoreRegistry.Flush();
+
+        Assert.Equal(record, ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false));
+        Assert.Equal(2, ReplayDataUtil.GetInt(ReplayDataUtil.TurnID, 0, false));
+        // The enciphered value needs the key, which cannot be made there either.
+        Assert.Equal(-1, ReplayDataUtil.GetInt(ReplayDataUtil.LastRoomID, -1, true));
+        Assert.Contains(log.Lines, l => l.Contains("savedata2", StringComparison.Ordinal) && l.Contains("play goes on", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("no installation key", StringComparison.Ordinal));
+    }
+}
