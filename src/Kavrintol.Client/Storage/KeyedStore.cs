@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kavrintol.Engine;
@@ -382,17 +383,28 @@ public sealed class KeyedStore : IDisposable
             && entry is { Encrypted: false, Kind: StoreValueKind.StringList, Value: List<string> now }
             && now.Count >= old.Count)
         {
-            bool prefix = true;
-            for (int i = 0; i < old.Count && prefix; i++)
-            {
-                prefix = string.Equals(old[i], now[i], StringComparison.Ordinal);
-            }
-            if (prefix)
+            if (StartsWith(now, old))
             {
                 return new StoreChange(key, entry, old.Count, now.GetRange(old.Count, now.Count - old.Count));
             }
         }
         return new StoreChange(key, entry, 0, null);
+    }
+
+    /// <summary>Whether <paramref name="list"/> begins with the items of <paramref name="prefix"/>. A list saved again
+    /// after an append shares its older items with the one before, so most are the same string objects.</summary>
+    private static bool StartsWith(List<string> list, List<string> prefix)
+    {
+        ReadOnlySpan<string> a = CollectionsMarshal.AsSpan(list)[..prefix.Count];
+        ReadOnlySpan<string> b = CollectionsMarshal.AsSpan(prefix);
+        for (int i = 0; i < b.Length; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i]) && !string.Equals(a[i], b[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Commit(IReadOnlyList<StoreChange> changes, Dictionary<string, StoreEntry> all)
