@@ -55,6 +55,30 @@ public class LegalityTests
     }
 
     [Theory]
+    [InlineData("1:1,1 Regiment | 1:1,2 Company 2", "1:1,2", MoveRefusal.TargetInCamp)]
+    [InlineData("1:0,3 Squad | 1:1,2 Company 4", "1:1,2", MoveRefusal.TargetInCamp)]
+    [InlineData("1:0,1 Regiment", "1:0,1", MoveRefusal.OwnPoint)]
+    [InlineData("1:0,1 Squad", "1:0,1", MoveRefusal.OwnPoint)]
+    [InlineData("1:0,1 Regiment", "1:0,2", MoveRefusal.None)]
+    public void A_relayed_move_goes_through_the_same_test(string pieces, string target, MoveRefusal why)
+    {
+        var (m, piece) = Setup(pieces);
+        var referee = new Referee(m);
+        string text = m.GetActionString(piece.grid, m.At(target), m.currentPlayer, isServerMessage: true);
+        Assert.True(ActionNotation.TryParseAction(m, text, out var action, out _), text);
+        Assert.Equal(MatchAction.ForMove(0, piece, m.At(target)), action);
+        var from = piece.grid;
+        Assert.Equal(why == MoveRefusal.None, referee.TryApply(action, out _, out var reason));
+        Assert.Equal(why, reason);
+        if (why != MoveRefusal.None)
+        {
+            Assert.Same(from, piece.grid);
+            Assert.Equal(0, referee.Depth);
+            Assert.Equal(0, m.stepCount);
+        }
+    }
+
+    [Theory]
     [InlineData(Phase.Setting)]
     [InlineData(Phase.Moving)]
     [InlineData(Phase.End)]
