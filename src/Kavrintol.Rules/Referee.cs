@@ -74,6 +74,7 @@ public sealed class Referee
     private BattleRecord[] battles = new BattleRecord[512];
     private int battleCount;
     private readonly Move[] moves = new Move[1024];
+    private MatchAction[][] perftActions = [];
 
     /// <summary>A referee over <paramref name="state"/>, which it changes as actions are applied. What each seat
     /// knows starts from the state: its own pieces, its partner's once it is out, and the flag of every seat still
@@ -177,6 +178,43 @@ public sealed class Referee
         if (player.passChance > 0 && count < buffer.Length)
             buffer[count++] = MatchAction.ForPass(seat);
         return count;
+    }
+
+    /// <summary>The number of sequences of <paramref name="depth"/> actions that may be played from now, each one an
+    /// action <see cref="ListActions"/> lists for the seat on turn. Every action is applied and undone, so the match
+    /// is left exactly as it was. A sequence cut short by the end of the match is not counted; depth 0 counts the
+    /// empty sequence. Allocates only the first time a depth is reached.</summary>
+    /// <exception cref="InvalidOperationException">A listed action was refused (the listing and the legality test
+    /// disagree).</exception>
+    public long Perft(int depth)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(depth);
+        if (perftActions.Length < depth)
+        {
+            var grown = new MatchAction[depth][];
+            perftActions.CopyTo(grown, 0);
+            for (int i = perftActions.Length; i < depth; i++)
+                grown[i] = new MatchAction[moves.Length + 1];
+            perftActions = grown;
+        }
+        return CountSequences(depth);
+    }
+
+    private long CountSequences(int depth)
+    {
+        if (depth == 0)
+            return 1;
+        var buffer = perftActions[depth - 1];
+        int n = ListActions(CurrentSeat, buffer);
+        long total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!TryApply(buffer[i], out _, out var why))
+                throw new InvalidOperationException($"listed action {buffer[i]} refused: {why}");
+            total += depth == 1 ? 1 : CountSequences(depth - 1);
+            Undo();
+        }
+        return total;
     }
 
     /// <summary>Why <paramref name="action"/> would be refused now; <see cref="MoveRefusal.None"/> when it is legal.</summary>
