@@ -20,6 +20,7 @@ public class PlyBenchmarks
     private int sinceRestore;
     private Chess? engineer;
     private Grid farTarget = null!;
+    private readonly List<Grid> path = new(64);
 
     [GlobalSetup]
     public void Setup()
@@ -106,7 +107,11 @@ public class PlyBenchmarks
     [Benchmark]
     public int ListMovesOnly() => match.ListMoves(match.currentPlayer!, moves);
 
-    /// <summary>One engineer run test (<c>isMoveSquad</c>): the rail matrix rebuilt and the A* search to a far target.</summary>
+    /// <summary>One engineer run test (<c>isMoveSquad</c>): the search over the rail links to a far target.</summary>
     [Benchmark]
     public bool EngineerRunQuery() => match.isMoveSquad(farTarget);
+
+    /// <summary>The path shown for that run (<c>GetSquadPath</c>): the rail matrix rebuilt and the A* search.</summary>
+    [Benchmark]
+    public int EngineerRunPath() => match.GetSquadPath(farTarget, path) ? path.Count : 0;
 }

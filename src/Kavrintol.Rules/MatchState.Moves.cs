@@ -116,9 +116,43 @@ public sealed partial class MatchState
             return MoveKind.Step;
         if (FindLineBranch(from, movedGrid, out _) > 0)
             return MoveKind.Line;
-        if (piece.Type == ChessType.Squad && from.Type == GridType.Rail && SearchSquad(from, movedGrid) > 0)
+        if (piece.Type == ChessType.Squad && from.Type == GridType.Rail && SquadReaches(from, movedGrid))
             return MoveKind.Squad;
         return MoveKind.None;
+    }
+
+    /// <summary>An engineer's run from <paramref name="from"/> reaches <paramref name="target"/>: a chain of rail links
+    /// through empty points ends there, whoever stands on it. The rail links are read off the same cells the path
+    /// finder searches, so this answers as the finder does, without building its matrix.</summary>
+    private bool SquadReaches(Grid from, Grid target)
+    {
+        if (from == target || !target.IsRail)
+            return false;
+        visited ??= new int[board.grid.Length];
+        if (++visitGeneration == int.MaxValue)
+        {
+            Array.Clear(visited);
+            visitGeneration = 1;
+        }
+        int vg = visitGeneration;
+        int head = 0, tail = 0;
+        visited[from.id] = vg;
+        squadQueue[tail++] = from;
+        while (head < tail)
+        {
+            var links = squadQueue[head++].railLinks;
+            for (int k = 0; k < links.Length; k++)
+            {
+                var n = links[k];
+                if (n == target)
+                    return true;
+                if (visited[n.id] == vg || n.chess is not null)
+                    continue;
+                visited[n.id] = vg;
+                squadQueue[tail++] = n;
+            }
+        }
+        return false;
     }
 
     /// <summary>The target holds a piece of the moving piece's own team (own or partner's).</summary>
@@ -203,7 +237,7 @@ public sealed partial class MatchState
     }
 
     /// <summary>An engineer's run over the rail network onto <paramref name="movedGrid"/> is open.</summary>
-    public bool isMoveSquad(Grid movedGrid) => selectedChess?.grid is { } from && SearchSquad(from, movedGrid) > 0;
+    public bool isMoveSquad(Grid movedGrid) => selectedChess?.grid is { } from && SquadReaches(from, movedGrid);
 
     private int SearchSquad(Grid from, Grid movedGrid)
     {

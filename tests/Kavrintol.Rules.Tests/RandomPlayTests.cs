@@ -55,12 +55,15 @@ public class RandomPlayTests
     private static void AssertListingAgrees(MatchState m, Player player, ReadOnlySpan<Move> listed)
     {
         var fromListing = new HashSet<(Chess, Grid)>();
+        var path = new List<Grid>();
         foreach (var mv in listed)
         {
             var (piece, target) = (m.PieceOf(mv), m.TargetOf(mv));
             Assert.True(fromListing.Add((piece, target)), $"{piece} -> {target} listed twice");
             m.selectedChess = piece;
             Assert.Equal(mv.Kind, m.DecideMoveKind(target));
+            // The path shown for a move is the path finder's; it finds one wherever the rules let a piece go.
+            Assert.True(m.GetPath(mv.Kind, target, path) && path[^1] == target, $"{piece} -> {target}: no {mv.Kind} path");
         }
         var saved = m.phase;
         m.phase = Phase.Playing;
