@@ -14,13 +14,20 @@ public sealed class Board
     internal Grid[][] railLines = [];
 
     private readonly Grid?[] lookup = new Grid?[6 * 5 * 6];
+    /// <summary>Every point's code by <see cref="Grid.id"/> (<see cref="Grid.cells"/>).</summary>
+    internal readonly byte[] cells;
 
     internal Board(int playerCount, Grid[] grid)
     {
         this.playerCount = playerCount;
         this.grid = grid;
+        cells = new byte[grid.Length];
         foreach (var g in grid)
+        {
             lookup[Key(g.playerID, g.x, g.y)] = g;
+            g.cells = cells;
+            g.RefreshCell();
+        }
     }
 
     private static int Key(int area, int x, int y) => (area * 5 + x) * 6 + y;

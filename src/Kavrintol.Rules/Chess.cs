@@ -21,8 +21,19 @@ public sealed class Chess
     public bool isSwapping;
     /// <summary>Shown on the board. Dead pieces and pieces of players put out are not active.</summary>
     public bool active = true;
+    private int teamOf;
+
     /// <summary>The owner's team (group), kept by <see cref="MatchState.InitChess"/>; the seat parity until then.</summary>
-    public int team;
+    public int team
+    {
+        get => teamOf;
+        set
+        {
+            teamOf = value;
+            if (grid is { } g && g.chess == this)
+                g.RefreshCell();
+        }
+    }
 
     internal Chess(int id, int playerID, int chessID)
     {

@@ -18,7 +18,24 @@ public sealed class Grid
     public int[] Rail = [];
 
     public Player? owner;
-    public Chess? chess;
+
+    private Chess? occupant;
+
+    /// <summary>The piece standing here, or null. Setting it keeps the board's <see cref="cells"/> up to date.</summary>
+    public Chess? chess
+    {
+        get => occupant;
+        set
+        {
+            occupant = value;
+            RefreshCell();
+        }
+    }
+
+    /// <summary>The board's table of point codes by <see cref="id"/>, shared by all its points: bit 2 set for a
+    /// camp, bits 0–1 the occupant's team + 1 (0 when empty). Lets the move listing test a target without
+    /// following references.</summary>
+    internal byte[] cells = new byte[1];
 
     /// <summary>Points one step away along a rail (a subset of <see cref="ConnectedGrid"/>).</summary>
     internal Grid[] railLinks = [];
@@ -37,11 +54,29 @@ public sealed class Grid
         this.y = y;
     }
 
+    /// <summary>Writes this point's entry of <see cref="cells"/> from its occupant and kind.</summary>
+    internal void RefreshCell()
+    {
+        if ((uint)id < (uint)cells.Length)
+            cells[id] = (byte)((occupant is null ? 0 : (occupant.team & 1) + 1) | (Type == GridType.LineCamp ? CampBit : 0));
+    }
+
+    internal const int CampBit = 4;
+    internal const int TeamBits = 3;
+
     public bool IsRail => Type == GridType.Rail;
 
     public bool HasRail(int lineId) => Array.IndexOf(Rail, lineId) >= 0;
 
-    public bool IsConnectedTo(Grid other) => Array.IndexOf(ConnectedGrid, other) >= 0;
+    public bool IsConnectedTo(Grid other)
+    {
+        foreach (var n in ConnectedGrid)
+        {
+            if (n == other)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>The point in piece-string form: server seat, x, y (area coordinates, unrotated).</summary>
     public string GetPositionString(int serverIndex) =>

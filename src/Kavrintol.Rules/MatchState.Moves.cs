@@ -48,7 +48,8 @@ public sealed partial class MatchState
 {
     private readonly PathFinder pathFinder;
     private readonly (int X, int Y)[] finderPath = new (int X, int Y)[BoardTemplate.FourPlayerMatrixSide * BoardTemplate.FourPlayerMatrixSide];
-    private readonly Grid[] squadQueue;
+    /// <summary>Point ids waiting in an engineer search; one spare entry, since the listing writes before it counts.</summary>
+    private readonly int[] squadQueue;
     private readonly int[] stamp;
     private int stampGeneration;
 
@@ -137,10 +138,10 @@ public sealed partial class MatchState
         int vg = visitGeneration;
         int head = 0, tail = 0;
         visited[from.id] = vg;
-        squadQueue[tail++] = from;
+        squadQueue[tail++] = from.id;
         while (head < tail)
         {
-            var links = squadQueue[head++].railLinks;
+            var links = board.grid[squadQueue[head++]].railLinks;
             for (int k = 0; k < links.Length; k++)
             {
                 var n = links[k];
@@ -149,7 +150,7 @@ public sealed partial class MatchState
                 if (visited[n.id] == vg || n.chess is not null)
                     continue;
                 visited[n.id] = vg;
-                squadQueue[tail++] = n;
+                squadQueue[tail++] = n.id;
             }
         }
         return false;

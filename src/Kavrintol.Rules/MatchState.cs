@@ -45,7 +45,7 @@ public sealed partial class MatchState
         int side = playerCount == 2 ? BoardTemplate.TwoPlayerMatrixSide : BoardTemplate.FourPlayerMatrixSide;
         matrixRail = new byte[side, side];
         pathFinder = new PathFinder(side);
-        squadQueue = new Grid[board.grid.Length];
+        squadQueue = new int[board.grid.Length + 1];
         stamp = new int[board.grid.Length];
         InitGrid();
         RefreshServerIndexToLocalIndexMapping();

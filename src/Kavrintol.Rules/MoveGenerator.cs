@@ -22,6 +22,33 @@ public sealed partial class MatchState
     /// <returns>The number of moves written; stops when <paramref name="moves"/> is full.</returns>
     public int ListMoves(Player player, Span<Move> moves)
     {
+        var sink = new MoveSink(moves);
+        return ListMoves(player, ref sink);
+    }
+
+    /// <summary>Where <see cref="ListMoves{TSink}"/> writes; a struct, so each kind of list gets its own code.</summary>
+    internal interface IMoveSink
+    {
+        /// <summary>How many moves fit.</summary>
+        int Capacity { get; }
+
+        /// <summary>Writes entry <paramref name="index"/> (below <see cref="Capacity"/>), whether or not it is kept.</summary>
+        void Put(int index, int pieceId, int targetId, MoveKind kind);
+    }
+
+    private readonly ref struct MoveSink(Span<Move> moves) : IMoveSink
+    {
+        private readonly Span<Move> moves = moves;
+
+        public readonly int Capacity => moves.Length;
+
+        public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
+            moves[index] = new Move((short)pieceId, (short)targetId, kind);
+    }
+
+    /// <summary><see cref="ListMoves(Player, Span{Move})"/> into any sink; returns the number of moves it took.</summary>
+    internal int ListMoves<TSink>(Player player, ref TSink sink) where TSink : IMoveSink, allows ref struct
+    {
         int count = 0;
         visited ??= new int[board.grid.Length];
         var (first, end) = board.SeatRange(player.index);
@@ -36,9 +63,10 @@ public sealed partial class MatchState
                 continue;
             int gen = NextStamp();
             int group = GroupOf(c);
+            var open = OpenTo.Slice((group & 1) * 8, 8);
 
             foreach (var n in from.ConnectedGrid)
-                Consider(n, MoveKind.Step, c, group, gen, moves, ref count);
+                Consider(n, MoveKind.Step, c, gen, open, ref sink, ref count);
 
             if (!from.IsRail)
                 continue;
@@ -47,8 +75,8 @@ public sealed partial class MatchState
                 for (int k = 0; k < ray.Length; k++)
                 {
                     var cur = ray[k];
-                    Consider(cur, MoveKind.Line, c, group, gen, moves, ref count);
-                    if (cur.chess is not null)
+                    Consider(cur, MoveKind.Line, c, gen, open, ref sink, ref count);
+                    if ((board.cells[cur.id] & Grid.TeamBits) != 0)
                         break;
                 }
             }
@@ -63,32 +91,28 @@ public sealed partial class MatchState
             int vg = visitGeneration;
             int head = 0, tail = 0;
             visited[from.id] = vg;
-            squadQueue[tail++] = from;
+            squadQueue[tail++] = from.id;
+            var cells = board.cells;
+            var points = board.grid;
+            // Breadth first over the rail links through empty points; again without branches on the position:
+            // a point is queued when it is new and empty, and kept as a target when it is new and open.
             while (head < tail)
             {
-                var links = squadQueue[head++].railLinks;
+                var links = points[squadQueue[head++]].railLinks;
                 for (int k = 0; k < links.Length; k++)
                 {
-                    var n = links[k];
-                    int id = n.id;
-                    if (visited[id] == vg)
-                        continue;
+                    int id = links[k].id;
+                    int code = cells[id];
+                    int isNew = visited[id] != vg ? 1 : 0;
                     visited[id] = vg;
-                    var other = n.chess;
-                    if (other is null)
+                    squadQueue[tail] = id;
+                    tail += isNew & ((code & Grid.TeamBits) == 0 ? 1 : 0);
+                    int fresh = stamp[id] != gen ? 1 : 0;
+                    stamp[id] = gen;
+                    if (count < sink.Capacity)
                     {
-                        squadQueue[tail++] = n;
-                        if (stamp[id] != gen && count < moves.Length)
-                        {
-                            stamp[id] = gen;
-                            moves[count++] = new Move((short)c.id, (short)id, MoveKind.Squad);
-                        }
-                    }
-                    else if (other.team != group && stamp[id] != gen && count < moves.Length)
-                    {
-                        // rail points are never camps, so an opponent here may be attacked
-                        stamp[id] = gen;
-                        moves[count++] = new Move((short)c.id, (short)id, MoveKind.Squad);
+                        sink.Put(count, c.id, id, MoveKind.Squad);
+                        count += isNew & fresh & open[code];
                     }
                 }
             }
@@ -103,15 +127,29 @@ public sealed partial class MatchState
     public Grid TargetOf(in Move move) => board.grid[move.TargetId];
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Consider(Grid target, MoveKind kind, Chess piece, int group, int gen, Span<Move> moves, ref int count)
+    private void Consider<TSink>(Grid target, MoveKind kind, Chess piece, int gen, ReadOnlySpan<byte> open,
+        ref TSink sink, ref int count)
+        where TSink : IMoveSink, allows ref struct
     {
-        if (stamp[target.id] == gen)
-            return;
-        var other = target.chess;
-        if (other is not null && (GroupOf(other) == group || target.Type == GridType.LineCamp))
-            return;
-        stamp[target.id] = gen;
-        if (count < moves.Length)
-            moves[count++] = new Move((short)piece.id, (short)target.id, kind);
+        // Without branches on the position: a target is kept when it is new for this piece and open to it (by
+        // its code: empty, or an opponent outside a camp). A refused target is stamped too; it stays refused
+        // whichever way reaches it.
+        int id = target.id;
+        int fresh = stamp[id] != gen ? 1 : 0;
+        stamp[id] = gen;
+        if (count < sink.Capacity)
+        {
+            sink.Put(count, piece.id, id, kind);
+            count += fresh & open[board.cells[id]];
+        }
     }
+
+    /// <summary>By team, then by point code (<see cref="Grid.cells"/>): 1 when a piece of that team may move there.</summary>
+    private static ReadOnlySpan<byte> OpenTo =>
+    [
+        // team 0: empty, team 0, team 1, -, camp empty, camp team 0, camp team 1, -
+        1, 0, 1, 0, 1, 0, 0, 0,
+        // team 1
+        1, 1, 0, 0, 1, 0, 0, 0,
+    ];
 }

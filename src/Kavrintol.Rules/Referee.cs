@@ -73,7 +73,8 @@ public sealed class Referee
     private int eventCount;
     private BattleRecord[] battles = new BattleRecord[512];
     private int battleCount;
-    private readonly Move[] moves = new Move[1024];
+    /// <summary>Room for every action of one seat in one position (far more than a seat ever has).</summary>
+    private const int ActionRoom = 1024;
     private MatchAction[][] perftActions = [];
 
     /// <summary>A referee over <paramref name="state"/>, which it changes as actions are applied. What each seat
@@ -171,10 +172,8 @@ public sealed class Referee
     {
         if (state.phase != Phase.Playing || seat != CurrentSeat || PlayerOf(seat) is not { } player || player.IsEnded())
             return 0;
-        int n = state.ListMoves(player, moves);
-        int count = 0;
-        for (int i = 0; i < n && count < buffer.Length; i++)
-            buffer[count++] = new MatchAction(ActionKind.Move, seat, moves[i].PieceId, moves[i].TargetId);
+        var sink = new ActionSink(buffer, seat);
+        int count = state.ListMoves(player, ref sink);
         if (player.passChance > 0 && count < buffer.Length)
             buffer[count++] = MatchAction.ForPass(seat);
         return count;
@@ -194,7 +193,7 @@ public sealed class Referee
             var grown = new MatchAction[depth][];
             perftActions.CopyTo(grown, 0);
             for (int i = perftActions.Length; i < depth; i++)
-                grown[i] = new MatchAction[moves.Length + 1];
+                grown[i] = new MatchAction[ActionRoom];
             perftActions = grown;
         }
         return CountSequences(depth);
@@ -215,6 +214,17 @@ public sealed class Referee
             Undo();
         }
         return total;
+    }
+
+    private readonly ref struct ActionSink(Span<MatchAction> buffer, int seat) : MatchState.IMoveSink
+    {
+        private readonly Span<MatchAction> buffer = buffer;
+        private readonly int seat = seat;
+
+        public readonly int Capacity => buffer.Length;
+
+        public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
+            buffer[index] = new MatchAction(ActionKind.Move, seat, pieceId, targetId);
     }
 
     /// <summary>Why <paramref name="action"/> would be refused now; <see cref="MoveRefusal.None"/> when it is legal.</summary>
