@@ -53,6 +53,11 @@ public sealed partial class MatchState
         visited ??= new int[board.grid.Length];
         var (first, end) = board.SeatRange(player.index);
         var list = board.chess;
+        var points = board.grid;
+        Span<int> stamps = stamp;
+        Span<int> seen = visited;
+        Span<int> queue = squadQueue;
+        ReadOnlySpan<byte> cells = board.cells;
         for (int pi = first; pi < end; pi++)
         {
             var c = list[pi];
@@ -62,21 +67,20 @@ public sealed partial class MatchState
             if (from is null || !c.CanEverMove || from.Type == GridType.Camp)
                 continue;
             int gen = NextStamp();
-            int group = GroupOf(c);
-            var open = OpenTo.Slice((group & 1) * 8, 8);
+            int pieceId = c.id;
+            var open = OpenTo.Slice((GroupOf(c) & 1) * 8, 8);
 
-            foreach (var n in from.ConnectedGrid)
-                Consider(n, MoveKind.Step, c, gen, open, ref sink, ref count);
+            foreach (int id in from.linkIds)
+                Consider(id, MoveKind.Step, pieceId, gen, stamps, cells, open, ref sink, ref count);
 
             if (!from.IsRail)
                 continue;
-            foreach (var ray in from.lineRays)
+            foreach (var ray in from.rayIds)
             {
-                for (int k = 0; k < ray.Length; k++)
+                foreach (int id in ray)
                 {
-                    var cur = ray[k];
-                    Consider(cur, MoveKind.Line, c, gen, open, ref sink, ref count);
-                    if ((board.cells[cur.id] & Grid.TeamBits) != 0)
+                    Consider(id, MoveKind.Line, pieceId, gen, stamps, cells, open, ref sink, ref count);
+                    if ((cells[id] & Grid.TeamBits) != 0)
                         break;
                 }
             }
@@ -85,34 +89,28 @@ public sealed partial class MatchState
                 continue;
             if (++visitGeneration == int.MaxValue)
             {
-                Array.Clear(visited);
+                seen.Clear();
                 visitGeneration = 1;
             }
             int vg = visitGeneration;
             int head = 0, tail = 0;
-            visited[from.id] = vg;
-            squadQueue[tail++] = from.id;
-            var cells = board.cells;
-            var points = board.grid;
-            // Breadth first over the rail links through empty points; again without branches on the position:
-            // a point is queued when it is new and empty, and kept as a target when it is new and open.
+            seen[from.id] = vg;
+            queue[tail++] = from.id;
+            // Breadth first over the rail links through empty points.
             while (head < tail)
             {
-                var links = points[squadQueue[head++]].railLinks;
-                for (int k = 0; k < links.Length; k++)
+                foreach (int id in points[queue[head++]].railLinkIds)
                 {
-                    int id = links[k].id;
+                    if (seen[id] == vg)
+                        continue;
+                    seen[id] = vg;
                     int code = cells[id];
-                    int isNew = visited[id] != vg ? 1 : 0;
-                    visited[id] = vg;
-                    squadQueue[tail] = id;
-                    tail += isNew & ((code & Grid.TeamBits) == 0 ? 1 : 0);
-                    int fresh = stamp[id] != gen ? 1 : 0;
-                    stamp[id] = gen;
-                    if (count < sink.Capacity)
+                    if ((code & Grid.TeamBits) == 0)
+                        queue[tail++] = id;
+                    if (stamps[id] != gen && open[code] != 0 && count < sink.Capacity)
                     {
-                        sink.Put(count, c.id, id, MoveKind.Squad);
-                        count += isNew & fresh & open[code];
+                        stamps[id] = gen;
+                        sink.Put(count++, pieceId, id, MoveKind.Squad);
                     }
                 }
             }
@@ -127,20 +125,19 @@ public sealed partial class MatchState
     public Grid TargetOf(in Move move) => board.grid[move.TargetId];
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void Consider<TSink>(Grid target, MoveKind kind, Chess piece, int gen, ReadOnlySpan<byte> open,
-        ref TSink sink, ref int count)
+    private static void Consider<TSink>(int id, MoveKind kind, int pieceId, int gen, Span<int> stamps,
+        ReadOnlySpan<byte> cells, ReadOnlySpan<byte> open, ref TSink sink, ref int count)
         where TSink : IMoveSink, allows ref struct
     {
         // Without branches on the position: a target is kept when it is new for this piece and open to it (by
         // its code: empty, or an opponent outside a camp). A refused target is stamped too; it stays refused
         // whichever way reaches it.
-        int id = target.id;
-        int fresh = stamp[id] != gen ? 1 : 0;
-        stamp[id] = gen;
+        int fresh = stamps[id] != gen ? 1 : 0;
+        stamps[id] = gen;
         if (count < sink.Capacity)
         {
-            sink.Put(count, piece.id, id, kind);
-            count += fresh & open[board.cells[id]];
+            sink.Put(count, pieceId, id, kind);
+            count += fresh & open[cells[id]];
         }
     }
 

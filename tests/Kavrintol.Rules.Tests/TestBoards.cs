@@ -72,11 +72,13 @@ internal static class TestBoards
     }
 
     /// <summary>The invariants every position keeps: one piece per point and the two references agree,
-    /// pieces off the board have no point.</summary>
+    /// pieces off the board have no point, and the board's point codes name each occupant's team.</summary>
     public static void AssertInvariants(MatchState m)
     {
         foreach (var g in m.board.grid)
         {
+            int code = (g.chess is null ? 0 : g.chess.team + 1) | (g.Type == GridType.LineCamp ? Grid.CampBit : 0);
+            Assert.True(code == m.board.cells[g.id], $"point {g} has code {m.board.cells[g.id]}, not {code}");
             if (g.chess is { } c)
             {
                 Assert.True(c.grid == g, $"point {g} holds {c} whose point is {c.grid}");
