@@ -331,6 +331,7 @@ public class RefereeTests
         }
         var local = new MatchState(BoardTemplate.Create(4), players);
         local.InitChess();
+        TestBoards.AssertInvariants(local); // teams given after the pieces stand: the point codes follow
         local.phase = Phase.Playing;
         local.currentPlayer = local.GetPlayerByServerIndex(0);
         var absolute = MatchState.CreateAbsolute(4);
@@ -350,6 +351,7 @@ public class RefereeTests
             Assert.Equal(resultAbsolute.Outcome, resultLocal.Outcome);
             Assert.Equal(resultAbsolute.NextSeat, resultLocal.NextSeat);
         }
+        TestBoards.AssertInvariants(local);
         foreach (var c in absolute.board.pieceById)
         {
             var lc = local.board.pieceById.Single(x => rl.SeatOf(x) == ra.SeatOf(c) && x.chessID == c.chessID);
