@@ -53,7 +53,8 @@ public sealed partial class MatchState
     private readonly int[] stamp;
     private int stampGeneration;
 
-    /// <summary>The A* finder used by the engineer's run (weight 2, limit 1000 cells).</summary>
+    /// <summary>The A* finder that draws the path of an engineer's run (weight 2, limit 1000 cells); whether the run is
+    /// open at all is answered from the rail links.</summary>
     public PathFinder PathFinder => pathFinder;
 
     /// <summary>The full legality test of a move of <see cref="selectedChess"/> onto <paramref name="movedGrid"/>
