@@ -133,6 +133,7 @@ public class RefereeTests
             {
                 r.Undo();
                 Assert.Equal(before.Pop(), Describe(r));
+                TestBoards.AssertInvariants(m);
             }
             Assert.Throws<InvalidOperationException>(r.Undo);
         }
