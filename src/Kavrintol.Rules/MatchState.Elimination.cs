@@ -246,14 +246,20 @@ public sealed partial class MatchState
     private bool IsSeatEnded(int index) =>
         index >= players.Length || players[index] is not { } p || p.IsEnded();
 
+    /// <summary>Which teams are out, by the rules of either board: a team is out when every seat of it is out (both
+    /// partners; on the two-player board its one seat). The teams by local index: the team of local seat 1 (seats 1
+    /// and 3) first, the other (2 and 4) second. The one end rule of the board's match and of the referee.</summary>
+    internal (bool FirstOut, bool SecondOut) TeamsOut() => playerCount == 4
+        ? (IsSeatEnded(1) && IsSeatEnded(3), IsSeatEnded(2) && IsSeatEnded(4))
+        : (IsSeatEnded(1), IsSeatEnded(2));
+
     /// <summary>The end-of-match test of the four-player board: a team is out when both partners are out.
     /// When the match is over the phase becomes <see cref="Phase.End"/>.</summary>
     public MatchEnd TestGameEnd()
     {
         if (playerCount != 4)
             return MatchEnd.None;
-        bool localOut = IsSeatEnded(1) && IsSeatEnded(3);
-        bool otherOut = IsSeatEnded(2) && IsSeatEnded(4);
+        var (localOut, otherOut) = TeamsOut();
         if (!localOut && !otherOut)
             return MatchEnd.None;
         phase = Phase.End;

@@ -41,7 +41,7 @@ public sealed partial class MatchState
     {
         if (playerCount == 4)
             return TestGameEnd();
-        bool meOut = IsSeatEnded(1), otherOut = IsSeatEnded(2);
+        var (meOut, otherOut) = TeamsOut();
         var end = meOut && otherOut ? MatchEnd.Draw : meOut ? MatchEnd.LocalTeamLost : otherOut ? MatchEnd.LocalTeamWon : MatchEnd.None;
         if (end != MatchEnd.None)
             phase = Phase.End;

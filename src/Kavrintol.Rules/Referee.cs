@@ -345,19 +345,16 @@ public sealed class Referee
             ended = true;
             winning = action.Seat & 1;
         }
-        else if (seats == 2)
-        {
-            bool out0 = SeatEnded(0), out1 = SeatEnded(1);
-            ended = out0 || out1;
-            if (ended && !(out0 && out1))
-                winning = out0 ? 1 : 0;
-        }
         else
         {
-            bool out0 = SeatEnded(0) && SeatEnded(2), out1 = SeatEnded(1) && SeatEnded(3);
-            ended = out0 || out1;
-            if (ended && !(out0 && out1))
-                winning = out0 ? 1 : 0;
+            // The match's own end rule, in the state's frame: the team of its local seat 1 first.
+            var (firstOut, secondOut) = state.TeamsOut();
+            ended = firstOut || secondOut;
+            if (ended && !(firstOut && secondOut))
+            {
+                int firstTeam = (state.players[1]?.serverIndex ?? 0) & 1;
+                winning = firstOut ? firstTeam ^ 1 : firstTeam;
+            }
         }
         state.player1DeadServerIndex = -1;
         state.player2DeadServerIndex = -1;
