@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kavrintol.Client.App;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Storage;
@@ -89,8 +90,15 @@ public sealed class KavrintolGame : Game
         }
     }
 
+    /// <summary>Set from a signal handler's thread: a stop was asked for (SIGTERM, Ctrl+C); the next frame quits the
+    /// way the window's close does, so the saves are finished.</summary>
+    private volatile bool stopRequested;
+    private PosixSignalRegistration? onTerminate, onInterrupt;
+
     protected override void Initialize()
     {
+        onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         SdlNative.DisableScreenSaver();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         base.Initialize();
@@ -192,6 +200,8 @@ public sealed class KavrintolGame : Game
 
     protected override void UnloadContent()
     {
+        onTerminate?.Dispose();
+        onInterrupt?.Dispose();
         App?.Screens.Unload();
         (audio as IDisposable)?.Dispose();
         showcase?.Dispose();
@@ -203,9 +213,16 @@ public sealed class KavrintolGame : Game
         base.UnloadContent();
     }
 
+    private void RequestStop(PosixSignalContext context)
+    {
+        // A second signal while the first is still being served ends the process at once.
+        context.Cancel = !stopRequested;
+        stopRequested = true;
+    }
+
     protected override void Update(GameTime gameTime)
     {
-        if (options.FrameLimit is { } limit && FramesDrawn >= limit)
+        if (stopRequested || (options.FrameLimit is { } limit && FramesDrawn >= limit))
             Exit();
         if (App is { } app && renderer is not null)
         {
