@@ -101,6 +101,22 @@ if ! kill -0 "$game" 2>/dev/null; then
 fi
 say "the game is alive"
 
+# Close it: Escape is the Back key (on the main menu it opens the exit dialog); then the process is asked to stop,
+# which it does as when its window is closed: the saves are finished and the match-state file is written whole.
+xdotool key --window "$window" Escape || true
+sleep 0.3
+kill -TERM "$game" 2>/dev/null || true
+for _ in $(seq 1 100); do
+  kill -0 "$game" 2>/dev/null || break
+  sleep 0.1
+done
+if kill -0 "$game" 2>/dev/null; then
+  say "the game did not stop; killing it"
+  kill -KILL "$game" 2>/dev/null || true
+  wait "$game" 2>/dev/null || true
+  exit 1
+fi
+wait "$game" 2>/dev/null || true
 # With SMOKE_MIN_TURNS set, the match must have recorded that many turns after its starting position.
 if [ -n "${SMOKE_MIN_TURNS:-}" ]; then
   turns="$(python3 - "$data_dir/savedata2" <<'PY' 2>>"$log" || echo -1
@@ -132,20 +148,6 @@ PY
     exit 1
   fi
 fi
-
-# Close it: Escape is the Back key (on the main menu it opens the exit dialog); then the process is asked to stop.
-xdotool key --window "$window" Escape || true
-sleep 0.3
-kill -TERM "$game" 2>/dev/null || true
-for _ in $(seq 1 30); do
-  kill -0 "$game" 2>/dev/null || break
-  sleep 0.1
-done
-if kill -0 "$game" 2>/dev/null; then
-  say "the game did not stop; killing it"
-  kill -KILL "$game" 2>/dev/null || true
-fi
-wait "$game" 2>/dev/null || true
 if grep -q "Unhandled exception" "$log"; then
   say "the game crashed (see $log)"
   exit 1
