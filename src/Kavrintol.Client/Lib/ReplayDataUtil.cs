@@ -98,6 +98,11 @@ public static class ReplayDataUtil
 
     public static void SaveStringList(string tag, List<string>? valueToSave, bool encryption) => wrapper.Save(tag, K.StringList, valueToSave, encryption);
 
+    /// <summary>Adds <paramref name="entry"/> at the end of the stored list, as <see cref="SaveStringList"/> of the longer
+    /// list would, at the same cost however long the list is (a key without a list gets a list of that entry).
+    /// Returns the number of entries the stored list holds now.</summary>
+    public static int AppendToStringList(string tag, string entry, bool encryption) => wrapper.Append(tag, entry, encryption);
+
     public static int GetInt(string tag, int defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Int);
 
     public static bool GetBool(string tag, bool defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Bool);

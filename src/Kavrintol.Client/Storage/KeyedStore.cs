@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kavrintol.Engine;
@@ -121,7 +120,7 @@ public sealed class KeyedStore : IDisposable
     public void Save(string address, StoreValueKind kind, object? value)
     {
         StoreAddress a = Address(address);
-        object? copy = Copy(value);
+        object? copy = Own(value);
         StoreEntry entry;
         if (a.Encrypted)
         {
@@ -143,9 +142,42 @@ public sealed class KeyedStore : IDisposable
         {
             entry = new StoreEntry(kind, false, copy, null);
         }
+        Put(a.Key, entry);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="item"/> at the end of the string list at the address and writes the change, as
+    /// <see cref="SaveStringList"/> of the longer list would, but at a cost that does not grow with the list: a
+    /// <see cref="Journaled"/> store records the item alone. A key that holds no list (absent, null, another type
+    /// or saved with the other flag) gets a list of that one item. An enciphered list is sealed again whole.
+    /// </summary>
+    /// <returns>The number of items the list holds now.</returns>
+    public int AppendToStringList(string address, string item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        StoreAddress a = Address(address);
+        StoredStringList? old = Entries.TryGetValue(a.Key, out StoreEntry? e)
+            && e is { Unreadable: false, Kind: StoreValueKind.StringList } && e.Encrypted == a.Encrypted
+            ? e.Value as StoredStringList
+            : null;
+        if (a.Encrypted)
+        {
+            List<string> whole = old?.ToList() ?? [];
+            whole.Add(item);
+            Save(address, StoreValueKind.StringList, whole);
+            return whole.Count;
+        }
+        StoredStringList longer = old?.Append(item) ?? StoredStringList.Of([item]);
+        Put(a.Key, new StoreEntry(StoreValueKind.StringList, false, longer, null));
+        return longer.Count;
+    }
+
+    /// <summary>Puts one entry in place and writes it (or leaves it to the batch); when the write throws, the old entry comes back.</summary>
+    private void Put(string k, StoreEntry entry)
+    {
         Dictionary<string, StoreEntry> all = Entries;
-        bool had = all.TryGetValue(a.Key, out StoreEntry? previous);
-        all[a.Key] = entry;
+        bool had = all.TryGetValue(k, out StoreEntry? previous);
+        all[k] = entry;
         if (batchDepth > 0)
         {
             batchDirty = true;
@@ -153,17 +185,17 @@ public sealed class KeyedStore : IDisposable
         }
         try
         {
-            Commit([Change(a.Key, entry, had ? previous : null)], all);
+            Commit([Change(k, entry, had ? previous : null)], all);
         }
         catch
         {
             if (had)
             {
-                all[a.Key] = previous!;
+                all[k] = previous!;
             }
             else
             {
-                all.Remove(a.Key);
+                all.Remove(k);
             }
             throw;
         }
@@ -190,11 +222,21 @@ public sealed class KeyedStore : IDisposable
         return a;
     }
 
+    /// <summary>A value given to the store, as the store keeps it: arrays copied, a string list as a <see cref="StoredStringList"/>.</summary>
+    private static object? Own(object? value) => value switch
+    {
+        int[] ints => ints.Clone(),
+        string[] strings => strings.Clone(),
+        IEnumerable<string?> list => StoredStringList.Of(list),
+        _ => value,
+    };
+
+    /// <summary>A kept value as a reader gets it: a copy of its own.</summary>
     private static object? Copy(object? value) => value switch
     {
         int[] ints => ints.Clone(),
         string[] strings => strings.Clone(),
-        List<string> list => new List<string>(list),
+        StoredStringList list => list.ToList(),
         _ => value,
     };
 
@@ -256,12 +298,12 @@ public sealed class KeyedStore : IDisposable
     {
         if (!r.Encrypted)
         {
-            return new StoreEntry(r.Kind, false, r.Value, null);
+            return new StoreEntry(r.Kind, false, Own(r.Value), null);
         }
         var address = new StoreAddress(FileName, k, true);
         if (TryOpen(address, r.Kind, r.Sealed, out object? opened, out string? why))
         {
-            return new StoreEntry(r.Kind, true, opened, r.Sealed);
+            return new StoreEntry(r.Kind, true, Own(opened), r.Sealed);
         }
         log($"store: the enciphered value \"{k}\" in {FileName} does not open ({why}); read as absent");
         return new StoreEntry(r.Kind, true, null, r.Sealed) { Unreadable = true };
@@ -379,32 +421,13 @@ public sealed class KeyedStore : IDisposable
     private static StoreChange Change(string key, StoreEntry entry, StoreEntry? before)
     {
         // A plain list that only grew is recorded by its new items.
-        if (before is { Encrypted: false, Kind: StoreValueKind.StringList, Value: List<string> old }
-            && entry is { Encrypted: false, Kind: StoreValueKind.StringList, Value: List<string> now }
-            && now.Count >= old.Count)
+        if (before is { Encrypted: false, Kind: StoreValueKind.StringList, Value: StoredStringList old }
+            && entry is { Encrypted: false, Kind: StoreValueKind.StringList, Value: StoredStringList now }
+            && now.StartsWith(old))
         {
-            if (StartsWith(now, old))
-            {
-                return new StoreChange(key, entry, old.Count, now.GetRange(old.Count, now.Count - old.Count));
-            }
+            return new StoreChange(key, entry, old.Count, now.From(old.Count));
         }
         return new StoreChange(key, entry, 0, null);
-    }
-
-    /// <summary>Whether <paramref name="list"/> begins with the items of <paramref name="prefix"/>. A list saved again
-    /// after an append shares its older items with the one before, so most are the same string objects.</summary>
-    private static bool StartsWith(List<string> list, List<string> prefix)
-    {
-        ReadOnlySpan<string> a = CollectionsMarshal.AsSpan(list)[..prefix.Count];
-        ReadOnlySpan<string> b = CollectionsMarshal.AsSpan(prefix);
-        for (int i = 0; i < b.Length; i++)
-        {
-            if (!ReferenceEquals(a[i], b[i]) && !string.Equals(a[i], b[i], StringComparison.Ordinal))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private void Commit(IReadOnlyList<StoreChange> changes, Dictionary<string, StoreEntry> all)

@@ -185,15 +185,12 @@ internal sealed class StoreJournal
         foreach ((string key, (int at, List<string?> items)) in add)
         {
             if (set.ContainsKey(key) || !entries.TryGetValue(key, out StoreEntry? e) || e.Encrypted
-                || e.Kind != StoreValueKind.StringList || e.Value is not List<string> list || list.Count != at)
+                || e.Kind != StoreValueKind.StringList || e.Value is not StoredStringList list || list.Count != at)
             {
                 why = $"\"{key}\" is not a plain string list of {at} items";
                 return false;
             }
-            var longer = new List<string>(list.Count + items.Count);
-            longer.AddRange(list);
-            longer.AddRange(items!);
-            grown.Add((key, new StoreEntry(StoreValueKind.StringList, false, longer, null)));
+            grown.Add((key, new StoreEntry(StoreValueKind.StringList, false, list.Append(items), null)));
         }
         foreach ((string key, StoreFile.RawEntry raw) in set)
         {

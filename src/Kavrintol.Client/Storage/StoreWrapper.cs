@@ -44,6 +44,13 @@ internal sealed class StoreWrapper
         store().Save(GetPath(tag, encryption), kind, valueToSave);
     }
 
+    /// <summary>Adds one item at the end of a string list (see <see cref="KeyedStore.AppendToStringList"/>); returns the list's new length.</summary>
+    public int Append(string tag, string item, bool encryption)
+    {
+        table.Check(tag, encryption, StoreValueKind.StringList);
+        return store().AppendToStringList(GetPath(tag, encryption), item);
+    }
+
     public T GetScalar<T>(string tag, T defaultValue, bool encryption, StoreValueKind kind)
     {
         table.Check(tag, encryption, kind);
