@@ -39,6 +39,10 @@ public sealed class ReplayController : IDisposable
     /// <summary>The record being built or viewed.</summary>
     public List<string>? turnList;
 
+    // The record the store is known to hold: that list's first storedEntries entries (nothing known: null).
+    private List<string>? storedList;
+    private int storedEntries;
+
     public ReplayController(IReplayHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -119,8 +123,11 @@ public sealed class ReplayController : IDisposable
 
     /// <summary>
     /// Appends the snapshot of a turn (<paramref name="chess"/> is the board's piece list) with its action text,
-    /// publishes the record as the session's <see cref="GameUtil.replayList"/>, stores all of it under
-    /// "ReplayString" and refreshes the last-action time. A failed write is logged; the record in memory stays.
+    /// publishes the record as the session's <see cref="GameUtil.replayList"/>, stores the record under
+    /// "ReplayString" and refreshes the last-action time. When the store holds the record up to this turn, only
+    /// the new entry is handed to it, so a turn costs the same however long the match; otherwise (a new record,
+    /// one read back, another store in use) the record is stored whole. A failed write is logged; the record in
+    /// memory stays.
     /// </summary>
     public void SaveTurn(int turnId, Chess[]? chess, string? movingString)
     {
@@ -129,11 +136,18 @@ public sealed class ReplayController : IDisposable
             SharedLog.Warn($"replay: turn {turnId} saved before the player entries; a new record is started");
             turnList = new List<string>(64);
         }
-        turnList.Add(ReplayRecord.WriteTurn(turnId, chess, movingString));
+        string entry = ReplayRecord.WriteTurn(turnId, chess, movingString);
+        turnList.Add(entry);
         Hub.replayList = turnList;
+        bool follows = ReferenceEquals(storedList, turnList) && storedEntries == turnList.Count - 1;
+        storedList = null;
         try
         {
-            ReplayDataUtil.SaveStringList(ReplayDataUtil.ReplayString, turnList, false);
+            if (!follows || ReplayDataUtil.AppendToStringList(ReplayDataUtil.ReplayString, entry, false) != turnList.Count)
+            {
+                ReplayDataUtil.SaveStringList(ReplayDataUtil.ReplayString, turnList, false);
+            }
+            (storedList, storedEntries) = (turnList, turnList.Count);
             Hub.UpdateLastActionTime();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -194,6 +208,7 @@ public sealed class ReplayController : IDisposable
             else
             {
                 turnList = stored;
+                (storedList, storedEntries) = (stored, stored.Count);
                 entry = stored.Count > ReplayRecord.PlayerEntryCount ? stored[^1] : null;
                 if (entry is null)
                 {
