@@ -87,6 +87,55 @@ public sealed class KeyedStoreTests : IDisposable
         int[] read = store.LoadIntArray(Addr("gs1", true))!;
         read[1] = 99;
         Assert.Equal(new[] { 1, 2, 3 }, store.LoadIntArray(Addr("gs1", true)));
+
+        List<string> names = ["a"];
+        store.SaveStringList(Addr("nn"), names);
+        names.Add("changed");
+        List<string> readList = store.LoadStringList(Addr("nn"))!;
+        store.AppendToStringList(Addr("nn"), "b");
+        readList.Add("changed");
+        Assert.Equal(["a", "changed"], readList);
+        Assert.Equal(["a", "b"], store.LoadStringList(Addr("nn")));
+    }
+
+    /// <summary>What the key held, whether the append is enciphered, the list it then holds.</summary>
+    public static TheoryData<string, bool, string[]> Appends => new()
+    {
+        { "nothing", false, ["x"] },
+        { "a list", false, ["a", "b", "x"] },
+        { "an empty list", false, ["x"] },
+        { "a null list", false, ["x"] },
+        { "a string", false, ["x"] },
+        { "a string array", false, ["x"] },
+        { "an enciphered list", true, ["a", "b", "x"] },
+        { "an enciphered list", false, ["x"] },
+        { "a list", true, ["x"] },
+        { "nothing", true, ["x"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Appends))]
+    public void An_append_puts_the_item_at_the_end_of_the_list_the_key_holds(string before, bool enc, string[] expected)
+    {
+        KeyedStore store = Open();
+        string k = Addr("rec", enc);
+        switch (before)
+        {
+            case "a list": store.SaveStringList(Addr("rec"), ["a", "b"]); break;
+            case "an empty list": store.SaveStringList(Addr("rec"), []); break;
+            case "a null list": store.SaveStringList(Addr("rec"), null); break;
+            case "a string": store.SaveValue(Addr("rec"), "a"); break;
+            case "a string array": store.SaveStringArray(Addr("rec"), ["a"]); break;
+            case "an enciphered list": store.SaveStringList(Addr("rec", true), ["a", "b"]); break;
+        }
+
+        Assert.Equal(expected.Length, store.AppendToStringList(k, "x"));
+        foreach (KeyedStore s in new[] { store, Open() })
+        {
+            Assert.Equal(expected, s.LoadStringList(k));
+            Assert.Null(s.LoadStringList(Addr("rec", !enc)));
+        }
+        Assert.Equal(!enc, File.ReadAllText(folder.File("savedata1")).Contains("\"x\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -225,12 +274,23 @@ public sealed class KeyedStoreTests : IDisposable
         KeyedStore store = Open(ops: ops);
         store.SaveValue(Addr("scr"), 100);
         store.SaveValue(Addr("pwd", true), "before");
+        store.SaveStringList(Addr("rec"), ["a"]);
+        store.AppendToStringList(Addr("rec"), "b");
         byte[] before = File.ReadAllBytes(folder.File("savedata1"));
 
         ops.FailAt = step;
         Assert.Throws<StoreWriteException>(() => store.SaveValue(Addr("scr"), 200));
         Assert.Throws<StoreWriteException>(() => store.SaveValue(Addr("pwd", true), "after"));
         Assert.Throws<StoreWriteException>(() => store.SaveValue(Addr("new"), 1));
+        Assert.Throws<StoreWriteException>(() => store.AppendToStringList(Addr("rec"), "lost"));
+        Assert.Throws<StoreWriteException>(() =>
+        {
+            using (store.Batch())
+            {
+                store.AppendToStringList(Addr("rec"), "lost in a batch");
+                store.AppendToStringList(Addr("rec"), "lost too");
+            }
+        });
 
         Assert.Equal(before, File.ReadAllBytes(folder.File("savedata1")));
         foreach (KeyedStore s in new[] { store, Open() })
@@ -240,13 +300,19 @@ public sealed class KeyedStoreTests : IDisposable
             Assert.True(s.TryLoadString(Addr("pwd", true), out string? pwd));
             Assert.Equal("before", pwd);
             Assert.False(s.Exists(Addr("new")));
+            Assert.Equal(["a", "b"], s.LoadStringList(Addr("rec")));
         }
         Assert.Equal(["savedata1", "key"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order().Reverse());
 
         ops.FailAt = null;
         store.SaveValue(Addr("scr"), 300);
-        Assert.True(Open().TryLoadInt(Addr("scr"), out int later));
+        // The list goes on from what it held, not from the appends that failed.
+        store.AppendToStringList(Addr("rec"), "c");
+        KeyedStore reopened = Open();
+        Assert.True(reopened.TryLoadInt(Addr("scr"), out int later));
         Assert.Equal(300, later);
+        Assert.Equal(["a", "b", "c"], store.LoadStringList(Addr("rec")));
+        Assert.Equal(["a", "b", "c"], reopened.LoadStringList(Addr("rec")));
     }
 
     [Fact]

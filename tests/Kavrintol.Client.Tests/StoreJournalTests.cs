@@ -4,6 +4,16 @@ using Kavrintol.Client.Storage;
 
 namespace Kavrintol.Client.Tests;
 
+/// <summary>How a turn's entry reaches the store.</summary>
+public enum TurnSave
+{
+    /// <summary>The entry alone (<see cref="KeyedStore.AppendToStringList"/>), as the match saves a turn.</summary>
+    Append,
+
+    /// <summary>The whole record again (<see cref="KeyedStore.SaveStringList"/>).</summary>
+    WholeList,
+}
+
 /// <summary>The journaled match-state file: saves append their changes, a reader gets what was saved.</summary>
 public sealed class StoreJournalTests : IDisposable
 {
@@ -69,17 +79,31 @@ public sealed class StoreJournalTests : IDisposable
         return list;
     }
 
-    /// <summary>Turns <paramref name="from"/>..<paramref name="to"/>, each saved with its turn id in one batch, as the match does.</summary>
-    private static void SaveTurns(KeyedStore store, List<string> list, int from, int to)
+    /// <summary>Turns <paramref name="from"/>..<paramref name="to"/>, each saved with its turn id in one batch, as the
+    /// match does: the new entry alone, or the whole record again.</summary>
+    private static void SaveTurns(KeyedStore store, List<string> list, int from, int to, TurnSave how)
     {
         for (int t = from; t <= to; t++)
         {
             using (store.Batch())
             {
                 list.Add(Turn(t));
-                store.SaveStringList(Replay, list);
+                SaveEntry(store, list, how);
                 store.SaveValue(Tid, t);
             }
+        }
+    }
+
+    /// <summary>Stores <paramref name="list"/>, whose last entry is new.</summary>
+    private static void SaveEntry(KeyedStore store, List<string> list, TurnSave how)
+    {
+        if (how == TurnSave.Append)
+        {
+            Assert.Equal(list.Count, store.AppendToStringList(Replay, list[^1]));
+        }
+        else
+        {
+            store.SaveStringList(Replay, list);
         }
     }
 
@@ -102,15 +126,18 @@ public sealed class StoreJournalTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(40)]
-    [InlineData(700)] // past at least one fold
-    public void What_was_saved_is_read_back_after_a_reopen(int turns)
+    [InlineData(0, TurnSave.Append)]
+    [InlineData(1, TurnSave.Append)]
+    [InlineData(1, TurnSave.WholeList)]
+    [InlineData(40, TurnSave.Append)]
+    [InlineData(40, TurnSave.WholeList)]
+    [InlineData(700, TurnSave.Append)] // past at least one fold
+    [InlineData(700, TurnSave.WholeList)]
+    public void What_was_saved_is_read_back_after_a_reopen(int turns, TurnSave how)
     {
         KeyedStore store = Open();
         List<string> list = StartRecord(store);
-        SaveTurns(store, list, 1, turns);
+        SaveTurns(store, list, 1, turns, how);
         store.SaveValue(Addr("lai", enc: true), 1234);
         store.SaveIntArray(Addr("lps"), [2, 2, 3, 2]);
         store.SaveValue(Addr("car"), "chat 紅");
@@ -128,13 +155,15 @@ public sealed class StoreJournalTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_turn_costs_its_own_bytes_not_the_whole_record()
+    [Theory]
+    [InlineData(TurnSave.Append)]
+    [InlineData(TurnSave.WholeList)]
+    public void A_turn_costs_its_own_bytes_not_the_whole_record(TurnSave how)
     {
         var counting = new CountingFileOps();
         KeyedStore store = Open(ops: counting);
         List<string> list = StartRecord(store);
-        SaveTurns(store, list, 1, 1000);
+        SaveTurns(store, list, 1, 1000, how);
         store.Flush();
         long entryBytes = list.Sum(e => (long)e.Length);
         // Journal records plus the folds, which double the file each time: a few times the record, not 1000 times.
@@ -142,7 +171,7 @@ public sealed class StoreJournalTests : IDisposable
         AssertRecord(Reopened(store), list, 1000);
     }
 
-    /// <summary>A whole-file store and a journaled one given the same saves, reopened midway and at the end.</summary>
+    /// <summary>A whole-file store and a journaled one given the same saves and appends, reopened midway and at the end.</summary>
     [Fact]
     public void Reading_back_gives_what_the_whole_file_save_gives()
     {
@@ -168,7 +197,14 @@ public sealed class StoreJournalTests : IDisposable
             {
                 using (s.Batch())
                 {
-                    s.SaveStringList(Replay, [.. list]);
+                    if (turn % 3 == 0)
+                    {
+                        s.SaveStringList(Replay, [.. list]);
+                    }
+                    else
+                    {
+                        s.AppendToStringList(Replay, list[^1]);
+                    }
                     s.SaveValue(Tid, turn);
                     if (turn % 50 == 7)
                     {
@@ -179,13 +215,24 @@ public sealed class StoreJournalTests : IDisposable
                 }
             });
         }
-        // The record shrinks, is changed in the middle, set absent, begun anew; a key changes its type.
+        // The record shrinks, is changed in the middle, set absent, begun anew; a key changes its type. Appends go
+        // to a shrunk list, a null one, keys without a list, an enciphered list, one saved with the other flag.
         script.Add(s => s.SaveStringList(Replay, list[..10]));
+        script.Add(s => s.AppendToStringList(Replay, "after a shrink"));
         script.Add(s => s.SaveStringList(Replay, ["x", .. list[1..12]]));
         script.Add(s => s.SaveStringList(Replay, null));
+        script.Add(s => s.AppendToStringList(Replay, "after null"));
         script.Add(s => s.SaveStringList(Replay, ["new", "b"]));
         script.Add(s => s.SaveValue(Addr("KilledBomb"), "text now"));
+        script.Add(s => s.AppendToStringList(Addr("fresh"), "first"));
+        script.Add(s => s.AppendToStringList(Addr("nnl"), "over an array"));
+        script.Add(s => s.AppendToStringList(Addr("car"), "over a string"));
+        script.Add(s => s.SaveStringList(Addr("sl", enc: true), ["s1"]));
+        script.Add(s => s.AppendToStringList(Addr("sl", enc: true), "s2"));
+        script.Add(s => s.AppendToStringList(Addr("fresh", enc: true), "plain before"));
+        script.Add(s => { using (s.Batch()) { s.AppendToStringList(Replay, "c"); s.SaveStringList(Replay, ["new", "b", "c", "d"]); s.AppendToStringList(Replay, "e"); } });
         script.Add(s => { using (s.Batch()) { s.SaveStringList(Replay, ["new", "b", "c"]); s.SaveStringList(Replay, ["new"]); } });
+        script.Add(s => s.AppendToStringList(Replay, "last"));
 
         var lists = new Queue<string>(Enumerable.Range(0, 260).Select(Turn));
         for (int i = 0; i < script.Count; i++)
@@ -205,7 +252,7 @@ public sealed class StoreJournalTests : IDisposable
         plain = Reopened(plain);
         journaled = Reopened(journaled);
 
-        string[] keys = [.. ReplayDataUtil.Keys.Select(k => k.Key), "f", "l", "b"];
+        string[] keys = [.. ReplayDataUtil.Keys.Select(k => k.Key), "f", "l", "b", "fresh", "sl"];
         foreach (string key in keys)
         {
             foreach (bool enc in new[] { false, true })
@@ -218,22 +265,26 @@ public sealed class StoreJournalTests : IDisposable
                 }
             }
         }
-        Assert.Equal(["new"], journaled.LoadStringList(Replay));
+        Assert.Equal(["new", "last"], journaled.LoadStringList(Replay));
+        Assert.Equal(["s1", "s2"], journaled.LoadStringList(Addr("sl", enc: true)));
+        Assert.Equal(["plain before"], journaled.LoadStringList(Addr("fresh", enc: true)));
     }
 
     /// <summary>Every byte of the last record cut off, or changed: the load gives the state before that record,
     /// logs the dropped bytes, and recording goes on past them.</summary>
     [Theory]
-    [InlineData("cut")]
-    [InlineData("flip")]
-    public void A_damaged_last_record_loses_only_that_turn_at_every_byte(string damage)
+    [InlineData("cut", TurnSave.Append)]
+    [InlineData("cut", TurnSave.WholeList)]
+    [InlineData("flip", TurnSave.Append)]
+    [InlineData("flip", TurnSave.WholeList)]
+    public void A_damaged_last_record_loses_only_that_turn_at_every_byte(string damage, TurnSave how)
     {
         KeyedStore store = Open();
         List<string> list = StartRecord(store);
-        SaveTurns(store, list, 1, 4);
+        SaveTurns(store, list, 1, 4, how);
         string journal = store.JournalPath(0);
         int lastStart = (int)new FileInfo(journal).Length;
-        SaveTurns(store, list, 5, 5);
+        SaveTurns(store, list, 5, 5, how);
         store.Dispose();
         byte[] main = File.ReadAllBytes(store.FilePath);
         byte[] full = File.ReadAllBytes(journal);
@@ -256,7 +307,7 @@ public sealed class StoreJournalTests : IDisposable
             {
                 Assert.Contains(log.Lines, l => l.Contains("not a whole record", StringComparison.Ordinal));
                 var again = new List<string>(before);
-                SaveTurns(torn, again, 5, 6);
+                SaveTurns(torn, again, 5, 6, how);
                 AssertRecord(Reopened(torn), again, 6);
             }
             torn.Dispose();
@@ -266,16 +317,19 @@ public sealed class StoreJournalTests : IDisposable
     /// <summary>The process killed while the journal is folded into the file (the fold kept from finishing by a
     /// failing step): the restart finds every turn, and recording goes on.</summary>
     [Theory]
-    [InlineData(null, true)] // folded; the journal it replaced is still beside the file
-    [InlineData(WriteStep.CreateTemp, false)] // before the new file was begun
-    [InlineData(WriteStep.Move, false)] // with the new file written but not in place
-    public void A_crash_around_a_fold_loses_no_turn(WriteStep? foldStopsAt, bool folded)
+    [InlineData(null, true, TurnSave.Append)] // folded; the journal it replaced is still beside the file
+    [InlineData(null, true, TurnSave.WholeList)]
+    [InlineData(WriteStep.CreateTemp, false, TurnSave.Append)] // before the new file was begun
+    [InlineData(WriteStep.CreateTemp, false, TurnSave.WholeList)]
+    [InlineData(WriteStep.Move, false, TurnSave.Append)] // with the new file written but not in place
+    [InlineData(WriteStep.Move, false, TurnSave.WholeList)]
+    public void A_crash_around_a_fold_loses_no_turn(WriteStep? foldStopsAt, bool folded, TurnSave how)
     {
         var ops = new FaultyFileOps();
         KeyedStore store = Open(ops: ops);
         List<string> list = StartRecord(store);
         ops.FailAt = foldStopsAt;
-        SaveTurns(store, list, 1, 300);
+        SaveTurns(store, list, 1, 300, how);
         store.WaitForWrites();
         string restart = CopyOf(folder.Path);
         // A crash leaves a half-written new file behind.
@@ -286,7 +340,7 @@ public sealed class StoreJournalTests : IDisposable
         AssertRecord(after, list, 300);
         // A fold's file names the journal it continues with; the ones before it are removed.
         Assert.Equal(!folded, File.Exists(Path.Combine(restart, File2 + ".journal-0")));
-        SaveTurns(after, list, 301, 302);
+        SaveTurns(after, list, 301, 302, how);
         AssertRecord(Reopened(after), list, 302);
         if (!folded)
         {
@@ -301,13 +355,19 @@ public sealed class StoreJournalTests : IDisposable
     /// a flush writes it all and recording goes on.
     /// </summary>
     [Theory]
-    [InlineData(WriteStep.CreateJournal, 1, WriteStep.CreateJournal)]
-    [InlineData(WriteStep.Write, 1, WriteStep.Write)]
-    [InlineData(WriteStep.Write, 4, WriteStep.Move)]
-    [InlineData(WriteStep.PartialWrite, 4, WriteStep.PartialWrite)]
-    [InlineData(WriteStep.PartialWrite, 4, WriteStep.Move)]
-    [InlineData(WriteStep.Flush, 1, WriteStep.Flush)]
-    public void A_failing_disk_is_logged_play_goes_on_and_nothing_is_lost_once_it_works(WriteStep step, int from, WriteStep then)
+    [InlineData(WriteStep.CreateJournal, 1, WriteStep.CreateJournal, TurnSave.Append)]
+    [InlineData(WriteStep.CreateJournal, 1, WriteStep.CreateJournal, TurnSave.WholeList)]
+    [InlineData(WriteStep.Write, 1, WriteStep.Write, TurnSave.Append)]
+    [InlineData(WriteStep.Write, 1, WriteStep.Write, TurnSave.WholeList)]
+    [InlineData(WriteStep.Write, 4, WriteStep.Move, TurnSave.Append)]
+    [InlineData(WriteStep.Write, 4, WriteStep.Move, TurnSave.WholeList)]
+    [InlineData(WriteStep.PartialWrite, 4, WriteStep.PartialWrite, TurnSave.Append)]
+    [InlineData(WriteStep.PartialWrite, 4, WriteStep.PartialWrite, TurnSave.WholeList)]
+    [InlineData(WriteStep.PartialWrite, 4, WriteStep.Move, TurnSave.Append)]
+    [InlineData(WriteStep.PartialWrite, 4, WriteStep.Move, TurnSave.WholeList)]
+    [InlineData(WriteStep.Flush, 1, WriteStep.Flush, TurnSave.Append)]
+    [InlineData(WriteStep.Flush, 1, WriteStep.Flush, TurnSave.WholeList)]
+    public void A_failing_disk_is_logged_play_goes_on_and_nothing_is_lost_once_it_works(WriteStep step, int from, WriteStep then, TurnSave how)
     {
         string bombs = Addr("KilledBomb");
         var ops = new FaultyFileOps();
@@ -322,7 +382,7 @@ public sealed class StoreJournalTests : IDisposable
         {
             for (int t = first; t <= last; t++)
             {
-                SaveTurns(store, list, t, t);
+                SaveTurns(store, list, t, t, how);
                 ops.FailAt = ops.FailAt == step ? then : ops.FailAt;
                 store.SaveValue(bombs, t);
             }
@@ -358,7 +418,7 @@ public sealed class StoreJournalTests : IDisposable
         List<string> list = StartRecord(mine);
         mine.Dispose();
         KeyedStore theirs = Open(other.Path);
-        SaveTurns(theirs, StartRecord(theirs, "them"), 1, 3);
+        SaveTurns(theirs, StartRecord(theirs, "them"), 1, 3, TurnSave.Append);
         theirs.Dispose();
         File.Copy(theirs.JournalPath(0), mine.JournalPath(0));
 
@@ -366,17 +426,19 @@ public sealed class StoreJournalTests : IDisposable
         Assert.False(File.Exists(mine.JournalPath(0)));
     }
 
-    [Fact]
-    public void A_file_from_before_the_journal_is_read_and_the_first_save_writes_it_whole()
+    [Theory]
+    [InlineData(TurnSave.Append)]
+    [InlineData(TurnSave.WholeList)]
+    public void A_file_from_before_the_journal_is_read_and_the_first_save_writes_it_whole(TurnSave how)
     {
         KeyedStore plain = Open(journaled: false);
         List<string> list = StartRecord(plain);
-        SaveTurns(plain, list, 1, 2);
+        SaveTurns(plain, list, 1, 2, TurnSave.WholeList);
         Assert.DoesNotContain("\"journal\"", File.ReadAllText(folder.File(File2)), StringComparison.Ordinal);
 
         KeyedStore store = Open();
         AssertRecord(store, list, 2);
-        SaveTurns(store, list, 3, 4);
+        SaveTurns(store, list, 3, 4, how);
         Assert.Contains("\"journal\"", File.ReadAllText(folder.File(File2)), StringComparison.Ordinal);
         AssertRecord(Reopened(store), list, 4);
     }
