@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Replay;
+using Kavrintol.Client.Storage;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Replay;
@@ -137,6 +138,50 @@ public sealed class ReplayRecorderTests : ReplayFixture
         Assert.EndsWith("|1,0,5-5,1,1-1", replay.turnList[5], StringComparison.Ordinal);
         Assert.Equal(Now.ToString(ReplayDataUtil.DateFormat, CultureInfo.InvariantCulture),
             ReplayDataUtil.GetString(ReplayDataUtil.LastActionTime, "", false));
+    }
+
+    /// <summary>Three turns, then something that leaves the store holding another record than the one in memory
+    /// would continue (or nothing at all), then two more turns.</summary>
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a new record is started")]
+    [InlineData("the record is read back by another board")]
+    [InlineData("the stores move to another folder")]
+    [InlineData("the record is replaced by another as long")]
+    [InlineData("the last entry is taken off")]
+    [InlineData("the stored record is overwritten")]
+    public void The_stored_record_is_the_one_in_memory_after_every_turn(string between)
+    {
+        using var other = new TempFolder();
+        Chess[] pieces = host.Rules.board.chess;
+        replay.SavePlayerData(host.Rules.players);
+        for (int t = 0; t < 3; t++)
+            replay.SaveTurn(t, pieces, "--1");
+        ReplayController recorder = replay;
+        switch (between)
+        {
+            case "a new record is started": replay.SavePlayerData(host.Rules.players); break;
+            case "the record is read back by another board":
+                recorder = new ReplayController(new FakeReplayHost());
+                Assert.True(recorder.SetChessOfTurn(0, true, false));
+                break;
+            case "the stores move to another folder": StoreRegistry.Use(other.Path); break;
+            case "the record is replaced by another as long":
+                replay.turnList = [.. replay.turnList!.Select(e => e.Replace("--1", "--3", StringComparison.Ordinal))];
+                break;
+            case "the last entry is taken off": replay.turnList!.RemoveAt(replay.turnList.Count - 1); break;
+            case "the stored record is overwritten":
+                ReplayDataUtil.SaveStringList(ReplayDataUtil.ReplayString, replay.turnList![..5], false);
+                break;
+        }
+
+        for (int t = 3; t < 5; t++)
+        {
+            recorder.SaveTurn(t, pieces, "--2");
+            Assert.Equal(recorder.turnList, ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false));
+        }
+        StoreRegistry.Use(StoreRegistry.CurrentFolder!);
+        Assert.Equal(recorder.turnList, ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false));
     }
 
     [Fact]
