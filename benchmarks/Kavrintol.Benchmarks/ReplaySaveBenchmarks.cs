@@ -10,19 +10,31 @@ namespace Kavrintol.Benchmarks;
 /// The save at the end of a turn, on the calling thread, as the match makes it: in one batch the record with the new
 /// turn entry (100 piece records of a real board), the last-action time, the turn id and the player states, into
 /// the match-state file of a real data folder. The record holds <see cref="Turn"/> turns when an iteration begins
-/// and each iteration saves <see cref="TurnsPerIteration"/> turns on from there. <see cref="Journaled"/> false is the
-/// whole-file save (the file rewritten and synced at every turn) for comparison.
+/// and each iteration saves <see cref="TurnsPerIteration"/> turns on from there. The match appends the entry alone
+/// (<see cref="RecordSave.Append"/>); <see cref="RecordSave.WholeList"/> hands the store the whole record, which it
+/// copies and compares with the old one, and <see cref="Journaled"/> false is the whole-file save (the file
+/// rewritten and synced at every turn), both for comparison.
 /// </summary>
 [MemoryDiagnoser]
 public class ReplaySaveBenchmarks
 {
     private const int TurnsPerIteration = 64;
 
+    /// <summary>How the record reaches the store.</summary>
+    public enum RecordSave
+    {
+        Append,
+        WholeList,
+    }
+
     [Params(10, 1000)]
     public int Turn { get; set; }
 
     [Params(true, false)]
     public bool Journaled { get; set; }
+
+    [ParamsAllValues]
+    public RecordSave Record { get; set; }
 
     private readonly string run = Guid.NewGuid().ToString("N");
     private string folder = null!;
@@ -84,10 +96,15 @@ public class ReplaySaveBenchmarks
     public void SaveTurn()
     {
         turnId++;
-        record.Add(turnId + entry);
+        string turn = turnId + entry;
+        record.Add(turn);
         using (store.Batch())
         {
-            store.SaveStringList(ReplayDataUtil.GetPath(ReplayDataUtil.ReplayString, false), record);
+            string path = ReplayDataUtil.GetPath(ReplayDataUtil.ReplayString, false);
+            if (Record == RecordSave.Append)
+                store.AppendToStringList(path, turn);
+            else
+                store.SaveStringList(path, record);
             store.SaveValue(ReplayDataUtil.GetPath(ReplayDataUtil.LastActionTime, false), "06/01/2024 9:05:07");
             store.SaveValue(ReplayDataUtil.GetPath(ReplayDataUtil.TurnID, false), turnId);
             store.SaveIntArray(ReplayDataUtil.GetPath(ReplayDataUtil.LastPlayerState, false), states);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Kavrintol.Client.Storage;
 
@@ -34,9 +35,23 @@ internal sealed class StoredStringList : IReadOnlyList<string?>
     public static StoredStringList Of(IEnumerable<string?> items)
     {
         var run = new Run();
-        foreach (string? item in items)
+        switch (items)
         {
-            run.Add(item);
+            case List<string?> list:
+                run.AddRange(CollectionsMarshal.AsSpan(list));
+                break;
+            case string?[] array:
+                run.AddRange(array);
+                break;
+            case StoredStringList stored:
+                stored.run.CopyTo(run, stored.Count);
+                break;
+            default:
+                foreach (string? item in items)
+                {
+                    run.Add(item);
+                }
+                break;
         }
         return new StoredStringList(run, run.Count);
     }
@@ -51,10 +66,7 @@ internal sealed class StoredStringList : IReadOnlyList<string?>
         if (run.Count != Count)
         {
             target = new Run();
-            for (int i = 0; i < Count; i++)
-            {
-                target.Add(run[i]);
-            }
+            run.CopyTo(target, Count);
         }
         foreach (string? item in items)
         {
@@ -75,13 +87,16 @@ internal sealed class StoredStringList : IReadOnlyList<string?>
         {
             return true;
         }
-        for (int i = 0; i < prefix.Count; i++)
+        for (int at = 0; at < prefix.Count; at += Run.ChunkSize)
         {
-            string? a = run[i];
-            string? b = prefix.run[i];
-            if (!ReferenceEquals(a, b) && !string.Equals(a, b, StringComparison.Ordinal))
+            ReadOnlySpan<string?> a = run.Chunk(at, prefix.Count);
+            ReadOnlySpan<string?> b = prefix.run.Chunk(at, prefix.Count);
+            for (int i = 0; i < b.Length; i++)
             {
-                return false;
+                if (!ReferenceEquals(a[i], b[i]) && !string.Equals(a[i], b[i], StringComparison.Ordinal))
+                {
+                    return false;
+                }
             }
         }
         return true;
@@ -101,12 +116,12 @@ internal sealed class StoredStringList : IReadOnlyList<string?>
     /// <summary>A list of its own that a caller may change.</summary>
     public List<string> ToList()
     {
-        var list = new List<string>(Count);
-        for (int i = 0; i < Count; i++)
+        var list = new List<string?>(Count);
+        for (int at = 0; at < Count; at += Run.ChunkSize)
         {
-            list.Add(run[i]!);
+            list.AddRange(run.Chunk(at, Count));
         }
-        return list;
+        return list!;
     }
 
     public IEnumerator<string?> GetEnumerator()
@@ -126,13 +141,45 @@ internal sealed class StoredStringList : IReadOnlyList<string?>
     private sealed class Run
     {
         private const int ChunkBits = 6;
-        private const int ChunkSize = 1 << ChunkBits;
+        public const int ChunkSize = 1 << ChunkBits;
 
         private string?[][] chunks = new string?[4][];
 
         public int Count { get; private set; }
 
         public string? this[int index] => Volatile.Read(ref chunks)[index >> ChunkBits][index & (ChunkSize - 1)];
+
+        /// <summary>The items from <paramref name="start"/> (a multiple of <see cref="ChunkSize"/>) to the end of its
+        /// chunk or to <paramref name="end"/>, whichever comes first.</summary>
+        public ReadOnlySpan<string?> Chunk(int start, int end) =>
+            Volatile.Read(ref chunks)[start >> ChunkBits].AsSpan(0, Math.Min(ChunkSize, end - start));
+
+        /// <summary>Adds this run's first <paramref name="count"/> items to <paramref name="target"/>.</summary>
+        public void CopyTo(Run target, int count)
+        {
+            for (int at = 0; at < count; at += ChunkSize)
+            {
+                target.AddRange(Chunk(at, count));
+            }
+        }
+
+        public void AddRange(ReadOnlySpan<string?> items)
+        {
+            while (!items.IsEmpty)
+            {
+                int free = ChunkSize - (Count & (ChunkSize - 1));
+                if (free == ChunkSize)
+                {
+                    Add(items[0]);
+                    items = items[1..];
+                    continue;
+                }
+                int n = Math.Min(free, items.Length);
+                items[..n].CopyTo(chunks[Count >> ChunkBits].AsSpan(Count & (ChunkSize - 1)));
+                Count += n;
+                items = items[n..];
+            }
+        }
 
         public void Add(string? item)
         {
