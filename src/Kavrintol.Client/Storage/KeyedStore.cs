@@ -20,6 +20,9 @@ namespace Kavrintol.Client.Storage;
 /// journal beside it, flushed to the disk and folded back into the file by a background writer (see
 /// <see cref="StoreJournal"/>); what a reader gets is the same. Its saves never throw for the disk: a failure
 /// is logged and the values stay as saved, to be written whole when the folder can be written again.
+/// A string list grows by <see cref="AppendToStringList"/> at a cost that does not depend on its length (the list is
+/// kept as a <see cref="StoredStringList"/>); a save of a whole list copies it and, in a journal, records only what
+/// was added when the old list is its beginning.
 /// Main thread only.
 /// </remarks>
 public sealed class KeyedStore : IDisposable
