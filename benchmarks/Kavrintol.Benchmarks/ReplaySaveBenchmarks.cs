@@ -70,6 +70,9 @@ public class ReplaySaveBenchmarks
             record.Add(turnId + entry);
         store.SaveStringList(ReplayDataUtil.GetPath(ReplayDataUtil.ReplayString, false), record);
         store.Flush();
+        // The whole file just written (1.3 MB at turn 1000) keeps the file system busy for a while after its sync,
+        // which slows the journal's first writes; in a match the turns come seconds after any such write.
+        Thread.Sleep(300);
         // The record made here is old in a real match: promoted now, not by a collection while turns are measured.
         GC.Collect();
         GC.WaitForPendingFinalizers();
