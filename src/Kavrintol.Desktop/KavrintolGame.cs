@@ -329,8 +329,9 @@ public sealed class KavrintolGame : Game
     {
         if (FramesDrawn > 0)
             log.Info($"{FramesDrawn} frames drawn, {drawMilliseconds / FramesDrawn:F2} ms of drawing each on average.");
-        // The match-state file's last saves may still be on their way to the disk.
-        StoreRegistry.Flush();
+        // The match-state file's last saves may still be on their way to the disk; they are finished and the file
+        // is left whole.
+        StoreRegistry.Shutdown();
         base.OnExiting(sender, args);
     }
 

@@ -272,6 +272,21 @@ public sealed class StoreJournalTests : IDisposable
 
     /// <summary>Every byte of the last record cut off, or changed: the load gives the state before that record,
     /// logs the dropped bytes, and recording goes on past them.</summary>
+    /// <summary>A normal close leaves the store file whole: without its journal files it still holds every turn.</summary>
+    [Theory]
+    [InlineData(TurnSave.Append)]
+    [InlineData(TurnSave.WholeList)]
+    public void After_a_normal_close_the_file_alone_holds_every_save(TurnSave how)
+    {
+        KeyedStore store = Open();
+        List<string> list = StartRecord(store);
+        SaveTurns(store, list, 1, 30, how);
+        store.Dispose();
+        foreach (string journal in Directory.GetFiles(folder.Path, File2 + ".journal-*"))
+            File.Delete(journal);
+        AssertRecord(Open(), list, 30);
+    }
+
     [Theory]
     [InlineData("cut", TurnSave.Append)]
     [InlineData("cut", TurnSave.WholeList)]
@@ -285,9 +300,11 @@ public sealed class StoreJournalTests : IDisposable
         string journal = store.JournalPath(0);
         int lastStart = (int)new FileInfo(journal).Length;
         SaveTurns(store, list, 5, 5, how);
-        store.Dispose();
+        // The files as a killed process leaves them (a normal close would fold the journal into the file).
+        store.WaitForWrites();
         byte[] main = File.ReadAllBytes(store.FilePath);
         byte[] full = File.ReadAllBytes(journal);
+        store.Dispose();
         Assert.True(full.Length > lastStart + 1000);
         List<string> before = list[..^1];
 

@@ -285,10 +285,16 @@ internal sealed class StoreJournal
     /// <summary>Waits for the background writer only; any thread may call it.</summary>
     public void WaitIdle() => writer.WaitIdle();
 
-    /// <summary>Flushes (see <see cref="Flush"/>) and closes the journal file.</summary>
+    /// <summary>Flushes (see <see cref="Flush"/>), folds what the journal holds and closes the journal file: after a
+    /// normal close the store file is whole, so a reader of it alone (an older build, a tool) finds every save.</summary>
     public void Close(Dictionary<string, StoreEntry>? all)
     {
         Flush(all);
+        if (all != null && journalBytes > 0)
+        {
+            Fold(all, repair: false);
+            writer.WaitIdle();
+        }
         CloseCurrent();
     }
 

@@ -86,6 +86,10 @@ public static class StoreRegistry
         }
     }
 
+    /// <summary>The app quits: every save is finished and each file is left whole on the disk (the match-state
+    /// file's journal folded into it). A later use loads the files again. Main thread.</summary>
+    public static void Shutdown() => Close();
+
     private static void Close()
     {
         prefs?.Dispose();
