@@ -51,6 +51,7 @@ public sealed class Referee
         public int PieceLog;
         public int MaskLog;
         public int Battles;
+        public int Moves;
         public int Current;
         public int Steps;
         public Phase Phase;
@@ -73,6 +74,16 @@ public sealed class Referee
     private int eventCount;
     private BattleRecord[] battles = new BattleRecord[512];
     private int battleCount;
+    private MoveRecord[] moves = new MoveRecord[1024];
+    private int moveCount;
+    /// <summary>By piece id: its point when the match began; all −1 when the referee took it after its first action.</summary>
+    private readonly int[] startPoints;
+    /// <summary>By seat: the action that showed its flag, read while its bit of <see cref="revealed"/> is set.</summary>
+    private readonly int[] flagShownAt = new int[4];
+    /// <summary>By seat: the action that put it out, read while it is out.</summary>
+    private readonly int[] outAt = new int[4];
+    /// <summary>The way the move <see cref="Validate"/> last passed takes.</summary>
+    private MoveKind validatedKind;
     /// <summary>Room for every action of one seat in one position (far more than a seat ever has).</summary>
     private const int ActionRoom = 1024;
     private MatchAction[][] perftActions = [];
@@ -90,15 +101,18 @@ public sealed class Referee
         pieceSeat = new int[byId.Length];
         known = new byte[byId.Length];
         touchStamp = new int[byId.Length];
+        startPoints = new int[byId.Length];
         playerStride = state.players.Length * PlayerSaveFields;
         playerLog = new int[frames.Length * playerStride];
         foreach (var c in byId)
         {
             pieceSeat[c.id] = state.OwnerOf(c)?.serverIndex ?? c.serverID;
             known[c.id] = (byte)(1 << (pieceSeat[c.id] & 3));
+            startPoints[c.id] = state.stepCount == 0 && c.active && c.grid is { } g ? g.id : -1;
         }
         for (int s = 0; s < seats; s++)
         {
+            flagShownAt[s] = outAt[s] = state.stepCount;
             if (SeatEnded(s))
             {
                 if (seats == 4)
@@ -133,6 +147,9 @@ public sealed class Referee
 
     /// <summary>Every battle of the actions applied, oldest first; every seat sees them all.</summary>
     public ReadOnlySpan<BattleRecord> Battles => battles.AsSpan(0, battleCount);
+
+    /// <summary>Every move of the actions applied, oldest first; every seat sees them all.</summary>
+    public ReadOnlySpan<MoveRecord> Moves => moves.AsSpan(0, moveCount);
 
     /// <summary>The player of absolute seat <paramref name="seat"/>, or null.</summary>
     public Player? PlayerOf(int seat) => (uint)seat < (uint)seats ? state.GetPlayerByServerIndex(seat) : null;
@@ -301,6 +318,9 @@ public sealed class Referee
         state.phase = Phase.Moving;
         state.BeginMove(piece, target);
         state.stepCount++;
+        if (moveCount == moves.Length)
+            Array.Resize(ref moves, moves.Length * 2);
+        moves[moveCount++] = new MoveRecord(state.stepCount, seat, piece.id, from.id, target.id, validatedKind == MoveKind.Squad);
         Emit(TurnEventKind.Moved, seat, piece.id, target.id, from.id);
         var outcome = BattleOutcome.None;
         if (state.attackedChess is { } defender)
@@ -401,7 +421,7 @@ public sealed class Referee
                 target = board.grid[action.TargetId];
                 if (pieceSeat[piece.id] != action.Seat)
                     return MoveRefusal.NotYourPiece;
-                state.CanMove(piece, target, out _, out var why);
+                state.CanMove(piece, target, out validatedKind, out var why);
                 return why;
             case ActionKind.Pass:
                 return player.passChance > 0 ? MoveRefusal.None : MoveRefusal.NoPassLeft;
@@ -412,7 +432,7 @@ public sealed class Referee
 
     /// <summary>Reverts the last applied action exactly: points and visibility of pieces, player states, pass
     /// chances and escapes, the seat on turn, the action count, the phase, the dead-seat fields, revealed flags,
-    /// what each seat knows and the battle log.</summary>
+    /// what each seat knows, the battle log and the move log.</summary>
     /// <exception cref="InvalidOperationException">Nothing is left to undo.</exception>
     public void Undo()
     {
@@ -458,6 +478,7 @@ public sealed class Referee
         state.player2DeadServerIndex = f.Dead2;
         revealed = f.Revealed;
         battleCount = f.Battles;
+        moveCount = f.Moves;
         state.selectedChess = state.attackedChess = state.deadSelfChess = state.deadTargetChess = state.battleAttacker = null;
         eventCount = 0;
     }
@@ -476,6 +497,8 @@ public sealed class Referee
             var p = PlayerOf(s);
             view.SeatOut[s] = s < seats && (p is null || p.IsEnded());
             view.PassChances[s] = p?.passChance ?? 0;
+            view.FlagShownAt[s] = s < seats && (revealed >> s & 1) != 0 ? flagShownAt[s] : -1;
+            view.OutAt[s] = s < seats && view.SeatOut[s] ? outAt[s] : -1;
         }
         foreach (var c in byId)
         {
@@ -484,6 +507,7 @@ public sealed class Referee
             view.SetPiece(c.id, new PieceView(pieceSeat[c.id], point, k ? c.Type : ChessType.Flag, k));
         }
         view.SetBattles(Battles);
+        view.SetMoves(Moves, startPoints);
     }
 
     internal ReadOnlySpan<TurnEvent> EventSpan(int count) => events.AsSpan(0, Math.Min(count, eventCount));
@@ -504,6 +528,7 @@ public sealed class Referee
     internal void OnPlayerOut(Player player)
     {
         int seat = player.serverIndex;
+        outAt[seat & 3] = state.stepCount;
         Emit(TurnEventKind.PlayerOut, seat);
         if (seats == 4)
             ShowSeatTo(seat ^ 2, seat, record: true);
@@ -514,6 +539,8 @@ public sealed class Referee
     internal void OnFlagReveal(Player owner)
     {
         int seat = owner.serverIndex;
+        if ((revealed >> (seat & 3) & 1) == 0)
+            flagShownAt[seat & 3] = state.stepCount;
         revealed |= 1 << (seat & 3);
         var flag = FlagOf(seat);
         if (flag is not null)
@@ -588,6 +615,7 @@ public sealed class Referee
             PieceLog = pieceLogCount,
             MaskLog = maskLogCount,
             Battles = battleCount,
+            Moves = moveCount,
             Current = state.currentPlayer?.index ?? -1,
             Steps = state.stepCount,
             Phase = state.phase,

@@ -63,6 +63,11 @@ public readonly record struct TurnEvent(TurnEventKind Kind, int Seat, int PieceI
 /// <summary>One battle as every seat saw it: who attacked whom where, and who died; the kinds stay hidden.</summary>
 public readonly record struct BattleRecord(int Ply, int AttackerSeat, int AttackerId, int DefenderSeat, int DefenderId, int GridId, BattleOutcome Outcome);
 
+/// <summary>One move as every seat saw it: which piece went from where to where, and whether the way it took is one
+/// only an engineer may run (a turn on the rails, <see cref="MoveKind.Squad"/>); the kind stays hidden.</summary>
+/// <param name="Ply">The action's number (<see cref="MatchState.stepCount"/> once it is counted), as in <see cref="BattleRecord.Ply"/>.</param>
+public readonly record struct MoveRecord(int Ply, int Seat, int PieceId, int FromId, int ToId, bool EngineerRun);
+
 /// <summary>What one applied action did. <see cref="Events"/> reads the referee's buffer and is valid until its
 /// next <see cref="Referee.TryApply"/> or <see cref="Referee.Undo"/>.</summary>
 public readonly struct TurnResult
@@ -108,12 +113,15 @@ public readonly record struct PieceView(int OwnerSeat, int PointId, ChessType Ki
 
 /// <summary>What one seat may know of a match, filled in place by <see cref="Referee.FillView"/>: every piece
 /// (by <see cref="Chess.id"/>) with its owner and point, and its kind only when the seat may know it; the seat
-/// states, the seat on turn and the battles, which everyone sees.</summary>
+/// states, the seat on turn, the moves and the battles, which everyone sees.</summary>
 public sealed class SeatView
 {
     private PieceView[] pieces = [];
+    private int[] startPoints = [];
     private BattleRecord[] battles = new BattleRecord[64];
     private int battleCount;
+    private MoveRecord[] moves = new MoveRecord[256];
+    private int moveCount;
 
     public int Seat { get; private set; } = -1;
     /// <summary>The seat on turn, −1 when none.</summary>
@@ -125,17 +133,34 @@ public sealed class SeatView
     public bool[] SeatOut { get; } = new bool[4];
     /// <summary>By absolute seat: pass chances left.</summary>
     public int[] PassChances { get; } = new int[4];
+    /// <summary>By absolute seat: the action (<see cref="MoveRecord.Ply"/>) in which the seat's flag was shown
+    /// because its Supreme fell; the action count when the referee took the match for a flag shown before; −1 while
+    /// it is hidden.</summary>
+    public int[] FlagShownAt { get; } = new int[4];
+    /// <summary>By absolute seat: the action in which the seat went out; the action count when the referee took the
+    /// match for a seat out before; −1 while it is in.</summary>
+    public int[] OutAt { get; } = new int[4];
 
     /// <summary>Every piece, indexed by <see cref="Chess.id"/>.</summary>
     public ReadOnlySpan<PieceView> Pieces => pieces;
 
+    /// <summary>By <see cref="Chess.id"/>: the point the piece stood on when the match began, which everyone saw;
+    /// all −1 when the referee took the match after its first action.</summary>
+    public ReadOnlySpan<int> StartPoints => startPoints;
+
     /// <summary>Every battle of the match so far, oldest first.</summary>
     public ReadOnlySpan<BattleRecord> Battles => battles.AsSpan(0, battleCount);
+
+    /// <summary>Every move of the match so far, oldest first.</summary>
+    public ReadOnlySpan<MoveRecord> Moves => moves.AsSpan(0, moveCount);
 
     internal void Begin(int seat, int pieceCount, int current, Phase phase, int steps)
     {
         if (pieces.Length != pieceCount)
+        {
             pieces = new PieceView[pieceCount];
+            startPoints = new int[pieceCount];
+        }
         Seat = seat;
         CurrentSeat = current;
         Phase = phase;
@@ -152,9 +177,20 @@ public sealed class SeatView
         battleCount = log.Length;
     }
 
+    internal void SetMoves(ReadOnlySpan<MoveRecord> log, ReadOnlySpan<int> starts)
+    {
+        if (moves.Length < log.Length)
+            moves = new MoveRecord[Math.Max(log.Length, moves.Length * 2)];
+        log.CopyTo(moves);
+        moveCount = log.Length;
+        starts.CopyTo(startPoints);
+    }
+
     /// <summary>Everything in the two views is the same.</summary>
     public bool SameAs(SeatView other) =>
         Seat == other.Seat && CurrentSeat == other.CurrentSeat && Phase == other.Phase && StepCount == other.StepCount
         && SeatOut.AsSpan().SequenceEqual(other.SeatOut) && PassChances.AsSpan().SequenceEqual(other.PassChances)
-        && Pieces.SequenceEqual(other.Pieces) && Battles.SequenceEqual(other.Battles);
+        && FlagShownAt.AsSpan().SequenceEqual(other.FlagShownAt) && OutAt.AsSpan().SequenceEqual(other.OutAt)
+        && Pieces.SequenceEqual(other.Pieces) && StartPoints.SequenceEqual(other.StartPoints)
+        && Battles.SequenceEqual(other.Battles) && Moves.SequenceEqual(other.Moves);
 }
