@@ -31,7 +31,25 @@ public sealed class Determinizer
     private readonly int[] order = new int[N];
     private readonly int[] visit = new int[N];
     private int visitGeneration;
+    /// <summary>While a piece is rerouted: the one number left free, tried first at every step of the path.</summary>
+    private int freeSlot = -1;
     private ushort[] current = [];
+    /// <summary>By kind bit: the first piece number of that kind (the numbers of a kind follow each other).</summary>
+    private static readonly int[] FirstNumber = BuildFirstNumbers();
+
+    private static int[] BuildFirstNumbers()
+    {
+        var first = new int[KindSet.KindCount];
+        for (int j = N - 1; j >= 0; j--)
+            first[KindSet.BitOfNumber(j)] = j;
+        for (int j = 0; j < N; j++)
+        {
+            int k = KindSet.BitOfNumber(j);
+            if (j - first[k] >= KindSet.Copies(k))
+                throw new InvalidOperationException("the piece numbers of a kind do not follow each other");
+        }
+        return first;
+    }
 
     /// <summary>A sampler for the seat of <paramref name="view"/>, with its beliefs read from that view.</summary>
     /// <exception cref="ArgumentException">The view is not of a referee in the absolute frame
@@ -220,10 +238,8 @@ public sealed class Determinizer
     private bool Reroute(int p, int k)
     {
         int old = pieceSlot[p];
-        for (int j = 0; j < N; j++)
+        for (int j = FirstNumber[k], end = j + KindSet.Copies(k); j < end; j++)
         {
-            if (KindSet.BitOfNumber(j) != k)
-                continue;
             int q = slotPiece[j];
             if (q < 0 || fixedPiece[q])
                 continue;
@@ -234,7 +250,10 @@ public sealed class Determinizer
             pieceSlot[q] = -1;
             NextVisit();
             visit[j] = visitGeneration;
-            if (Augment(q))
+            freeSlot = old;
+            bool found = Augment(q);
+            freeSlot = -1;
+            if (found)
                 return true;
             fixedPiece[p] = false;
             pieceSlot[p] = old;
@@ -257,18 +276,28 @@ public sealed class Determinizer
     /// <summary>Finds unassigned piece <paramref name="q"/> a number, moving pieces not yet fixed along an augmenting path.</summary>
     private bool Augment(int q)
     {
-        ushort mask = current[q];
-        for (int t = 0; t < N; t++)
+        int f = freeSlot;
+        if (f >= 0 && slotPiece[f] < 0 && (current[q] >> KindSet.BitOfNumber(f) & 1) != 0)
         {
-            if ((mask >> KindSet.BitOfNumber(t) & 1) == 0 || visit[t] == visitGeneration)
-                continue;
-            visit[t] = visitGeneration;
-            int r = slotPiece[t];
-            if (r < 0 || (!fixedPiece[r] && Augment(r)))
+            pieceSlot[q] = f;
+            slotPiece[f] = q;
+            return true;
+        }
+        for (int bits = current[q]; bits != 0; bits &= bits - 1)
+        {
+            int k = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            for (int t = FirstNumber[k], end = t + KindSet.Copies(k); t < end; t++)
             {
-                pieceSlot[q] = t;
-                slotPiece[t] = q;
-                return true;
+                if (visit[t] == visitGeneration)
+                    continue;
+                visit[t] = visitGeneration;
+                int r = slotPiece[t];
+                if (r < 0 || (!fixedPiece[r] && Augment(r)))
+                {
+                    pieceSlot[q] = t;
+                    slotPiece[t] = q;
+                    return true;
+                }
             }
         }
         return false;
