@@ -12,7 +12,8 @@ public sealed class AssemblyReferenceTests
         // assembly, our assemblies it may reference, package assembly name prefixes it may reference
         { "Kavrintol.Rules", [], [] },
         { "Kavrintol.Engine", [], [] },
-        { "Kavrintol.Client", ["Kavrintol.Rules", "Kavrintol.Engine", "Kavrintol.Protocol"], [] },
+        { "Kavrintol.Ai", ["Kavrintol.Rules"], [] },
+        { "Kavrintol.Client", ["Kavrintol.Rules", "Kavrintol.Engine", "Kavrintol.Ai", "Kavrintol.Protocol"], [] },
         { "Kavrintol", ["Kavrintol.Client", "Kavrintol.Engine", "Kavrintol.Rules"], ["MonoGame.Framework", "FontStashSharp"] },
     };
 

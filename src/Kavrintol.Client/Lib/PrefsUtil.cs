@@ -41,6 +41,8 @@ public static class PrefsUtil
     public const string NewsViewed = "nvd";
     public const string DisplayInterstitialTime = "dit";
     public const string OriginalPID = "opd";
+    /// <summary>Who plays each seat of a local table (<see cref="Match.LocalSeats"/>).</summary>
+    public const string LocalSeatChoice = "lsc";
 
     // Reserved: nothing writes or reads these, and their keys stay taken.
     public const string DisplayTutorial = "dpt";
@@ -89,6 +91,7 @@ public static class PrefsUtil
         new(nameof(NewsViewed), NewsViewed, K.StringList, false, null),
         new(nameof(DisplayInterstitialTime), DisplayInterstitialTime, K.String, false, ""),
         new(nameof(OriginalPID), OriginalPID, K.String, true, ""),
+        new(nameof(LocalSeatChoice), LocalSeatChoice, K.IntArray, false, null),
         new(nameof(DisplayTutorial), DisplayTutorial, null, false, null),
         new(nameof(Email), Email, null, false, null),
         new(nameof(UpdatedName), UpdatedName, null, false, null),

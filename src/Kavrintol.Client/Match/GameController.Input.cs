@@ -19,16 +19,18 @@ public sealed partial class GameController
     /// <summary>False while something covers the board (an open dialog, a loading cover).</summary>
     public Func<bool> canProcessTouches = () => true;
 
-    private bool IsMine(Chess c) => c.playerID == (me?.index ?? 1) && (c.owner == me || c.owner is null || gameSFSController.AllSeatsPlayHere);
+    private bool IsMine(Chess c) => c.playerID == (me?.index ?? 1) && (c.owner == me || c.owner is null || gameSFSController.RefereesHere);
 
     private bool IsCurrents(Chess c) => currentPlayer is not null && c.playerID == currentPlayer.index;
 
     /// <summary>A piece "may move": neither flag nor landmine, and not on a headquarters.</summary>
     private static bool MayMove(Chess c) => c.CanEverMove && c.grid?.Type != GridType.Camp;
 
-    /// <summary>Whose pieces the player at this device works: the own seat's, or the player on turn's when every seat
-    /// plays here (the setting phase arranges seat 1).</summary>
-    private bool IsOwnForInput(Chess c) => gameSFSController.AllSeatsPlayHere ? IsCurrents(c) || (phase == Phase.Setting && c.playerID == 1) : IsMine(c);
+    /// <summary>Whose pieces the player at this device works: the own seat's online; locally the player on turn's when
+    /// a person plays that seat, never a computer player's (the setting phase arranges seat 1).</summary>
+    private bool IsOwnForInput(Chess c) => gameSFSController.RefereesHere
+        ? (IsCurrents(c) && PlaysHere(currentPlayer)) || (phase == Phase.Setting && c.playerID == 1)
+        : IsMine(c);
 
     /// <summary>The object under a world point: a marker button while the marker dialog is open, else the topmost
     /// shown piece, else a point. Pieces and points are tested directly (they are many, and always flat on the board).</summary>

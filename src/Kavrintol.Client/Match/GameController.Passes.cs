@@ -22,7 +22,8 @@ public sealed partial class GameController
 
     public void OnPassClicked()
     {
-        if (phase != Phase.Playing)
+        // The button passes the turn of a seat played at this device, never a computer player's.
+        if (phase != Phase.Playing || !PlaysHere(currentPlayer))
             return;
         audioUtil.PlayButtonClickSound();
         SkipThisRound();
@@ -39,8 +40,9 @@ public sealed partial class GameController
         if (p.passChance <= 0)
         {
             // Online the server decides what a time-out without passes costs; here the board's rules do.
-            if (!gameSFSController.AllSeatsPlayHere)
+            if (!gameSFSController.RefereesHere)
                 return;
+            gameSFSController.TellServerPassOnLocalTimeout();
             if (playerCount == 4)
             {
                 phase = Phase.Moving;
@@ -55,8 +57,9 @@ public sealed partial class GameController
             }
             return;
         }
-        // The pass plays when the link relays it back.
-        if (PlaysHere(p))
+        // The pass plays when the link relays it back. Where the board's rules referee, a computer player's seat
+        // passes on its time-out as any seat does.
+        if (PlaysHere(p) || gameSFSController.RefereesHere)
             gameSFSController.TellServerToPass(turnId);
     }
 
@@ -64,7 +67,7 @@ public sealed partial class GameController
     {
         using var saves = Storage.StoreRegistry.Batch();
         var p = GetPlayerByServerIndex(playerServerIndex);
-        bool local = gameSFSController.AllSeatsPlayHere;
+        bool local = gameSFSController.RefereesHere;
         phase = Phase.Moving;
         AddStepCount();
         if (p is not null)
@@ -118,7 +121,7 @@ public sealed partial class GameController
             rules.PlayerDead(p);
         }
         // The server sends the end a resignation brings; where the board's rules referee, they test it at the switch.
-        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, gameSFSController.AllSeatsPlayHere, actionTimePassed, Wait(3f));
+        SwitchToPlayer(nextPlayerServerIndex >= 5 ? -1 : nextPlayerServerIndex, gameSFSController.RefereesHere, actionTimePassed, Wait(3f));
     }
 
     public void ResetSkipChance()

@@ -108,6 +108,7 @@ public sealed partial class GameController
         phase = Phase.Playing;
         PlayStartGameAnim();
         turnId = 0;
+        canAction = PlaysHere(currentPlayer);
         SaveLastPlayGrid();
         presentation.CloseTop();
         foreach (var c in board.chess)

@@ -74,7 +74,7 @@ public sealed partial class GameController
         {
             // Where the board's rules referee, they pass the turn (or put the player out); otherwise the server is
             // told the clock ran out here and decides.
-            if (gameSFSController.AllSeatsPlayHere)
+            if (gameSFSController.RefereesHere)
             {
                 SkipThisRound();
             }
@@ -96,7 +96,7 @@ public sealed partial class GameController
         gameUtil.isTimeoutLeaveTable = true;
         // Online the server takes the player off the table and the link returns to the menu; a local table has no
         // server, so it goes back to the menu itself, where the time-out is told.
-        if (gameSFSController.AllSeatsPlayHere)
+        if (gameSFSController.RefereesHere)
             services.GoToMenu();
     }
 

@@ -85,8 +85,12 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
 
         var board = BoardTemplate.Create(playerCount);
         rules = new MatchState(board, new Player?[playerCount == 4 ? 6 : 3]) { events = this };
-        (gameSFSController as LocalMatchServer)?.Attach(this, rules, (name, delay, action) => Invoke(name, delay, action));
         session = new MatchSession(rules, gameSFSController, () => gameUtil.Now()) { roundTime = gameUtil.roundTime };
+        if (gameSFSController is LocalMatchServer local)
+        {
+            local.Attach(this, rules, (name, delay, action) => Invoke(name, delay, action), loop.Inbox, loop.Log);
+            local.TurnSeconds = session.roundTime;
+        }
         boardParent = new Node("Board");
         parent.AddChild(boardParent);
 
@@ -129,6 +133,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     /// <summary>Leaves the board: its timers stop with its nodes.</summary>
     public void Dispose()
     {
+        (gameSFSController as LocalMatchServer)?.Stop();
         replayController.Dispose();
         boardParent.Destroy();
         markerDialog?.Root.Destroy();
@@ -230,7 +235,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
     /// the first move, once the seats are taken.</summary>
     private Referee Referee => referee ??= new Referee(rules);
 
-    /// <summary>The player's moves are made on this device: the own seat, or every seat of a local match.</summary>
+    /// <summary>The player's moves are taken from this device's input: the own seat online, a person's seat locally.</summary>
     private bool PlaysHere(Player? p) => session.PlaysHere(p, me);
 
     private float Wait(float seconds) => isRestoring ? 0f : seconds;

@@ -11,8 +11,11 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
 
     public bool IsOnline { get; set; }
 
-    /// <summary>Every seat of the match is played on this device (a local match); otherwise only the own one.</summary>
-    public virtual bool AllSeatsPlayHere => false;
+    /// <summary>The board's own rules referee the match (a local match); the server does otherwise.</summary>
+    public virtual bool RefereesHere => false;
+
+    /// <summary>Online only the own seat is played here, which the board knows itself.</summary>
+    public virtual bool PersonPlays(int seat) => false;
 
     protected virtual void Send(string line)
     {

@@ -4,13 +4,20 @@ namespace Kavrintol.Client.Match;
 /// areas and centre points are the server's; the action strings are in server form.</summary>
 public interface IMatchServer
 {
-    /// <summary>Every seat of the match is played on this device (a local match); otherwise only the own one.</summary>
-    bool AllSeatsPlayHere { get; }
+    /// <summary>The board's own rules referee the match (a local match): time-outs, the seats put out and the end
+    /// are decided on this device.</summary>
+    bool RefereesHere { get; }
+
+    /// <summary>Where the board's rules referee: a person at this device plays absolute seat <paramref name="seat"/>
+    /// (the board takes that seat's moves from its input); a seat a computer player plays is not taken.</summary>
+    bool PersonPlays(int seat);
 
     void TellServerMoveChess(string actionServerForm, int turnId);
 
     void TellServerToPass(int turnId);
 
+    /// <summary>The turn clock ran out on this device. Where the board's rules referee, the seat on turn had no pass
+    /// left and the board puts it out; otherwise the server decides.</summary>
     void TellServerPassOnLocalTimeout();
 
     void TellServerIWantToDraw();

@@ -153,8 +153,9 @@ public sealed class MatchSession
         canAction = PlaysHere(Rules.currentPlayer, me);
     }
 
-    /// <summary>The player's moves are made on this device: the own seat, or every seat of a local match.</summary>
-    public bool PlaysHere(Player? p, Player? me) => p is not null && (p == me || Link.AllSeatsPlayHere);
+    /// <summary>The player's moves are taken from this device's input: the own seat online, or a seat given to a
+    /// person in a local match (not one a computer player plays).</summary>
+    public bool PlaysHere(Player? p, Player? me) => p is not null && (Link.RefereesHere ? Link.PersonPlays(p.serverIndex) : p == me);
 
     /// <summary>Ends the restore mode (the board mirrors it to the hub).</summary>
     public Action RestoreEnded { get; set; } = () => { };

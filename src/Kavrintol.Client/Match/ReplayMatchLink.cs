@@ -6,7 +6,7 @@ namespace Kavrintol.Client.Match;
 /// </summary>
 public sealed class ReplayMatchLink : GameSFSController
 {
-    public override bool AllSeatsPlayHere => false;
+    public override bool RefereesHere => false;
 
     protected override void Send(string line)
     {

@@ -21,6 +21,8 @@ public sealed class AppFlowTests : IDisposable
     public AppFlowTests()
     {
         StoreRegistry.UseInMemory(folder.Path, _ => { });
+        // These flows play every seat of the local table by hand.
+        LocalSeats.Save(4, LocalSeats.AllPeople(4));
         GameUtil.ResetForTests();
         Screens.Register();
         app = new KavrintolApp(platform, new NullAudio(), [], new MemoryLog(), useDataFolder: false);

@@ -21,14 +21,17 @@ internal sealed class MatchHarness : IDisposable
     public readonly MemoryLog Log = new();
     public GameController Game { get; private set; } = null!;
 
+    /// <param name="seats">Who plays the seats of a local table, as the settings remember it; by default people
+    /// play every seat at the device, in turn.</param>
     public MatchHarness(int playerCount = 4, MatchMode mode = MatchMode.Local, bool memoryStore = true, Action<GameUtil>? setup = null,
-        GameSFSController? link = null)
+        GameSFSController? link = null, SeatChoice[]? seats = null)
     {
         Link = link;
         if (memoryStore)
             StoreRegistry.UseInMemory(folder.Path, _ => { });
         else
             StoreRegistry.Use(folder.Path, null, _ => { });
+        LocalSeats.Save(playerCount, seats ?? LocalSeats.AllPeople(playerCount));
         GameUtil.ResetForTests();
         var hub = GameUtil.GetInstance();
         hub.PlayerCount = playerCount;
@@ -58,8 +61,18 @@ internal sealed class MatchHarness : IDisposable
     {
         Game?.Dispose();
         Game = new GameController(Loop, Root, Camera, mode, Link, localize: Texts, audio: AudioUtil.Install(Audio), services: Services);
+        if (Game.gameSFSController is LocalMatchServer local)
+        {
+            // Computer players think where they are asked, with a fixed seed; their answers still come through the
+            // loop's inbox, at the next frame.
+            local.RunThinking = work => work();
+            local.Seed = 1;
+        }
         Loop.AddFrameCallback(Game.Update);
     }
+
+    /// <summary>The local match's link (a local board only).</summary>
+    public LocalMatchServer LocalLink => (LocalMatchServer)Game.gameSFSController;
 
     public void Advance(float seconds) => Clock.Advance(seconds, Frame);
 

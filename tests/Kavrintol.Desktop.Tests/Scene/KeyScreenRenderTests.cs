@@ -22,6 +22,8 @@ public sealed class KeyScreenRenderTests : IDisposable
     {
         var started = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir, .. extra], new MemoryLog());
         started.Start();
+        // The key moments play every seat of the local table by hand.
+        LocalSeats.Save(4, LocalSeats.AllPeople(4));
         return started;
     }
 
