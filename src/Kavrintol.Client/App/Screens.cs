@@ -197,7 +197,7 @@ public static class Screens
         game.cameraController = board.Camera;
         game.readyPanel = board.Panel;
         game.magnifier = board.Magnifier;
-        game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading;
+        game.canProcessTouches = () => DialogUtil.GetInstance().GetDialogCount() == 0 && !dialogs.Loading.IsLoading && !board.Panel.IsSeatPageOpen;
         // The ready panel and the player strip tell each other of readiness; the strip and the effects drive the play bar.
         board.Panel.playerInfoController = board.PlayerInfo;
         board.PlayerInfo.buttonGrp = board.Panel;

@@ -14,6 +14,8 @@ public enum GameBoardBtnPage
     Menu = 0,
     LoadPage = 1,
     Ready = 2,
+    /// <summary>Who plays each seat of a local table.</summary>
+    Seats = 3,
 }
 
 /// <summary>
@@ -47,6 +49,10 @@ public sealed class GameBoardBtnController
     public readonly Button[] lblSave = new Button[SlotCount];
     public readonly Button[] lblDefault = new Button[DefaultCount];
     public readonly Button BtnFormation, BtnReady, BtnChangeTable, BtnCancel, BtnSave, BtnBack;
+    /// <summary>Opens the seat choice (a local table only).</summary>
+    public readonly Button BtnSeats;
+    /// <summary>Who plays each seat; null unless the table is local.</summary>
+    public readonly SeatChoicePage? SeatPage;
     public readonly Node formationListLeft, formationListRight;
     /// <summary>The phone's setting-timer object, slid aside with the list.</summary>
     public readonly Node time;
@@ -89,8 +95,13 @@ public sealed class GameBoardBtnController
         BtnFormation = keys.Bind(BoardUi.AddButton(Menu, "BtnFormation", L("menu_btn_formation"), new Vector2(BoardUi.RightStripX, 40), size, OnLoadGridClicked), "menu_btn_formation");
         BtnReady = keys.Bind(BoardUi.AddButton(Menu, "BtnReady", L("game_btn_lblReady"), new Vector2(BoardUi.RightStripX, -40), size, OnReadyClikced), "game_btn_lblReady");
         BtnChangeTable = keys.Bind(BoardUi.AddButton(Menu, "BtnChangeTable", L("game_btn_lblChangeTable"), new Vector2(BoardUi.RightStripX, -120), size, OnChangeTableClicked), "game_btn_lblChangeTable");
+        // Online the table can be changed; a local table chooses its players instead, in the same place.
+        BtnSeats = keys.Bind(BoardUi.AddButton(Menu, "BtnSeats", L("game_btn_lblSeats"), new Vector2(BoardUi.RightStripX, -120), size, OnSeatsClicked), "game_btn_lblSeats");
         BtnReady.Active = gameController.mode != MatchMode.Formation;
         BtnChangeTable.Active = gameController.mode == MatchMode.Online;
+        BtnSeats.Active = gameController.mode == MatchMode.Local;
+        if (gameController.mode == MatchMode.Local)
+            SeatPage = new SeatChoicePage(Root, gameController.playerCount, this.localize, OnSeatsDone);
 
         // Ready page: my ready mark and cancel.
         Ready = Root.AddChild(new Node("Ready"));
@@ -170,6 +181,7 @@ public sealed class GameBoardBtnController
     public void Relabel()
     {
         keys.Relabel();
+        SeatPage?.Relabel();
         if (LoadPage.Active)
             lblLoadTitle.Text = L(SlotTitle(loadingID));
     }
@@ -189,7 +201,11 @@ public sealed class GameBoardBtnController
     }
 
     /// <summary>The page shown now.</summary>
-    public GameBoardBtnPage CurrentPage => Ready.Active ? GameBoardBtnPage.Ready : LoadPage.Active ? GameBoardBtnPage.LoadPage : GameBoardBtnPage.Menu;
+    public GameBoardBtnPage CurrentPage => Ready.Active ? GameBoardBtnPage.Ready : LoadPage.Active ? GameBoardBtnPage.LoadPage
+        : SeatPage is { IsOpen: true } ? GameBoardBtnPage.Seats : GameBoardBtnPage.Menu;
+
+    /// <summary>The seat choice covers the board: taps on it are not the board's.</summary>
+    public bool IsSeatPageOpen => Root.Active && SeatPage is { IsOpen: true };
 
     /// <summary>The pieces being arranged: the board's own 25 on a tablet, the enlarged editor's on a phone.</summary>
     public Chess[] CurrentFormationList => iphoneFormationController?.chess ?? gameController.board.chess;
@@ -222,8 +238,14 @@ public sealed class GameBoardBtnController
     public void switchPage(GameBoardBtnPage page)
     {
         Menu.Active = LoadPage.Active = Ready.Active = false;
+        SeatPage?.Close();
         switch (page)
         {
+            case GameBoardBtnPage.Seats when SeatPage is { } seats:
+                seats.Open();
+                ShowEditor(false);
+                showChatPanel?.Invoke(false);
+                break;
             case GameBoardBtnPage.Ready:
                 Ready.Active = true;
                 gameController.phase = Phase.Ready;
@@ -355,6 +377,21 @@ public sealed class GameBoardBtnController
         audioUtil.PlayButtonClickSound();
         switchPage(GameBoardBtnPage.Menu);
         gameController.OnCancelClicked();
+    }
+
+    /// <summary>The seat choice opens over the board.</summary>
+    public void OnSeatsClicked()
+    {
+        HideReadyArrow();
+        audioUtil.PlayButtonClickSound();
+        switchPage(GameBoardBtnPage.Seats);
+    }
+
+    /// <summary>The seat choice is closed; the menu page is back.</summary>
+    public void OnSeatsDone()
+    {
+        audioUtil.PlayButtonClickSound();
+        switchPage(GameBoardBtnPage.Menu);
     }
 
     public void OnChangeTableClicked()
