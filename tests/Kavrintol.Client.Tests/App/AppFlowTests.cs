@@ -1,3 +1,5 @@
+using Kavrintol.Ai;
+using Kavrintol.Client.BoardScreen;
 using System.Numerics;
 using Kavrintol.Client.App;
 using Kavrintol.Client.Gui;
@@ -106,6 +108,55 @@ public sealed class AppFlowTests : IDisposable
         Step(0.6f);
         Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
         Assert.False(Menu.isDisplayingExitDialog);
+    }
+
+    [Fact]
+    public void The_players_are_chosen_seat_by_seat_on_the_board_before_Ready_and_the_match_plays_by_the_choice()
+    {
+        LocalSeats.Save(4, LocalSeats.Default(4));
+        var loc = app.Localization;
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        var panel = game.readyPanel!;
+        Assert.True(panel.BtnSeats.ActiveInHierarchy);
+        Assert.Equal(loc.Get("game_btn_lblSeats"), panel.BtnSeats.Text);
+        Click(panel.BtnSeats);
+        var page = panel.SeatPage!;
+        Assert.Equal(GameBoardBtnPage.Seats, panel.CurrentPage);
+        Assert.False(panel.Menu.Active);
+        // The page covers the board: taps there are not the board's.
+        Assert.False(game.canProcessTouches());
+        Assert.Equal(loc.Get("seat_n").Replace("#", "3", StringComparison.Ordinal), page.lblSeat[2].Text);
+        Assert.Equal(loc.Get("seat_person"), page.BtnSeat[0].Text);
+        Assert.All(page.BtnSeat[1..], b => Assert.Equal(loc.Get("seat_computer_normal"), b.Text));
+
+        // Seat 2 steps on to hard, then to a person; seat 4 to hard. Each step is remembered at once.
+        Click(page.BtnSeat[1]);
+        Assert.Equal(loc.Get("seat_computer_hard"), page.BtnSeat[1].Text);
+        Click(page.BtnSeat[1]);
+        Click(page.BtnSeat[3]);
+        SeatChoice[] chosen = [SeatChoice.Person, SeatChoice.Person, SeatChoice.Computer(Strength.Normal), SeatChoice.Computer(Strength.Hard)];
+        Assert.Equal(chosen, LocalSeats.Load(4));
+        Assert.Equal([loc.Get("seat_person"), loc.Get("seat_person"), loc.Get("seat_computer_normal"), loc.Get("seat_computer_hard")],
+            page.BtnSeat.Select(b => b.Text));
+        Click(page.BtnDone);
+        Assert.Equal(GameBoardBtnPage.Menu, panel.CurrentPage);
+        Assert.True(game.canProcessTouches());
+
+        // The match takes the choice: after my move seat 2 is a person's to play.
+        Click(panel.BtnReady);
+        Step(3.8f);
+        Assert.Equal(Phase.Playing, game.phase);
+        var link = (LocalMatchServer)game.gameSFSController;
+        Assert.Equal(chosen, link.Seats);
+        var moves = new Move[256];
+        int n = game.rules.ListMoves(game.currentPlayer!, moves);
+        ClickBoard(game, game.rules.PieceOf(moves[0]).grid!);
+        ClickBoard(game, game.rules.TargetOf(moves[0]));
+        Step(0.6f);
+        Assert.True(n > 0);
+        Assert.Same(game.players[2], game.currentPlayer);
+        Assert.True(game.canAction);
     }
 
     [Fact]
