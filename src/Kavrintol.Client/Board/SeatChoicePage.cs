@@ -13,8 +13,7 @@ namespace Kavrintol.Client.BoardScreen;
 /// </summary>
 public sealed class SeatChoicePage
 {
-    public static readonly Vector2 PanelSize = new(560, 470);
-    public const float RowHeight = 78;
+    public const float RowHeight = 78, PanelWidth = 560;
 
     private readonly int playerCount;
     private readonly Func<string, string> localize;
@@ -38,11 +37,13 @@ public sealed class SeatChoicePage
         keys = new LabelKeys(localize);
         seats = LocalSeats.Load(this.playerCount);
         Root = parent.AddChild(new Node("SeatChoice") { Active = false, LocalPosition = new Vector3(0, 0, 5) });
+        // The title above the rows, the close button below them.
+        PanelSize = new Vector2(PanelWidth, 200 + this.playerCount * RowHeight);
         BoardUi.AddSprite(Root, "Panel", BoardUi.PanelSprite, Vector2.Zero, PanelSize, 0);
-        lblTitle = keys.Bind(BoardUi.AddLabel(Root, "lblTitle", new Vector2(0, PanelSize.Y / 2 - 50), 32), "seat_choice_title");
+        lblTitle = keys.Bind(BoardUi.AddLabel(Root, "lblTitle", new Vector2(0, PanelSize.Y / 2 - 45), 32), "seat_choice_title");
         lblSeat = new Label[this.playerCount];
         BtnSeat = new Button[this.playerCount];
-        float top = (this.playerCount - 1) * RowHeight / 2 + 30;
+        float top = (this.playerCount - 1) * RowHeight / 2 + 10;
         for (int s = 0; s < this.playerCount; s++)
         {
             int seat = s;
@@ -53,6 +54,8 @@ public sealed class SeatChoicePage
         BtnDone = keys.Bind(BoardUi.AddButton(Root, "BtnDone", "", new Vector2(0, -PanelSize.Y / 2 + 50), new Vector2(200, 60), onDone), "ok");
         Relabel();
     }
+
+    public Vector2 PanelSize { get; }
 
     /// <summary>The choice shown now, by absolute seat.</summary>
     public IReadOnlyList<SeatChoice> Seats => seats;

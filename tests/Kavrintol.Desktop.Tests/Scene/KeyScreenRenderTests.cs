@@ -86,6 +86,35 @@ public sealed class KeyScreenRenderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void The_seat_choice_is_drawn_over_the_board(int players)
+    {
+        LocalSeats.Save(players, LocalSeats.Default(players));
+        var menu = (GUIMainMenu)app.Hub.currentGamePage!;
+        if (players == 4)
+            menu.Btn4PlayLocalClicked();
+        else
+            menu.Btn2PlayClicked();
+        Frames(10);
+        var panel = app.CurrentParts!.Game!.readyPanel!;
+        panel.OnSeatsClicked();
+        Frames(5);
+        var shot = Render(players == 4 ? "seat-choice" : "seat-choice-2p");
+        Assert.True(shot.DistinctColours() > 500);
+        // Each seat's button is drawn where it is pressed (its left end, clear of its text).
+        var camera = app.Screens.Current!.Layers.First(l => l.Name == KavrintolApp.UiLayer).Camera;
+        var page = panel.SeatPage!;
+        Assert.Equal(players, page.BtnSeat.Length);
+        foreach (var button in page.BtnSeat)
+        {
+            var at = camera.WorldToScreen(button.WorldPosition2 - new Vector2(button.Size.X / 2 - 16, 0));
+            var colour = shot.At((int)at.X, (int)at.Y);
+            Assert.True(Orange(colour), $"{button.Name} at {at} shows {colour}");
+        }
+    }
+
+    [Theory]
     [InlineData("tablet", 4)]
     [InlineData("phone", 4)]
     [InlineData("tablet", 2)]
