@@ -4,7 +4,8 @@
 # under a minute. Exit 0 on success.
 #
 # Clicks are design-surface pixels (1280 x 800, origin top left) given as "X,Y" words in SMOKE_CLICKS (default: the
-# centre). The window opens at 1280 x 800, so design pixels are window pixels unless the window manager resizes it.
+# centre); "wait:S" waits S seconds and "shot:NAME" keeps a screenshot as NAME.png beside the last one. The window
+# opens at 1280 x 800, so design pixels are window pixels unless the window manager resizes it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -82,6 +83,10 @@ to_window() {
 for click in $CLICKS; do
   case "$click" in
     wait:*) sleep "${click#wait:}"; say "waited ${click#wait:} s"; continue ;;
+    shot:*)
+      timeout 10 import -window root "$ARTIFACTS/${click#shot:}.png" || { say "screenshot ${click#shot:} failed"; exit 1; }
+      say "screenshot $ARTIFACTS/${click#shot:}.png"
+      continue ;;
   esac
   read -r wx wy < <(to_window "${click%,*}" "${click#*,}")
   # A held click: per-frame polling can miss an instant one.
@@ -120,26 +125,33 @@ wait "$game" 2>/dev/null || true
 # With SMOKE_MIN_TURNS set, the match must have recorded that many turns after its starting position.
 if [ -n "${SMOKE_MIN_TURNS:-}" ]; then
   turns="$(python3 - "$data_dir/savedata2" <<'PY' 2>>"$log" || echo -1
-import json, sys
-data = json.load(open(sys.argv[1], encoding="utf-8"))
-def find(node):
-    if isinstance(node, dict):
-        for k, v in node.items():
-            if k == "ReplayString":
-                return v
-            r = find(v)
-            if r is not None:
-                return r
-    elif isinstance(node, list):
-        for v in node:
-            r = find(v)
-            if r is not None:
-                return r
-    return None
-entry = find(data)
-if isinstance(entry, dict):
-    entry = entry.get("value", entry.get("v"))
-print(len(entry) - 5 if isinstance(entry, list) else -1)
+import glob, json, sys
+# The whole file, then the records of its journal not yet folded into it, oldest first: "set" replaces an entry,
+# "add" puts items into a list from a position on.
+path = sys.argv[1]
+entries = json.load(open(path, encoding="utf-8")).get("entries", {})
+def journal_number(p):
+    tail = p.rsplit("-", 1)[-1]
+    return int(tail) if tail.isdigit() else -1
+decoder = json.JSONDecoder()
+for journal in sorted(glob.glob(path + ".journal-*"), key=journal_number):
+    text = open(journal, "rb").read().decode("latin-1")
+    at = 0
+    while (start := text.find('{"set":', at)) >= 0:
+        try:
+            record, at = decoder.raw_decode(text, start)
+        except ValueError:
+            at = start + 1
+            continue
+        for key, value in record.get("set", {}).items():
+            entries[key] = value
+        for key, change in record.get("add", {}).items():
+            entry = entries.setdefault(key, {"value": []})
+            items = [s.encode("latin-1").decode("utf-8") for s in change.get("items", [])]
+            entry["value"] = (entry.get("value") or [])[: change.get("at", 0)] + items
+entry = entries.get("ReplayString")
+value = entry.get("value") if isinstance(entry, dict) else None
+print(len(value) - 5 if isinstance(value, list) else -1)
 PY
 )"
   say "recorded turns: $turns"

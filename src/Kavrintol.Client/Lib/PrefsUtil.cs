@@ -42,7 +42,7 @@ public static class PrefsUtil
     public const string DisplayInterstitialTime = "dit";
     public const string OriginalPID = "opd";
     /// <summary>Who plays each seat of a local table (<see cref="Match.LocalSeats"/>).</summary>
-    public const string LocalSeatChoice = "lsc";
+    public const string LocalSeatChoice = "lsts";
 
     // Reserved: nothing writes or reads these, and their keys stay taken.
     public const string DisplayTutorial = "dpt";
