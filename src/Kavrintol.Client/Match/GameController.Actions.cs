@@ -52,6 +52,22 @@ public sealed partial class GameController
 
     void IMatchClient.OnAllSeatsReady() => AllPlayerReady();
 
+    void IMatchClient.OnFormationChosen(int seat, int[] formation)
+    {
+        int local = rules.GetLocalIndexByServerIndex(seat);
+        if (local <= 1 || phase is not (Phase.Setting or Phase.Ready) || !Kavrintol.Rules.Formations.IsValid(formation))
+        {
+            loop.Log.Warn($"a formation for seat {seat} is not taken");
+            return;
+        }
+        board.ApplyFormation(local, formation);
+        foreach (var c in board.chess)
+        {
+            if (c.playerID == local)
+                RefreshChessView(c);
+        }
+    }
+
     void IMatchClient.OnMatchStarted()
     {
         if (phase == Phase.Ready && IsAllPlayerReady())

@@ -52,6 +52,8 @@ public sealed partial class GameController
             }
             else
             {
+                // On the two-player board the player is out, and with it the match, as the referee has it.
+                rules.PlayerDead(p);
                 phase = Phase.End;
                 GameEnded(p.index == 1 ? GetOpponentGroupOfMe() : me?.group ?? 0, false);
             }

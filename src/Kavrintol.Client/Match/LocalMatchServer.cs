@@ -93,10 +93,16 @@ public sealed class LocalMatchServer : GameSFSController
             return;
         run("AllPlayerReady", ReadyDelay, () =>
         {
+            Seats ??= LocalSeats.Load(rules?.playerCount ?? 4);
+            // A computer player sets up a formation of its own, drawn from the match's seed.
+            for (int seat = 0; seat < Seats.Length; seat++)
+            {
+                if (Seats[seat].IsComputer)
+                    b.OnFormationChosen(seat, Ai.Formations.Create(new Random(unchecked((Seed * 31) + seat))));
+            }
             b.OnAllSeatsReady();
             run("StartAfterReady", ReadyDelay, () =>
             {
-                Seats ??= LocalSeats.Load(rules?.playerCount ?? 4);
                 b.OnMatchStarted();
                 BeginPlay();
             });
@@ -233,12 +239,17 @@ public sealed class LocalMatchServer : GameSFSController
 
     /// <summary>When a computer player's seat is on turn in the copy, asks it for its action with what its seat may
     /// know; the answer is handed to the loop's inbox.</summary>
+    private readonly MatchAction[] actionBuffer = new MatchAction[1];
+
     private void AskIfComputer()
     {
         if (stopped || referee is not { } r || match is not { phase: Phase.Playing })
             return;
         int seat = r.CurrentSeat;
         if ((uint)seat >= (uint)computers.Length || computers[seat] is not { } player)
+            return;
+        // A seat with no move and no pass left has nothing to answer: its clock runs out, and the rules put it out.
+        if (r.ListActions(seat, actionBuffer) == 0)
             return;
         var view = new SeatView();
         r.FillView(seat, view);

@@ -53,6 +53,10 @@ public interface IMatchClient
     /// <summary>A resignation of <paramref name="seat"/>; <paramref name="nextSeat"/> is on turn next.</summary>
     void OnResignRelayed(int seat, int nextSeat, int timePassed);
 
+    /// <summary>The pieces of <paramref name="seat"/> stand by <paramref name="formation"/> (kinds by position index),
+    /// chosen by whoever plays that seat elsewhere (a computer player, another client).</summary>
+    void OnFormationChosen(int seat, int[] formation);
+
     /// <summary>Every other seat is ready with its formation.</summary>
     void OnAllSeatsReady();
 
