@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Kavrintol.Rules;
 
 /// <summary>The seat-neutral referee of a match: asked with absolute seats (0..3, team = seat &amp; 1), it says
@@ -241,7 +244,7 @@ public sealed class Referee
         public readonly int Capacity => buffer.Length;
 
         public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
-            buffer[index] = new MatchAction(ActionKind.Move, seat, pieceId, targetId);
+            Unsafe.Add(ref MemoryMarshal.GetReference(buffer), index) = new MatchAction(ActionKind.Move, seat, pieceId, targetId);
     }
 
     /// <summary>Why <paramref name="action"/> would be refused now; <see cref="MoveRefusal.None"/> when it is legal.</summary>
