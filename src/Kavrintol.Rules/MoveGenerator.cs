@@ -82,7 +82,7 @@ public sealed partial class MatchState
             // A piece has fewer targets than there are points; with that much room left its moves are written
             // without counting room, otherwise they go through a buffer of full size and as many as fit are kept.
             if (capacity - count > points)
-                count = PieceMoves(c, ref sink, count);
+                count = PieceMoves(c, sink, count);
             else
                 count = PieceMovesCut(c, ref sink, count, capacity);
         }
@@ -93,7 +93,7 @@ public sealed partial class MatchState
     {
         var all = pieceBuffer ??= new Move[board.grid.Length + 1];
         var full = new MoveSink(all);
-        int n = PieceMoves(c, ref full, 0);
+        int n = PieceMoves(c, full, 0);
         for (int i = 0; i < n && count < capacity; i++)
             sink.Put(count++, all[i].PieceId, all[i].TargetId, all[i].Kind);
         return count;
@@ -102,7 +102,7 @@ public sealed partial class MatchState
     /// <summary>Writes the moves of one piece that may move from entry <paramref name="count"/> on; the sink has room
     /// for more entries than there are points. Each target once, by the first kind that reaches it: the steps, the
     /// runs along a line (each up to the first piece on it), then an engineer's network. Returns the new count.</summary>
-    private int PieceMoves<TSink>(Chess c, ref TSink sink, int count) where TSink : IMoveSink, allows ref struct
+    private int PieceMoves<TSink>(Chess c, TSink sink, int count) where TSink : IMoveSink, allows ref struct
     {
         // Every index below comes from the move tables (point ids, and the wall past them), within the arrays they
         // index, and every code is below 8; so the loops read through plain references.
