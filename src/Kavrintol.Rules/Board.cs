@@ -14,20 +14,87 @@ public sealed class Board
     internal Grid[][] railLines = [];
 
     private readonly Grid?[] lookup = new Grid?[6 * 5 * 6];
-    /// <summary>Every point's code by <see cref="Grid.id"/> (<see cref="Grid.cells"/>).</summary>
+    /// <summary>Every point's code by <see cref="Grid.id"/> (<see cref="Grid.cells"/>), and one more entry,
+    /// <see cref="Wall"/>, whose code no piece may enter.</summary>
     internal readonly byte[] cells;
+
+    // The move tables, by point id, flat so the move listing walks them without following references; written by
+    // BuildMoveTables once the links are made. Point ids fit a byte.
+
+    /// <summary>The links of point p (<see cref="Grid.ConnectedGrid"/>): links[linkStart[p] .. linkStart[p + 1]).</summary>
+    internal byte[] links = [];
+    internal ushort[] linkStart = [];
+    /// <summary>The runs along a line from point p (<see cref="Grid.lineRays"/>): runs r in rayFirst[p] .. rayFirst[p + 1],
+    /// run r being rays[rayStart[r] .. rayStart[r + 1]).</summary>
+    internal byte[] rays = [];
+    internal ushort[] rayStart = [];
+    internal ushort[] rayFirst = [];
+    /// <summary>The rail links of point p in railLinks4[4p .. 4p + 4), padded with <see cref="Wall"/>.</summary>
+    internal byte[] railLinks4 = [];
+    /// <summary>By point id + 1 (entry 0: no point): <see cref="MayLeave"/> and <see cref="OnRails"/>.</summary>
+    internal byte[] startInfo = [];
+
+    /// <summary>A piece on the point may move (it is not a headquarters).</summary>
+    internal const byte MayLeave = 1;
+    /// <summary>The point is on the rails.</summary>
+    internal const byte OnRails = 2;
+
+    /// <summary>The id past the last point: a wall in the tables that pad (its code holds both team bits, so it is
+    /// neither empty nor open to anyone).</summary>
+    internal int Wall => grid.Length;
 
     internal Board(int playerCount, Grid[] grid)
     {
+        if (grid.Length >= byte.MaxValue)
+            throw new ArgumentException("point ids must fit a byte", nameof(grid));
         this.playerCount = playerCount;
         this.grid = grid;
-        cells = new byte[grid.Length];
+        cells = new byte[grid.Length + 1];
+        cells[grid.Length] = Grid.TeamBits;
         foreach (var g in grid)
         {
             lookup[Key(g.playerID, g.x, g.y)] = g;
             g.cells = cells;
             g.RefreshCell();
         }
+    }
+
+    /// <summary>Writes the move tables from every point's links and runs.</summary>
+    internal void BuildMoveTables()
+    {
+        int n = grid.Length;
+        var linkList = new List<byte>();
+        var rayList = new List<byte>();
+        var rayStarts = new List<ushort>();
+        linkStart = new ushort[n + 1];
+        rayFirst = new ushort[n + 1];
+        railLinks4 = new byte[4 * n];
+        startInfo = new byte[n + 1];
+        for (int p = 0; p < n; p++)
+        {
+            var g = grid[p];
+            linkStart[p] = (ushort)linkList.Count;
+            foreach (var l in g.ConnectedGrid)
+                linkList.Add((byte)l.id);
+            rayFirst[p] = (ushort)rayStarts.Count;
+            foreach (var ray in g.lineRays)
+            {
+                rayStarts.Add((ushort)rayList.Count);
+                foreach (var q in ray)
+                    rayList.Add((byte)q.id);
+            }
+            if (g.railLinks.Length > 4)
+                throw new InvalidOperationException($"rail point {g} has more than four rail links");
+            for (int k = 0; k < 4; k++)
+                railLinks4[4 * p + k] = (byte)(k < g.railLinks.Length ? g.railLinks[k].id : n);
+            startInfo[p + 1] = (byte)((g.Type == GridType.Camp ? 0 : MayLeave) | (g.IsRail ? OnRails : 0));
+        }
+        linkStart[n] = (ushort)linkList.Count;
+        rayFirst[n] = (ushort)rayStarts.Count;
+        rayStarts.Add((ushort)rayList.Count);
+        links = [.. linkList];
+        rays = [.. rayList];
+        rayStart = [.. rayStarts];
     }
 
     private static int Key(int area, int x, int y) => (area * 5 + x) * 6 + y;

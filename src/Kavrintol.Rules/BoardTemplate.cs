@@ -146,12 +146,7 @@ public static class BoardTemplate
         var board = new Board(two ? 2 : 4, [.. grids]);
         LinkRails(board);
         LinkRoads(board);
-        foreach (var g in board.grid)
-        {
-            g.linkIds = [.. g.ConnectedGrid.Select(n => n.id)];
-            g.railLinkIds = [.. g.railLinks.Select(n => n.id)];
-            g.rayIds = [.. g.lineRays.Select(ray => ray.Select(n => n.id).ToArray())];
-        }
+        board.BuildMoveTables();
 
         var pieces = new List<Chess>();
         var formation = Formations.EmptySlot(1);

@@ -13,7 +13,16 @@ public sealed class Chess
     public Player? owner;
     /// <summary>The owner's server seat; chooses the piece colour.</summary>
     public int serverID;
-    public Grid? grid;
+    /// <summary>The point the piece stands on, or null.</summary>
+    public Grid? grid
+    {
+        get => at;
+        set
+        {
+            at = value;
+            pointId = value is null ? -1 : value.id;
+        }
+    }
     public bool isFlipped;
     public bool isMarked;
     public int markID;
@@ -22,6 +31,10 @@ public sealed class Chess
     /// <summary>Shown on the board. Dead pieces and pieces of players put out are not active.</summary>
     public bool active = true;
     private int teamOf;
+    private Grid? at;
+    /// <summary><see cref="Grid.id"/> of <see cref="grid"/>, −1 without one; kept with it, so the move listing reads
+    /// a piece's point without following the reference.</summary>
+    internal int pointId = -1;
 
     /// <summary>The owner's team (group), kept by <see cref="MatchState.InitChess"/>; the seat parity until then.</summary>
     public int team

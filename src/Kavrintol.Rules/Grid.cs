@@ -45,12 +45,6 @@ public sealed class Grid
     /// the neighbour first. A run of one point is a step and is left out.</summary>
     internal Grid[][] lineRays = [];
 
-    /// <summary><see cref="ConnectedGrid"/>, <see cref="railLinks"/> and <see cref="lineRays"/> as point ids, for the
-    /// move listing; written by <see cref="BoardTemplate"/> once the links are made.</summary>
-    internal int[] linkIds = [];
-    internal int[] railLinkIds = [];
-    internal int[][] rayIds = [];
-
     internal Grid(int id, GridType type, int playerID, int x, int y)
     {
         this.id = id;

@@ -116,7 +116,7 @@ public sealed partial class MatchState
             return MoveKind.None;
         if (movedGrid.IsConnectedTo(from))
             return MoveKind.Step;
-        if (FindLineBranch(from, movedGrid, out _) > 0)
+        if (from.IsRail && LineReaches(from, movedGrid))
             return MoveKind.Line;
         if (piece.Type == ChessType.Squad && from.Type == GridType.Rail && SquadReaches(from, movedGrid))
             return MoveKind.Squad;
@@ -130,28 +130,56 @@ public sealed partial class MatchState
     {
         if (from == target || !target.IsRail)
             return false;
-        visited ??= new int[board.grid.Length];
-        if (++visitGeneration == int.MaxValue)
-        {
-            Array.Clear(visited);
-            visitGeneration = 1;
-        }
-        int vg = visitGeneration;
+        var b = board;
+        Span<int> seen = visited;
+        Span<int> queue = squadQueue;
+        ReadOnlySpan<byte> rail = b.railLinks4;
+        ReadOnlySpan<byte> cells = b.cells;
+        int vg = NextVisit(), goal = target.id;
         int head = 0, tail = 0;
-        visited[from.id] = vg;
-        squadQueue[tail++] = from.id;
+        seen[from.id] = vg;
+        queue[tail++] = from.id;
         while (head < tail)
         {
-            var links = board.grid[squadQueue[head++]].railLinks;
-            for (int k = 0; k < links.Length; k++)
+            var four = rail.Slice(queue[head++] * 4, 4);
+            for (int j = 0; j < 4; j++)
             {
-                var n = links[k];
-                if (n == target)
+                int id = four[j];
+                if (id == goal)
                     return true;
-                if (visited[n.id] == vg || n.chess is not null)
+                // The wall pads the links; its code is never empty.
+                if (seen[id] == vg || (cells[id] & Grid.TeamBits) != 0)
                     continue;
-                visited[n.id] = vg;
-                squadQueue[tail++] = n.id;
+                seen[id] = vg;
+                queue[tail++] = id;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A run along one line leads from <paramref name="from"/> to <paramref name="target"/> through empty
+    /// points, passing at least one (a run of one point is a step): the run tables ask what
+    /// <see cref="FindLineBranch"/> answers, without its walk.</summary>
+    private bool LineReaches(Grid from, Grid target)
+    {
+        var b = board;
+        ReadOnlySpan<byte> rays = b.rays;
+        ReadOnlySpan<ushort> rayStart = b.rayStart;
+        ReadOnlySpan<byte> cells = b.cells;
+        int goal = target.id;
+        for (int r = b.rayFirst[from.id], rEnd = b.rayFirst[from.id + 1]; r < rEnd; r++)
+        {
+            for (int e = rayStart[r], end = rayStart[r + 1]; e < end; e++)
+            {
+                int id = rays[e];
+                if (id == goal)
+                {
+                    if (e > rayStart[r])
+                        return true;
+                    break;
+                }
+                if ((cells[id] & Grid.TeamBits) != 0)
+                    break;
             }
         }
         return false;

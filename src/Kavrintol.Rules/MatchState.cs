@@ -46,7 +46,8 @@ public sealed partial class MatchState
         matrixRail = new byte[side, side];
         pathFinder = new PathFinder(side);
         squadQueue = new int[board.grid.Length + 1];
-        stamp = new int[board.grid.Length];
+        visited = new int[board.grid.Length + 1];
+        stamp = new int[board.grid.Length + 1];
         InitGrid();
         RefreshServerIndexToLocalIndexMapping();
     }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Kavrintol.Rules;
 
 /// <summary>A legal move: a piece (by <see cref="Chess.id"/>), its target point (by <see cref="Grid.id"/>) and the
@@ -12,8 +15,12 @@ public readonly record struct Move(short PieceId, short TargetId, MoveKind Kind)
 
 public sealed partial class MatchState
 {
-    private int[]? visited;
+    private readonly int[] visited;
     private int visitGeneration;
+    /// <summary>The list entries of the pieces that may move, for one listing.</summary>
+    private int[]? movers;
+    /// <summary>One piece's moves, when the caller's buffer may not hold them all.</summary>
+    private Move[]? pieceBuffer;
 
     /// <summary>Lists every legal move of <paramref name="player"/> into <paramref name="moves"/>: each target once,
     /// with the first kind of move that reaches it. Attacks on a piece standing in a camp are not listed.</summary>
@@ -32,7 +39,8 @@ public sealed partial class MatchState
         /// <summary>How many moves fit.</summary>
         int Capacity { get; }
 
-        /// <summary>Writes entry <paramref name="index"/> (below <see cref="Capacity"/>), whether or not it is kept.</summary>
+        /// <summary>Writes entry <paramref name="index"/>, whether or not it is kept; the caller keeps the index below
+        /// <see cref="Capacity"/>, which is not checked again.</summary>
         void Put(int index, int pieceId, int targetId, MoveKind kind);
     }
 
@@ -43,79 +51,140 @@ public sealed partial class MatchState
         public readonly int Capacity => moves.Length;
 
         public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
-            moves[index] = new Move((short)pieceId, (short)targetId, kind);
+            Unsafe.Add(ref MemoryMarshal.GetReference(moves), index) = new Move((short)pieceId, (short)targetId, kind);
     }
 
     /// <summary><see cref="ListMoves(Player, Span{Move})"/> into any sink; returns the number of moves it took.</summary>
     internal int ListMoves<TSink>(Player player, ref TSink sink) where TSink : IMoveSink, allows ref struct
     {
-        int count = 0;
-        visited ??= new int[board.grid.Length];
-        var (first, end) = board.SeatRange(player.index);
-        var list = board.chess;
-        var points = board.grid;
-        Span<int> stamps = stamp;
-        Span<int> seen = visited;
-        Span<int> queue = squadQueue;
-        ReadOnlySpan<byte> cells = board.cells;
+        var b = board;
+        int points = b.grid.Length;
+        movers ??= new int[b.chess.Length];
+        var (first, end) = b.SeatRange(player.index);
+        var list = b.chess;
+        ReadOnlySpan<byte> start = b.startInfo;
+        Span<int> picked = movers;
+        // The pieces that may move, in list order, picked without branching on the position.
+        int n = 0, index = player.index;
         for (int pi = first; pi < end; pi++)
         {
             var c = list[pi];
-            if (!c.active || c.playerID != player.index)
-                continue;
-            var from = c.grid;
-            if (from is null || !c.CanEverMove || from.Type == GridType.Camp)
-                continue;
-            int gen = NextStamp();
-            int pieceId = c.id;
-            var open = OpenTo.Slice((GroupOf(c) & 1) * 8, 8);
+            var t = c.Type;
+            bool may = c.active & c.playerID == index & t != ChessType.Flag & t != ChessType.Landmine
+                & (start[c.pointId + 1] & Board.MayLeave) != 0;
+            picked[n] = pi;
+            n += may ? 1 : 0;
+        }
+        int count = 0, capacity = sink.Capacity;
+        for (int k = 0; k < n; k++)
+        {
+            var c = list[picked[k]];
+            // A piece has fewer targets than there are points; with that much room left its moves are written
+            // without counting room, otherwise they go through a buffer of full size and as many as fit are kept.
+            if (capacity - count > points)
+                count = PieceMoves(c, sink, count);
+            else
+                count = PieceMovesCut(c, ref sink, count, capacity);
+        }
+        return count;
+    }
 
-            foreach (int id in from.linkIds)
-                Consider(id, MoveKind.Step, pieceId, gen, stamps, cells, open, ref sink, ref count);
+    private int PieceMovesCut<TSink>(Chess c, ref TSink sink, int count, int capacity) where TSink : IMoveSink, allows ref struct
+    {
+        var all = pieceBuffer ??= new Move[board.grid.Length + 1];
+        var full = new MoveSink(all);
+        int n = PieceMoves(c, full, 0);
+        for (int i = 0; i < n && count < capacity; i++)
+            sink.Put(count++, all[i].PieceId, all[i].TargetId, all[i].Kind);
+        return count;
+    }
 
-            if (!from.IsRail)
-                continue;
-            foreach (var ray in from.rayIds)
+    /// <summary>Writes the moves of one piece that may move from entry <paramref name="count"/> on; the sink has room
+    /// for more entries than there are points. Each target once, by the first kind that reaches it: the steps, the
+    /// runs along a line (each up to the first piece on it), then an engineer's network. Returns the new count.</summary>
+    private int PieceMoves<TSink>(Chess c, TSink sink, int count) where TSink : IMoveSink, allows ref struct
+    {
+        // Every index below comes from the move tables (point ids, and the wall past them), within the arrays they
+        // index, and every code is below 8; so the loops read through plain references.
+        var b = board;
+        int from = c.pointId, pieceId = c.id;
+        int gen = NextStamp();
+        ref int stamps = ref MemoryMarshal.GetArrayDataReference(stamp);
+        ref byte cells = ref MemoryMarshal.GetArrayDataReference(b.cells);
+        ref byte open = ref Unsafe.Add(ref MemoryMarshal.GetReference(OpenTo), (c.team & 1) * 8);
+
+        // A refused target is stamped too; it stays refused whichever way reaches it. The steps are all new.
+        ref byte links = ref MemoryMarshal.GetArrayDataReference(b.links);
+        ref ushort linkStart = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.linkStart), from);
+        for (int e = linkStart, end = Unsafe.Add(ref linkStart, 1); e < end; e++)
+        {
+            int id = Unsafe.Add(ref links, e);
+            Unsafe.Add(ref stamps, id) = gen;
+            sink.Put(count, pieceId, id, MoveKind.Step);
+            count += Unsafe.Add(ref open, Unsafe.Add(ref cells, id));
+        }
+        if ((b.startInfo[from + 1] & Board.OnRails) == 0)
+            return count;
+
+        ref byte rays = ref MemoryMarshal.GetArrayDataReference(b.rays);
+        ref ushort rayStart = ref MemoryMarshal.GetArrayDataReference(b.rayStart);
+        ref ushort rayFirst = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(b.rayFirst), from);
+        for (int r = rayFirst, rEnd = Unsafe.Add(ref rayFirst, 1); r < rEnd; r++)
+        {
+            for (int e = Unsafe.Add(ref rayStart, r), end = Unsafe.Add(ref rayStart, r + 1); e < end; e++)
             {
-                foreach (int id in ray)
-                {
-                    Consider(id, MoveKind.Line, pieceId, gen, stamps, cells, open, ref sink, ref count);
-                    if ((cells[id] & Grid.TeamBits) != 0)
-                        break;
-                }
+                int id = Unsafe.Add(ref rays, e);
+                int code = Unsafe.Add(ref cells, id);
+                ref int st = ref Unsafe.Add(ref stamps, id);
+                int fresh = st != gen ? 1 : 0;
+                st = gen;
+                sink.Put(count, pieceId, id, MoveKind.Line);
+                count += fresh & Unsafe.Add(ref open, code);
+                if ((code & Grid.TeamBits) != 0)
+                    break;
             }
+        }
+        if (c.Type != ChessType.Squad)
+            return count;
 
-            if (c.Type != ChessType.Squad)
-                continue;
-            if (++visitGeneration == int.MaxValue)
+        // Breadth first over the rail links through empty points, four links a point (the wall pads), without
+        // branching on the position: a point is queued when it is new and empty, listed when new to the search,
+        // not yet listed for this piece and open to it.
+        ref int seen = ref MemoryMarshal.GetArrayDataReference(visited);
+        ref int queue = ref MemoryMarshal.GetArrayDataReference(squadQueue);
+        ref byte rail = ref MemoryMarshal.GetArrayDataReference(b.railLinks4);
+        int vg = NextVisit();
+        Unsafe.Add(ref seen, b.Wall) = vg;
+        Unsafe.Add(ref seen, from) = vg;
+        queue = from;
+        int head = 0, tail = 1;
+        while (head < tail)
+        {
+            ref byte four = ref Unsafe.Add(ref rail, Unsafe.Add(ref queue, head++) * 4);
+            for (int j = 0; j < 4; j++)
             {
-                seen.Clear();
-                visitGeneration = 1;
-            }
-            int vg = visitGeneration;
-            int head = 0, tail = 0;
-            seen[from.id] = vg;
-            queue[tail++] = from.id;
-            // Breadth first over the rail links through empty points.
-            while (head < tail)
-            {
-                foreach (int id in points[queue[head++]].railLinkIds)
-                {
-                    if (seen[id] == vg)
-                        continue;
-                    seen[id] = vg;
-                    int code = cells[id];
-                    if ((code & Grid.TeamBits) == 0)
-                        queue[tail++] = id;
-                    if (stamps[id] != gen && open[code] != 0 && count < sink.Capacity)
-                    {
-                        stamps[id] = gen;
-                        sink.Put(count++, pieceId, id, MoveKind.Squad);
-                    }
-                }
+                int id = Unsafe.Add(ref four, j);
+                int code = Unsafe.Add(ref cells, id);
+                ref int sn = ref Unsafe.Add(ref seen, id);
+                int fresh = sn != vg ? 1 : 0;
+                sn = vg;
+                Unsafe.Add(ref queue, tail) = id;
+                tail += fresh & (int)((uint)((code & Grid.TeamBits) - 1) >> 31);
+                sink.Put(count, pieceId, id, MoveKind.Squad);
+                count += fresh & (Unsafe.Add(ref stamps, id) != gen ? 1 : 0) & Unsafe.Add(ref open, code);
             }
         }
         return count;
+    }
+
+    private int NextVisit()
+    {
+        if (++visitGeneration == int.MaxValue)
+        {
+            Array.Clear(visited);
+            visitGeneration = 1;
+        }
+        return visitGeneration;
     }
 
     /// <summary>The piece a listed move moves.</summary>
@@ -124,24 +193,8 @@ public sealed partial class MatchState
     /// <summary>The point a listed move goes to.</summary>
     public Grid TargetOf(in Move move) => board.grid[move.TargetId];
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Consider<TSink>(int id, MoveKind kind, int pieceId, int gen, Span<int> stamps,
-        ReadOnlySpan<byte> cells, ReadOnlySpan<byte> open, ref TSink sink, ref int count)
-        where TSink : IMoveSink, allows ref struct
-    {
-        // Without branches on the position: a target is kept when it is new for this piece and open to it (by
-        // its code: empty, or an opponent outside a camp). A refused target is stamped too; it stays refused
-        // whichever way reaches it.
-        int fresh = stamps[id] != gen ? 1 : 0;
-        stamps[id] = gen;
-        if (count < sink.Capacity)
-        {
-            sink.Put(count, pieceId, id, kind);
-            count += fresh & open[cells[id]];
-        }
-    }
-
-    /// <summary>By team, then by point code (<see cref="Grid.cells"/>): 1 when a piece of that team may move there.</summary>
+    /// <summary>By team, then by point code (<see cref="Grid.cells"/>): 1 when a piece of that team may move there.
+    /// Code 3 (both team bits) is the wall.</summary>
     private static ReadOnlySpan<byte> OpenTo =>
     [
         // team 0: empty, team 0, team 1, -, camp empty, camp team 0, camp team 1, -

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Kavrintol.Rules;
 
 /// <summary>The seat-neutral referee of a match: asked with absolute seats (0..3, team = seat &amp; 1), it says
@@ -233,15 +236,30 @@ public sealed class Referee
         return total;
     }
 
-    private readonly ref struct ActionSink(Span<MatchAction> buffer, int seat) : MatchState.IMoveSink
+    private readonly ref struct ActionSink : MatchState.IMoveSink
     {
-        private readonly Span<MatchAction> buffer = buffer;
-        private readonly int seat = seat;
+        private readonly ref MatchAction first;
+        private readonly int capacity;
+        /// <summary>The first half of every move of the seat: its kind and seat, as they lie in a <see cref="MatchAction"/>.</summary>
+        private readonly ulong head;
 
-        public readonly int Capacity => buffer.Length;
+        public ActionSink(Span<MatchAction> buffer, int seat)
+        {
+            first = ref MemoryMarshal.GetReference(buffer);
+            capacity = buffer.Length;
+            head = (ulong)(uint)seat << 32 | (byte)ActionKind.Move;
+        }
 
-        public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
-            buffer[index] = new MatchAction(ActionKind.Move, seat, pieceId, targetId);
+        public readonly int Capacity => capacity;
+
+        /// <summary>Writes the action in two halves: kind and seat, then piece and target (the field order of
+        /// <see cref="MatchAction"/>).</summary>
+        public readonly void Put(int index, int pieceId, int targetId, MoveKind kind)
+        {
+            ref ulong at = ref Unsafe.As<MatchAction, ulong>(ref Unsafe.Add(ref first, index));
+            at = head;
+            Unsafe.Add(ref at, 1) = (uint)pieceId | (ulong)(uint)targetId << 32;
+        }
     }
 
     /// <summary>Why <paramref name="action"/> would be refused now; <see cref="MoveRefusal.None"/> when it is legal.</summary>
