@@ -122,33 +122,13 @@ if kill -0 "$game" 2>/dev/null; then
   exit 1
 fi
 wait "$game" 2>/dev/null || true
+
 # With SMOKE_MIN_TURNS set, the match must have recorded that many turns after its starting position.
 if [ -n "${SMOKE_MIN_TURNS:-}" ]; then
   turns="$(python3 - "$data_dir/savedata2" <<'PY' 2>>"$log" || echo -1
-import glob, json, sys
-# The whole file, then the records of its journal not yet folded into it, oldest first: "set" replaces an entry,
-# "add" puts items into a list from a position on.
-path = sys.argv[1]
-entries = json.load(open(path, encoding="utf-8")).get("entries", {})
-def journal_number(p):
-    tail = p.rsplit("-", 1)[-1]
-    return int(tail) if tail.isdigit() else -1
-decoder = json.JSONDecoder()
-for journal in sorted(glob.glob(path + ".journal-*"), key=journal_number):
-    text = open(journal, "rb").read().decode("latin-1")
-    at = 0
-    while (start := text.find('{"set":', at)) >= 0:
-        try:
-            record, at = decoder.raw_decode(text, start)
-        except ValueError:
-            at = start + 1
-            continue
-        for key, value in record.get("set", {}).items():
-            entries[key] = value
-        for key, change in record.get("add", {}).items():
-            entry = entries.setdefault(key, {"value": []})
-            items = [s.encode("latin-1").decode("utf-8") for s in change.get("items", [])]
-            entry["value"] = (entry.get("value") or [])[: change.get("at", 0)] + items
+import json, sys
+# The game has quit, so the file is whole (its journal folded into it).
+entries = json.load(open(sys.argv[1], encoding="utf-8")).get("entries", {})
 entry = entries.get("ReplayString")
 value = entry.get("value") if isinstance(entry, dict) else None
 print(len(value) - 5 if isinstance(value, list) else -1)
