@@ -31,21 +31,26 @@ public static class LogExtensions
 
 /// <summary>
 /// The process's log, for code that is handed no <see cref="ILog"/> (static helpers, the stores). It writes to the
-/// <see cref="ConsoleLog"/> unless a test points it elsewhere with <see cref="Use"/>. Any thread may write.
+/// <see cref="ConsoleLog"/> unless <see cref="Use"/> points the calling flow elsewhere. Any thread may write.
 /// </summary>
 public static class SharedLog
 {
-    private static ILog current = ConsoleLog.Instance;
+    // The log a scope set, for the execution flow that set it and the work that flow starts (awaits, tasks,
+    // threads take it along with their ExecutionContext); null outside any scope.
+    private static readonly AsyncLocal<ILog?> scoped = new();
 
-    /// <summary>Where the lines go now.</summary>
-    public static ILog Current => Volatile.Read(ref current);
+    /// <summary>Where the lines of the calling flow go now.</summary>
+    public static ILog Current => scoped.Value ?? ConsoleLog.Instance;
 
-    /// <summary>Sends the lines to <paramref name="log"/> until the result is disposed, which puts back the log
-    /// in use before (scopes nest).</summary>
+    /// <summary>Sends the lines of the calling flow (and of the work it starts from now on) to <paramref name="log"/>
+    /// until the result is disposed, which puts back the log in use before (scopes nest). Other flows, such as tests
+    /// running at the same time, keep their own log.</summary>
     public static IDisposable Use(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        return new Scope(Interlocked.Exchange(ref current, log));
+        var scope = new Scope(scoped.Value);
+        scoped.Value = log;
+        return scope;
     }
 
     /// <summary>Writes an informational line.</summary>
@@ -57,14 +62,14 @@ public static class SharedLog
     /// <summary>Writes an error, with the exception's type, message and stack when given.</summary>
     public static void Error(string message, Exception? exception = null) => Current.Error(message, exception);
 
-    private sealed class Scope(ILog previous) : IDisposable
+    private sealed class Scope(ILog? previous) : IDisposable
     {
         private int disposed;
 
         public void Dispose()
         {
             if (Interlocked.Exchange(ref disposed, 1) == 0)
-                Volatile.Write(ref current, previous);
+                scoped.Value = previous;
         }
     }
 }

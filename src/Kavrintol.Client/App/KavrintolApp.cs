@@ -48,11 +48,19 @@ public sealed class KavrintolApp
             Log.Warn("The advice mail could not be opened: no mail program answered.");
     }
 
+    // One of each for the process (an ambient scope, such as a test's, has its own).
+    private static readonly Ambient<Func<KavrintolApp, Localization>?> localizationSetup = new(() => null);
+    private static readonly Ambient<Dictionary<string, Action<Screen, KavrintolApp>>> screenBuilders = new(() => new(StringComparer.Ordinal));
+
     /// <summary>Builds the localisation (set by the client's language tables before the app is created).</summary>
-    public static Func<KavrintolApp, Localization>? LocalizationSetup { get; set; }
+    public static Func<KavrintolApp, Localization>? LocalizationSetup
+    {
+        get => localizationSetup.Value;
+        set => localizationSetup.Value = value;
+    }
 
     /// <summary>Builds each screen by name (the screens register themselves here).</summary>
-    public static readonly Dictionary<string, Action<Screen, KavrintolApp>> ScreenBuilders = new(StringComparer.Ordinal);
+    public static Dictionary<string, Action<Screen, KavrintolApp>> ScreenBuilders => screenBuilders.Value;
 
     public IPlatform Platform { get; }
     public ILog Log { get; }

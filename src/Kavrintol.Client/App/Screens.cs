@@ -22,8 +22,11 @@ public static class Screens
         KavrintolApp.ScreenBuilders[Game] = BuildGame;
     }
 
-    /// <summary>Extra set-up of a screen, added by the parts of the client that live on it (dialogs, panels).</summary>
-    public static readonly List<Action<Screen, KavrintolApp, ScreenParts>> Extensions = [];
+    private static readonly Ambient<List<Action<Screen, KavrintolApp, ScreenParts>>> extensions = new(() => []);
+
+    /// <summary>Extra set-up of a screen, added by the parts of the client that live on it (dialogs, panels); one list
+    /// for the process (an ambient scope, such as a test's, has its own).</summary>
+    public static List<Action<Screen, KavrintolApp, ScreenParts>> Extensions => extensions.Value;
 
     private static void BuildMainMenu(Screen screen, KavrintolApp app)
     {

@@ -3,12 +3,13 @@ using Kavrintol.Engine;
 namespace Kavrintol.Client.Dialogs;
 
 /// <summary>
-/// The stack of open dialogs, one for the whole process: the last entry is the top. Dialogs are closed in the
+/// The stack of open dialogs, one for the whole process (an ambient scope, such as a test's, has its own): the last
+/// entry is the top. Dialogs are closed in the
 /// reverse order of opening; a destroyed dialog (its screen was unloaded) drops out by itself.
 /// </summary>
 public sealed class DialogUtil
 {
-    private static DialogUtil? instance;
+    private static readonly Ambient<DialogUtil> instance = new(() => new DialogUtil());
     private readonly List<DialogBase> dialogList = [];
     private long backHandledFrame = -1;
     private object? backHandledLoop;
@@ -17,7 +18,7 @@ public sealed class DialogUtil
     {
     }
 
-    public static DialogUtil GetInstance() => instance ??= new DialogUtil();
+    public static DialogUtil GetInstance() => instance.Value;
 
     /// <summary>The open dialogs, bottom first.</summary>
     public IReadOnlyList<DialogBase> DialogList

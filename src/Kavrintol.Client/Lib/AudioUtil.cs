@@ -13,12 +13,13 @@ public sealed class AudioUtil
 
     public const string ClipFolder = "audio/SFX/";
 
-    private static AudioUtil? instance;
+    // The process's sounds (an ambient scope, such as a test's, has its own).
+    private static readonly Ambient<AudioUtil?> instance = new(() => null);
 
-    public static AudioUtil GetInstance() => instance ??= new AudioUtil(new NullAudio());
+    public static AudioUtil GetInstance() => instance.Value ??= new AudioUtil(new NullAudio());
 
     /// <summary>Replaces the process-wide instance (the desktop head installs its synthesizer, tests a recorder).</summary>
-    public static AudioUtil Install(IAudio audio) => instance = new AudioUtil(audio);
+    public static AudioUtil Install(IAudio audio) => instance.Value = new AudioUtil(audio);
 
     public AudioUtil(IAudio audio) => Audio = audio;
 

@@ -36,10 +36,16 @@ public sealed partial class GameUtil
     /// <summary>A last-room record older than this is dropped.</summary>
     public static readonly TimeSpan LastRoomMaxAge = TimeSpan.FromMinutes(15);
 
-    private static GameUtil? instance;
+    // One hub and one HD flag for the process (a test's ambient scope has its own).
+    private static readonly Ambient<GameUtil?> instance = new(() => null);
+    private static readonly Ambient<bool> hdVersion = new(() => false);
 
     /// <summary>Use the high-resolution picture sets; once set it stays set.</summary>
-    public static bool IsHDVersion;
+    public static bool IsHDVersion
+    {
+        get => hdVersion.Value;
+        set => hdVersion.Value = value;
+    }
 
     public bool isOnline;
     public bool isLoggedIn;
@@ -85,18 +91,20 @@ public sealed partial class GameUtil
 
     public static GameUtil GetInstance()
     {
-        if (instance == null)
+        GameUtil? hub = instance.Value;
+        if (hub == null)
         {
-            instance = new GameUtil();
-            instance.Init();
+            hub = new GameUtil();
+            instance.Value = hub;
+            hub.Init();
         }
-        return instance;
+        return hub;
     }
 
     /// <summary>Drops the instance so the next <see cref="GetInstance"/> starts afresh.</summary>
     internal static void ResetForTests()
     {
-        instance = null;
+        instance.Value = null;
         IsHDVersion = false;
     }
 

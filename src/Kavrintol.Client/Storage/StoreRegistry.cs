@@ -6,44 +6,45 @@ namespace Kavrintol.Client.Storage;
 /// The two store instances the static wrappers use. The app points it at its data folder once at start
 /// (<see cref="Use"/>); tests point it at a temp folder. Unset, the first use resolves the folder from the
 /// process's command line and environment. The match-state file is journaled: a replay turn appends what it adds.
-/// Stores that are replaced, and those in use when the process exits, are flushed to the disk first.
+/// Stores that are replaced, and those in use when the process exits, are flushed to the disk first. The process has one
+/// pair; an ambient scope (a test) has a pair of its own.
 /// </summary>
 public static class StoreRegistry
 {
     public const string PrefsFileName = "savedata1";
     public const string ReplayFileName = "savedata2";
 
-    private static KeyedStore? prefs;
-    private static KeyedStore? replay;
-    private static Action<string> log = SharedLog.Warn;
+    private static readonly Ambient<Stores> current = new(() => new Stores(null, null, SharedLog.Warn));
     private static int exitHooked;
 
-    public static KeyedStore Prefs => prefs ?? UseDefault().prefs!;
+    public static KeyedStore Prefs => current.Value.Prefs ?? UseDefault().Prefs!;
 
-    public static KeyedStore Replay => replay ?? UseDefault().replay!;
+    public static KeyedStore Replay => current.Value.Replay ?? UseDefault().Replay!;
 
     /// <summary>The folder of the stores in use, or null before the first use.</summary>
-    public static string? CurrentFolder => prefs?.Folder;
+    public static string? CurrentFolder => current.Value.Prefs?.Folder;
 
     /// <summary>Where store and wrapper diagnostics go (the console by default).</summary>
-    public static Action<string> Log => log;
+    public static Action<string> Log => current.Value.Log;
 
     /// <summary>Makes the wrappers use the save files of <paramref name="folder"/>.</summary>
     public static void Use(string folder, IStoreFileOps? ops = null, Action<string>? logSink = null)
     {
         string full = Path.GetFullPath(folder);
-        Close();
-        log = logSink ?? SharedLog.Warn;
+        Close(current.Value);
+        Action<string> log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, ops, log);
-        prefs = new KeyedStore(full, PrefsFileName, key, ops, log);
-        replay = new KeyedStore(full, ReplayFileName, key, ops, log) { Journaled = true };
+        current.Value = new Stores(new KeyedStore(full, PrefsFileName, key, ops, log),
+            new KeyedStore(full, ReplayFileName, key, ops, log) { Journaled = true }, log);
         if (Interlocked.Exchange(ref exitHooked, 1) == 0)
         {
-            // The exit may come on another thread: it only waits for what the writer already has.
+            // The exit may come on another thread: it only waits for what the writer already has (of the process's
+            // stores: the exit runs in no scope).
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
             {
-                prefs?.WaitForWrites();
-                replay?.WaitForWrites();
+                Stores stores = current.Value;
+                stores.Prefs?.WaitForWrites();
+                stores.Replay?.WaitForWrites();
             };
         }
     }
@@ -52,8 +53,9 @@ public static class StoreRegistry
     /// thread: the app calls it when it quits and a match's screen when it closes.</summary>
     public static void Flush()
     {
-        prefs?.Flush();
-        replay?.Flush();
+        Stores stores = current.Value;
+        stores.Prefs?.Flush();
+        stores.Replay?.Flush();
     }
 
     /// <summary>Stores that keep their values in memory only, starting empty: a fresh installation that writes
@@ -61,11 +63,11 @@ public static class StoreRegistry
     public static void UseInMemory(string folder, Action<string>? logSink = null)
     {
         string full = Path.GetFullPath(folder);
-        Close();
-        log = logSink ?? SharedLog.Warn;
+        Close(current.Value);
+        Action<string> log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, null, log);
-        prefs = new KeyedStore(full, PrefsFileName, key, null, log) { Persist = false };
-        replay = new KeyedStore(full, ReplayFileName, key, null, log) { Persist = false };
+        current.Value = new Stores(new KeyedStore(full, PrefsFileName, key, null, log) { Persist = false },
+            new KeyedStore(full, ReplayFileName, key, null, log) { Persist = false }, log);
     }
 
     /// <summary>Groups the saves of both files until the scope ends into one write per file (see <see cref="KeyedStore.Batch"/>).</summary>
@@ -88,17 +90,20 @@ public static class StoreRegistry
 
     /// <summary>The app quits: every save is finished and each file is left whole on the disk (the match-state
     /// file's journal folded into it). A later use loads the files again. Main thread.</summary>
-    public static void Shutdown() => Close();
+    public static void Shutdown() => Close(current.Value);
 
-    private static void Close()
+    private static void Close(Stores stores)
     {
-        prefs?.Dispose();
-        replay?.Dispose();
+        stores.Prefs?.Dispose();
+        stores.Replay?.Dispose();
     }
 
-    private static (KeyedStore? prefs, KeyedStore? replay) UseDefault()
+    private static Stores UseDefault()
     {
         Use(DataFolder.ResolveForProcess());
-        return (prefs, replay);
+        return current.Value;
     }
+
+    /// <summary>The pair in use and where its diagnostics go; replaced whole, so a reader never sees half a change.</summary>
+    private sealed record Stores(KeyedStore? Prefs, KeyedStore? Replay, Action<string> Log);
 }

@@ -1,0 +1,117 @@
+using System.Runtime.CompilerServices;
+
+namespace Kavrintol.Engine;
+
+/// <summary>
+/// A piece of state that the whole process shares (a session hub, the stores, a dialog stack), with room for copies
+/// of its own: outside any <see cref="AmbientScope"/> it has the one process value; inside an open scope it has the
+/// scope's value, made by the factory on first use there. The program opens no scope and runs on the process
+/// values; a test opens one, so tests that run side by side never see each other's state.
+/// </summary>
+public sealed class Ambient<T>
+{
+    private readonly Func<T> create;
+    private StrongBox<T>? process;
+
+    /// <summary>An ambient whose first value, for the process and for each scope, comes from <paramref name="create"/>.</summary>
+    public Ambient(Func<T> create)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        this.create = create;
+    }
+
+    /// <summary>The value of the current scope, or the process's outside any scope.</summary>
+    public T Value
+    {
+        get => Box.Value!;
+        set => Box.Value = value;
+    }
+
+    private StrongBox<T> Box => AmbientScope.Current is { } scope
+        ? scope.BoxOf(this, create)
+        : process ?? LazyInitializer.EnsureInitialized(ref process, () => new StrongBox<T>(create()));
+}
+
+/// <summary>
+/// Gives the execution flow that opens it fresh values of every <see cref="Ambient{T}"/> until it is disposed; scopes
+/// nest, and disposing one brings back the one open before. The scope belongs to that flow: the code it calls and
+/// the work it starts later carry it along with their ExecutionContext (awaits, tasks, thread-pool items, timers and
+/// threads started from it), so a background writer or a worker started inside the scope uses the scope's values.
+/// Work handed to a loop's inbox runs in the flow that drives the loop, which is the loop owner's scope.
+/// </summary>
+public sealed class AmbientScope : IDisposable
+{
+    private static readonly AsyncLocal<AmbientScope?> current = new();
+
+    private readonly AmbientScope? outer;
+    private readonly Dictionary<object, object> boxes = new(ReferenceEqualityComparer.Instance);
+    private readonly Lock gate = new();
+    private bool disposed;
+
+    private AmbientScope(AmbientScope? outer) => this.outer = outer;
+
+    /// <summary>The innermost open scope of the calling flow, or null when the flow runs on the process values.</summary>
+    internal static AmbientScope? Current => current.Value;
+
+    /// <summary>True when the calling flow runs inside a scope.</summary>
+    public static bool IsOpen => current.Value is not null;
+
+    /// <summary>Opens a scope with fresh values for the calling flow.</summary>
+    public static AmbientScope Open()
+    {
+        var scope = new AmbientScope(current.Value);
+        current.Value = scope;
+        return scope;
+    }
+
+    /// <summary>Ends the scope. In the flow that opened it, the innermost scope not yet ended becomes current again
+    /// (a scope ended out of order drops out once the ones opened after it end too). Ending twice does nothing more.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+            disposed = true;
+        AmbientScope? top = current.Value;
+        if (top is null || !top.Contains(this))
+            return;
+        while (top is { IsDisposed: true })
+            top = top.outer;
+        current.Value = top;
+    }
+
+    private bool IsDisposed
+    {
+        get
+        {
+            lock (gate)
+                return disposed;
+        }
+    }
+
+    private bool Contains(AmbientScope scope)
+    {
+        for (AmbientScope? s = this; s is not null; s = s.outer)
+        {
+            if (ReferenceEquals(s, scope))
+                return true;
+        }
+        return false;
+    }
+
+    internal StrongBox<T> BoxOf<T>(Ambient<T> ambient, Func<T> create)
+    {
+        lock (gate)
+        {
+            if (boxes.TryGetValue(ambient, out object? box))
+                return (StrongBox<T>)box;
+        }
+        // Made outside the lock: a factory may read other ambients of this scope.
+        var made = new StrongBox<T>(create());
+        lock (gate)
+        {
+            if (boxes.TryGetValue(ambient, out object? box))
+                return (StrongBox<T>)box;
+            boxes.Add(ambient, made);
+            return made;
+        }
+    }
+}
