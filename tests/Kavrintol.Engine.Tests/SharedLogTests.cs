@@ -43,4 +43,27 @@ public class SharedLogTests
         }
         Assert.Same(ConsoleLog.Instance, SharedLog.Current);
     }
+
+    [Fact]
+    public async Task Flows_running_at_the_same_time_each_keep_their_own_log_and_hand_it_to_the_work_they_start()
+    {
+        var logs = new[] { new MemoryLog(), new MemoryLog() };
+        string[] lines = [Unique("first flow"), Unique("second flow")];
+        using var bothIn = new Barrier(2);
+        async Task Run(int i)
+        {
+            using (SharedLog.Use(logs[i]))
+            {
+                bothIn.SignalAndWait(TimeSpan.FromSeconds(30));
+                await Task.Run(() => SharedLog.Warn(lines[i]));
+                bothIn.SignalAndWait(TimeSpan.FromSeconds(30));
+            }
+        }
+
+        await Task.WhenAll(Task.Run(() => Run(0)), Task.Run(() => Run(1)));
+
+        Assert.Equal([(LogLevel.Warning, lines[0])], logs[0].Entries);
+        Assert.Equal([(LogLevel.Warning, lines[1])], logs[1].Entries);
+        Assert.Same(ConsoleLog.Instance, SharedLog.Current);
+    }
 }
