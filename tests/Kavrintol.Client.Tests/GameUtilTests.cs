@@ -6,20 +6,18 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class GameUtilTests : IDisposable
 {
     private static readonly DateTime T0 = new(2024, 6, 1, 9, 5, 7, DateTimeKind.Local);
 
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private readonly LogSink storeLog = new();
     private DateTime now = T0;
     private readonly GameUtil hub;
 
     public GameUtilTests()
     {
-        StoreRegistry.Use(folder.Path, logSink: storeLog.Add);
-        GameUtil.ResetForTests();
+        StoreRegistry.Use(state.Folder.Path, logSink: storeLog.Add);
         hub = GameUtil.GetInstance();
         hub.Now = () => now;
         hub.ForcedLayout = ForcedLayout.None;
@@ -27,11 +25,11 @@ public sealed class GameUtilTests : IDisposable
 
     public void Dispose()
     {
-        // Every store access of the hub uses the flag of the key table.
-        Assert.DoesNotContain(storeLog.Lines, l => l.Contains("was used", StringComparison.Ordinal));
-        GameUtil.ResetForTests();
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
+        using (state)
+        {
+            // Every store access of the hub uses the flag of the key table.
+            Assert.DoesNotContain(storeLog.Lines, l => l.Contains("was used", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

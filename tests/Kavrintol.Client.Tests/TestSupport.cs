@@ -126,10 +126,30 @@ public sealed class FaultyFileOps : IStoreFileOps
     }
 }
 
-/// <summary>Tests that use process-wide state run one at a time: the stores (StoreRegistry, PrefsUtil, ReplayDataUtil),
-/// the session hub's data (GameUtil.GetInstance, IsHDVersion), the dialog stack (DialogUtil), the installed sounds
-/// (AudioUtil) or a SharedLog scope. The parts of the client no longer find each other through the hub (they are built
-/// with ClientServices), so a test of a part that touches none of these needs no place here.</summary>
+/// <summary>
+/// The client's process-wide state for one test: an ambient scope, so the test has its own session hub (and HD flag),
+/// stores, dialog stack, sounds, screen builders and extensions and localisation hook, with the stores in a fresh
+/// temp folder removed at the end. Tests that run at the same time never see each other's state. Open it before
+/// anything reads that state (the first field of a test class or harness) and dispose it last; work the test starts
+/// (tasks, threads) takes the scope along, work posted to a loop runs in the scope of the flow driving the loop.
+/// </summary>
+public sealed class TestScope : IDisposable
+{
+    private readonly AmbientScope scope = AmbientScope.Open();
+
+    public TestScope() => StoreRegistry.Use(Folder.Path);
+
+    /// <summary>The test's data folder; the stores start on it.</summary>
+    public TempFolder Folder { get; } = new();
+
+    public void Dispose()
+    {
+        scope.Dispose();
+        Folder.Dispose();
+    }
+}
+
+/// <summary>Tests that must not run beside others. PLACEHOLDER</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalStateCollection
 {
@@ -138,7 +158,8 @@ public sealed class GlobalStateCollection
 
 internal static class TestSetup
 {
-    /// <summary>No test may ever reach the user's own data folder: the wrappers start on a temp folder.</summary>
+    /// <summary>No test may ever reach the user's own data folder: the process's stores start on a temp folder (a
+    /// test's own <see cref="TestScope"/> has a folder of its own).</summary>
 #pragma warning disable CA2255 // a module initializer is what makes the temp folder apply before any test
     [ModuleInitializer]
 #pragma warning restore CA2255

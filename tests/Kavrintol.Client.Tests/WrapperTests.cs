@@ -5,18 +5,16 @@ using Kavrintol.Client.Storage;
 namespace Kavrintol.Client.Tests;
 
 /// <summary>The two static wrappers over the process-wide stores, pointed at a temp folder per test.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class WrapperTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private readonly LogSink log = new();
 
-    public WrapperTests() => StoreRegistry.Use(folder.Path, logSink: log.Add);
+    public WrapperTests() => StoreRegistry.Use(state.Folder.Path, logSink: log.Add);
 
     public void Dispose()
     {
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
+        state.Dispose();
     }
 
     private static IEnumerable<(string Name, Type Util, IReadOnlyList<StoreKeyInfo> Keys)> Tables =>
@@ -75,7 +73,7 @@ public sealed class WrapperTests : IDisposable
             k => Assert.Equal(0, k.Absent));
         Assert.All(PrefsUtil.Keys.Concat(ReplayDataUtil.Keys).Where(k => k.Kind >= StoreValueKind.IntArray), k => Assert.Null(k.Absent));
         Assert.Empty(log.Lines);
-        Assert.Empty(Directory.GetFiles(folder.Path));
+        Assert.Empty(Directory.GetFiles(state.Folder.Path));
     }
 
     [Fact]
@@ -95,7 +93,7 @@ public sealed class WrapperTests : IDisposable
                 Assert.True(log.Lines.Count > before);
             }
         }
-        StoreRegistry.Use(folder.Path, logSink: log.Add);
+        StoreRegistry.Use(state.Folder.Path, logSink: log.Add);
         foreach ((_, _, IReadOnlyList<StoreKeyInfo> keys) in Tables)
         {
             foreach (StoreKeyInfo k in keys.Where(k => !k.Reserved))
@@ -134,7 +132,7 @@ public sealed class WrapperTests : IDisposable
     public void A_failing_save_reaches_the_caller()
     {
         var ops = new FaultyFileOps();
-        StoreRegistry.Use(folder.Path, ops, log.Add);
+        StoreRegistry.Use(state.Folder.Path, ops, log.Add);
         PrefsUtil.SaveValue(PrefsUtil.Score, 10, false);
         ops.FailAt = WriteStep.Move;
         Assert.ThrowsAny<IOException>(() => PrefsUtil.SaveValue(PrefsUtil.Score, 20, false));

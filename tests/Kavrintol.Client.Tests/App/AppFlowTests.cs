@@ -12,32 +12,28 @@ using Kavrintol.Rules;
 namespace Kavrintol.Client.Tests.App;
 
 /// <summary>The whole client headless: the menu, its buttons, the board screen.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AppFlowTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private readonly KavrintolApp app;
     private readonly HeadlessPlatform platform = new();
     private readonly ManualClock clock;
 
     public AppFlowTests()
     {
-        StoreRegistry.UseInMemory(folder.Path, _ => { });
+        StoreRegistry.UseInMemory(state.Folder.Path, _ => { });
         // These flows play every seat of the local table by hand.
         LocalSeats.Save(4, LocalSeats.AllPeople(4));
-        GameUtil.ResetForTests();
         Screens.Register();
         app = new KavrintolApp(platform, new NullAudio(), [], new MemoryLog(), useDataFolder: false);
         clock = new ManualClock(app.Loop);
-        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
         app.Start();
     }
 
     public void Dispose()
     {
         app.Screens.Unload();
-        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
-        folder.Dispose();
+        state.Dispose();
     }
 
     private void Step(float seconds = 0.1f)

@@ -10,26 +10,21 @@ using Kavrintol.Rules;
 namespace Kavrintol.Client.Tests.App;
 
 /// <summary>The board screen on a phone: larger widgets, all in the corners the board leaves free.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class PhoneLayoutTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private KavrintolApp? app;
 
     public PhoneLayoutTests()
     {
-        StoreRegistry.UseInMemory(folder.Path, _ => { });
-        GameUtil.ResetForTests();
+        StoreRegistry.UseInMemory(state.Folder.Path, _ => { });
         Screens.Register();
-        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
     }
 
     public void Dispose()
     {
         app?.Screens.Unload();
-        GameUtil.GetInstance().ForcedLayout = ForcedLayout.None;
-        Kavrintol.Client.Dialogs.DialogUtil.GetInstance().ClearStack();
-        folder.Dispose();
+        state.Dispose();
     }
 
     private Node StartMatch(string layout)

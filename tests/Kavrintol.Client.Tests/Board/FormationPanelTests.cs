@@ -6,7 +6,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.BoardScreen;
 
-[Collection(GlobalStateCollection.Name)]
 public class FormationPanelTests
 {
     private const string Save = GameBoardBtnController.SaveButton;

@@ -4,7 +4,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.BoardScreen;
 
-[Collection(GlobalStateCollection.Name)]
 public class PanelAndEffectTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.BoardScreen;
 
-[Collection(GlobalStateCollection.Name)]
 public class ResultDialogTests
 {
     [Fact]

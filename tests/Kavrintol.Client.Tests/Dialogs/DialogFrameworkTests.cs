@@ -4,7 +4,6 @@ using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Tests.Dialogs;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class DialogFrameworkTests : IDisposable
 {
     private readonly DialogHarness h = new();

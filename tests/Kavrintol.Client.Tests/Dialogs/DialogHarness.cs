@@ -12,18 +12,15 @@ namespace Kavrintol.Client.Tests.Dialogs;
 /// </summary>
 internal sealed class DialogHarness : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
 
     public DialogHarness()
     {
-        StoreRegistry.Use(folder.Path);
-        GameUtil.ResetForTests();
         Hub = GameUtil.GetInstance();
         Hub.ForcedLayout = ForcedLayout.None;
         Hub.isTablet = false;
         Services = new ClientServices(Hub, key => Texts(key), Scenes.Add);
         AudioUtil.Install(Audio);
-        DialogUtil.GetInstance().ClearStack();
         Loop = new GameLoop();
         Clock = new ManualClock(Loop);
         Screens = new ScreenManager(Loop);
@@ -78,11 +75,7 @@ internal sealed class DialogHarness : IDisposable
 
     public void Dispose()
     {
-        DialogUtil.GetInstance().ClearStack();
         Screens.Unload();
-        GameUtil.ResetForTests();
-        AudioUtil.Install(new NullAudio());
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
+        state.Dispose();
     }
 }

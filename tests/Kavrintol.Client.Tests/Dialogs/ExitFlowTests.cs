@@ -33,7 +33,6 @@ internal sealed class FakeRejoin : IRejoinDialog
     public void ShowIn() => shownIn++;
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ExitFlowTests : IDisposable
 {
     private readonly DialogHarness h = new();

@@ -25,7 +25,6 @@ internal sealed class FakeExitAds : IExitAds
     public void HideExitBanner() => Calls.Add("hide");
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SettingsHelpLoadingTests : IDisposable
 {
     private readonly DialogHarness h = new();

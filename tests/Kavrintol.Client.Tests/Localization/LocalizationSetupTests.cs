@@ -122,32 +122,21 @@ public sealed class LocalizationSetupTests
     }
 }
 
-/// <summary>The app's start hook; it is process-wide, so this runs apart from the other app tests.</summary>
-[Collection(GlobalStateCollection.Name)]
+/// <summary>The app's start hook.</summary>
 public sealed class LocalizationInstallTests
 {
     [Fact]
     public void Install_makes_the_app_use_the_tables_the_platform_language_and_the_data_folder()
     {
-        var before = KavrintolApp.LocalizationSetup;
-        using var folder = new TempFolder();
-        try
-        {
-            StoreRegistry.UseInMemory(folder.Path, _ => { });
-            GameUtil.ResetForTests();
-            LocalizationSetup.Install();
+        using var state = new TestScope();
+        StoreRegistry.UseInMemory(state.Folder.Path, _ => { });
+        LocalizationSetup.Install();
 
-            var app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "zh-Hant-HK" }, new NullAudio(), [], new MemoryLog(), useDataFolder: false);
+        var app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "zh-Hant-HK" }, new NullAudio(), [], new MemoryLog(), useDataFolder: false);
 
-            Assert.Equal(Languages.ZhHk, app.Localization.CurrentLanguage);
-            Assert.Equal("投降", app.Services.Localize("game_btn_lblResign"));
-            app.Localization.CurrentLanguage = Languages.EnUs;
-            Assert.Equal(Languages.EnUs, File.ReadAllText(folder.File(LocalizationSetup.LanguageFileName)));
-        }
-        finally
-        {
-            KavrintolApp.LocalizationSetup = before;
-            GameUtil.ResetForTests();
-        }
+        Assert.Equal(Languages.ZhHk, app.Localization.CurrentLanguage);
+        Assert.Equal("投降", app.Services.Localize("game_btn_lblResign"));
+        app.Localization.CurrentLanguage = Languages.EnUs;
+        Assert.Equal(Languages.EnUs, File.ReadAllText(state.Folder.File(LocalizationSetup.LanguageFileName)));
     }
 }

@@ -7,25 +7,23 @@ namespace Kavrintol.Client.Tests.Markers;
 
 internal sealed record FakeRoom(int Id, string Name) : ISFSRoom;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class KilledChessTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private readonly LogSink storeLog = new();
 
     public KilledChessTests()
     {
-        StoreRegistry.Use(folder.Path, logSink: storeLog.Add);
-        GameUtil.ResetForTests();
+        StoreRegistry.Use(state.Folder.Path, logSink: storeLog.Add);
     }
 
     public void Dispose()
     {
-        // Every access uses the key table's type and cipher flag.
-        Assert.DoesNotContain(storeLog.Lines, l => l.Contains("was used", StringComparison.Ordinal));
-        GameUtil.ResetForTests();
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
+        using (state)
+        {
+            // Every access uses the key table's type and cipher flag.
+            Assert.DoesNotContain(storeLog.Lines, l => l.Contains("was used", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

@@ -41,10 +41,9 @@ internal sealed class FakeMarkerHost : IMarkerHost
     public void DisableMarkerTargetSymbol() => disableCalls++;
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class MarkerDialogTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private readonly GameUtil hub;
     private readonly FakeMarkerHost host = new();
     private readonly MarkerDialogController dialog;
@@ -54,8 +53,6 @@ public sealed class MarkerDialogTests : IDisposable
 
     public MarkerDialogTests()
     {
-        StoreRegistry.Use(folder.Path);
-        GameUtil.ResetForTests();
         hub = GameUtil.GetInstance();
         hub.ForcedLayout = ForcedLayout.None;
         hub.isTablet = true;
@@ -68,12 +65,7 @@ public sealed class MarkerDialogTests : IDisposable
         host.boardRoot.AddChild(dialog.Root);
     }
 
-    public void Dispose()
-    {
-        GameUtil.ResetForTests();
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
-    }
+    public void Dispose() => state.Dispose();
 
     private Node Button(string name) => dialog.UI.FindChild(name) ?? throw new InvalidOperationException(name);
 

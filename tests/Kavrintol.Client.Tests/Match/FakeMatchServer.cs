@@ -13,7 +13,7 @@ namespace Kavrintol.Client.Tests.Match;
 internal sealed class FakeMatchServer : GameSFSController
 {
     private const char Sep = '\u001f';
-    private static readonly MatchAction[] Actions = new MatchAction[512];
+    private readonly MatchAction[] actions = new MatchAction[512];
 
     /// <summary>The server's board, in the absolute frame.</summary>
     public readonly MatchState State;
@@ -83,8 +83,8 @@ internal sealed class FakeMatchServer : GameSFSController
     public void PlayForCurrentSeat(Random rng)
     {
         var p = State.currentPlayer!;
-        int n = Referee.ListActions(p.serverIndex, Actions);
-        var moves = Actions.AsSpan(0, n).ToArray().Where(a => a.Kind == ActionKind.Move).ToArray();
+        int n = Referee.ListActions(p.serverIndex, actions);
+        var moves = actions.AsSpan(0, n).ToArray().Where(a => a.Kind == ActionKind.Move).ToArray();
         if (moves.Length == 0)
         {
             Assert.True(TryPass(p.serverIndex));

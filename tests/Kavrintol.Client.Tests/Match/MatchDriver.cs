@@ -6,17 +6,20 @@ namespace Kavrintol.Client.Tests.Match;
 /// <summary>Plays turns of a local match the way a person does: taps on pieces and points, or letting the clock run out.</summary>
 internal static class MatchDriver
 {
-    private static readonly Move[] Buffer = new Move[512];
+    // One list of moves per thread: matches of tests running side by side never fill each other's.
+    [ThreadStatic]
+    private static Move[]? buffer;
 
     /// <summary>Taps a legal move of the player on turn chosen by <paramref name="rng"/>; false when it has none.</summary>
     public static bool TapRandomMove(MatchHarness h, Random rng)
     {
         var game = h.Game;
         var player = game.currentPlayer!;
-        int n = game.rules.ListMoves(player, Buffer);
+        var moves = buffer ??= new Move[512];
+        int n = game.rules.ListMoves(player, moves);
         if (n == 0)
             return false;
-        var move = Buffer[rng.Next(n)];
+        var move = moves[rng.Next(n)];
         var piece = game.rules.PieceOf(move);
         var target = game.rules.TargetOf(move);
         h.Tap(piece.grid!);

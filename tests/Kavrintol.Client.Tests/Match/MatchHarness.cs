@@ -12,7 +12,7 @@ internal sealed class MatchHarness : IDisposable
 {
     public const float Frame = 1f / 30f;
 
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     public readonly GameLoop Loop;
     public readonly ManualClock Clock;
     public readonly Camera2D Camera;
@@ -28,11 +28,10 @@ internal sealed class MatchHarness : IDisposable
     {
         Link = link;
         if (memoryStore)
-            StoreRegistry.UseInMemory(folder.Path, _ => { });
+            StoreRegistry.UseInMemory(state.Folder.Path, _ => { });
         else
-            StoreRegistry.Use(folder.Path, null, _ => { });
+            StoreRegistry.Use(state.Folder.Path, null, _ => { });
         LocalSeats.Save(playerCount, seats ?? LocalSeats.AllPeople(playerCount));
-        GameUtil.ResetForTests();
         var hub = GameUtil.GetInstance();
         hub.PlayerCount = playerCount;
         hub.isTablet = true;
@@ -140,6 +139,6 @@ internal sealed class MatchHarness : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        folder.Dispose();
+        state.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Match;
 
-[Collection(GlobalStateCollection.Name)]
 public class MatchRuleTests
 {
     private static MatchHarness OnlineInSeat0() => MatchHarness.OnlineInSeat0();

@@ -6,10 +6,9 @@ namespace Kavrintol.Client.Tests.Match;
 /// <summary>An online board in each of the four seats plays against a stand-in server that keeps its own board
 /// and plays the other three seats: every action crosses the wire in server form, the board's own moves wait for
 /// the server's relay, and after every turn the board, read in the server's terms, is the server's.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class OnlineLinkTests
 {
-    private static readonly Move[] Moves = new Move[512];
+    private readonly Move[] moves = new Move[512];
 
     [Theory]
     [InlineData(0, 7)]
@@ -32,14 +31,14 @@ public class OnlineLinkTests
             Assert.Equal(server.CurrentSeat, game.currentPlayer!.serverIndex);
             if (server.CurrentSeat == seat)
             {
-                int n = game.rules.ListMoves(game.currentPlayer, Moves);
+                int n = game.rules.ListMoves(game.currentPlayer, moves);
                 if (n == 0 || rng.Next(20) == 0)
                 {
                     game.OnPassClicked();
                 }
                 else
                 {
-                    var move = Moves[rng.Next(n)];
+                    var move = moves[rng.Next(n)];
                     h.Tap(game.rules.PieceOf(move).grid!);
                     h.Tap(game.rules.TargetOf(move));
                     // Nothing moves on the board before the server relays the move back.

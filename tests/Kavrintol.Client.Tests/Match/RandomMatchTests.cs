@@ -7,7 +7,6 @@ namespace Kavrintol.Client.Tests.Match;
 /// <summary>Seeded random local matches played to the end by taps, time-outs and resignations. After every
 /// turn: the board's invariants, the recorded snapshot equals the board, and (now and then) rebuilding the
 /// board from that snapshot reproduces it; at the end the result follows from who is out and the 40-action rule.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class RandomMatchTests
 {
     /// <summary>Plays one match to its end; true when the local player resigned in it.</summary>

@@ -7,7 +7,6 @@ namespace Kavrintol.Client.Tests.Match;
 /// <summary>The actions of a recorded local match, relayed to an online board in seat 0 the way the server
 /// sends them: played one by one, queued while the board is busy, or replayed after a restore, the board ends
 /// the same.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class RelayedActionTests
 {
     private sealed record Recorded(List<string> Record, List<string> Actions, string FinalBoard);

@@ -6,7 +6,6 @@ using Kavrintol.Rules;
 namespace Kavrintol.Client.Tests.Match;
 
 /// <summary>The replay of a finished local match on the board screen.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class ReplayModeTests
 {
     [Fact]

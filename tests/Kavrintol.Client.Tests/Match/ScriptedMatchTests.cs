@@ -4,7 +4,6 @@ using Kavrintol.Rules;
 namespace Kavrintol.Client.Tests.Match;
 
 /// <summary>Whole local matches played by taps and clock advances, whose replay records are pinned.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class ScriptedMatchTests
 {
     /// <summary>Thirty turns of tapped moves; then the local player resigns and its partner lets the clock run

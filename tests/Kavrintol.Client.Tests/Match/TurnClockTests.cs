@@ -4,7 +4,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Match;
 
-[Collection(GlobalStateCollection.Name)]
 public class TurnClockTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Replay;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ReplayPlaybackTests : ReplayFixture
 {
     private readonly FakeReplayHost host = new();

@@ -6,7 +6,6 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Replay;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ReplayRecorderTests : ReplayFixture
 {
     private readonly FakeReplayHost host = new();

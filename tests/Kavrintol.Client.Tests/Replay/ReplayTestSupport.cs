@@ -57,15 +57,14 @@ public abstract class ReplayFixture : IDisposable
 {
     internal static readonly DateTime Now = new(2024, 6, 1, 9, 5, 7, DateTimeKind.Local);
 
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     protected readonly LogSink log = new();
     private readonly LogSink storeLog = new();
     private readonly IDisposable logScope;
 
     protected ReplayFixture()
     {
-        StoreRegistry.Use(folder.Path, logSink: storeLog.Add);
-        GameUtil.ResetForTests();
+        StoreRegistry.Use(state.Folder.Path, logSink: storeLog.Add);
         GameUtil.GetInstance().Now = () => Now;
         logScope = SharedLog.Use(log);
     }
@@ -73,9 +72,7 @@ public abstract class ReplayFixture : IDisposable
     public void Dispose()
     {
         logScope.Dispose();
-        GameUtil.ResetForTests();
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
+        state.Dispose();
         GC.SuppressFinalize(this);
         // Every store access uses the key table's type and cipher flag.
         Assert.DoesNotContain(storeLog.Lines, l => l.Contains("was used", StringComparison.Ordinal));

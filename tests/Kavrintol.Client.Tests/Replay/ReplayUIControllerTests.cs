@@ -3,7 +3,6 @@ using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Tests.Replay;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ReplayUIControllerTests : ReplayFixture
 {
     private const int Turns = 8;
