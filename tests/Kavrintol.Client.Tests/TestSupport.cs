@@ -2,6 +2,9 @@ using System.Runtime.CompilerServices;
 using Kavrintol.Client.Storage;
 using Kavrintol.Engine;
 
+// Every test class is a collection of its own, and the collections run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+
 namespace Kavrintol.Client.Tests;
 
 /// <summary>A fresh folder under the system temp folder, removed at the end.</summary>
@@ -149,7 +152,13 @@ public sealed class TestScope : IDisposable
     }
 }
 
-/// <summary>Tests that must not run beside others. PLACEHOLDER</summary>
+/// <summary>
+/// Tests that must run with no other test beside them: those that change what the process has only once and no
+/// scope can copy (environment variables, the current directory, the console's streams, the culture defaults of new
+/// threads). No class needs it now: the client's shared state (session hub and HD flag, stores, dialog stack, sounds,
+/// screen builders and extensions, localisation hook) is per <see cref="TestScope"/>, the shared log per
+/// <see cref="SharedLog.Use"/> flow, and a thread's culture is its own.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalStateCollection
 {

@@ -101,13 +101,6 @@ public sealed partial class GameUtil
         return hub;
     }
 
-    /// <summary>Drops the instance so the next <see cref="GetInstance"/> starts afresh.</summary>
-    internal static void ResetForTests()
-    {
-        instance.Value = null;
-        IsHDVersion = false;
-    }
-
     private void Init()
     {
         isOnline = true;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kavrintol.Client.Dialogs;
 using Kavrintol.Client.Lib;
-using Kavrintol.Client.Storage;
 using Kavrintol.Engine;
 
 namespace Kavrintol.Client.Tests.Dialogs;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Markers;
 using Kavrintol.Client.Match;
-using Kavrintol.Client.Storage;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
 
