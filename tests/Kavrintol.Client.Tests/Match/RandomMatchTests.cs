@@ -116,12 +116,13 @@ public class RandomMatchTests
             count = soak;
             firstSeed += 1_000_000;
         }
+        // The matches are independent (each harness has its own scope, loop and store), so they are played side by side.
         int resignations = 0;
-        for (int seed = firstSeed; seed < firstSeed + count; seed++)
+        Parallel.For(firstSeed, firstSeed + count, seed =>
         {
             if (PlayRandomMatch(playerCount, seed))
-                resignations++;
-        }
+                Interlocked.Increment(ref resignations);
+        });
         // Some matches end or go on after a resignation, some are played out.
         Assert.InRange(resignations, 1, count - 1);
     }
