@@ -11,13 +11,16 @@ namespace Kavrintol.Engine;
 public sealed class Ambient<T>
 {
     private readonly Func<T> create;
+    private readonly Action<T>? end;
     private StrongBox<T>? process;
 
-    /// <summary>An ambient whose first value, for the process and for each scope, comes from <paramref name="create"/>.</summary>
-    public Ambient(Func<T> create)
+    /// <summary>An ambient whose first value, for the process and for each scope, comes from <paramref name="create"/>;
+    /// a scope's value at its end is handed to <paramref name="end"/> (to close what it holds open).</summary>
+    public Ambient(Func<T> create, Action<T>? end = null)
     {
         ArgumentNullException.ThrowIfNull(create);
         this.create = create;
+        this.end = end;
     }
 
     /// <summary>The value of the current scope, or the process's outside any scope.</summary>
@@ -28,7 +31,7 @@ public sealed class Ambient<T>
     }
 
     private StrongBox<T> Box => AmbientScope.Current is { } scope
-        ? scope.BoxOf(this, create)
+        ? scope.BoxOf(this, create, end)
         : process ?? LazyInitializer.EnsureInitialized(ref process, () => new StrongBox<T>(create()));
 }
 
@@ -37,7 +40,8 @@ public sealed class Ambient<T>
 /// nest, and disposing one brings back the one open before. The scope belongs to that flow: the code it calls and
 /// the work it starts later carry it along with their ExecutionContext (awaits, tasks, thread-pool items, timers and
 /// threads started from it), so a background writer or a worker started inside the scope uses the scope's values.
-/// Work handed to a loop's inbox runs in the flow that drives the loop, which is the loop owner's scope.
+/// Work handed to a loop's inbox runs in the flow that drives the loop, which is the loop owner's scope. When the
+/// scope ends, its values that have an end action are ended, the latest made first.
 /// </summary>
 public sealed class AmbientScope : IDisposable
 {
@@ -45,6 +49,7 @@ public sealed class AmbientScope : IDisposable
 
     private readonly AmbientScope? outer;
     private readonly Dictionary<object, object> boxes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Action> ends = [];
     private readonly Lock gate = new();
     private bool disposed;
 
@@ -64,18 +69,41 @@ public sealed class AmbientScope : IDisposable
         return scope;
     }
 
-    /// <summary>Ends the scope. In the flow that opened it, the innermost scope not yet ended becomes current again
+    /// <summary>Ends the scope: its values' end actions run (each once, all of them even if one throws; the first
+    /// failure is thrown after). In the flow that opened it, the innermost scope not yet ended becomes current again
     /// (a scope ended out of order drops out once the ones opened after it end too). Ending twice does nothing more.</summary>
     public void Dispose()
     {
+        Action[] toEnd;
         lock (gate)
+        {
+            if (disposed)
+                return;
             disposed = true;
+            toEnd = [.. ends];
+            ends.Clear();
+        }
         AmbientScope? top = current.Value;
-        if (top is null || !top.Contains(this))
-            return;
-        while (top is { IsDisposed: true })
-            top = top.outer;
-        current.Value = top;
+        if (top is not null && top.Contains(this))
+        {
+            while (top is { IsDisposed: true })
+                top = top.outer;
+            current.Value = top;
+        }
+        Exception? first = null;
+        for (int i = toEnd.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                toEnd[i]();
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 
     private bool IsDisposed
@@ -97,7 +125,7 @@ public sealed class AmbientScope : IDisposable
         return false;
     }
 
-    internal StrongBox<T> BoxOf<T>(Ambient<T> ambient, Func<T> create)
+    internal StrongBox<T> BoxOf<T>(Ambient<T> ambient, Func<T> create, Action<T>? end)
     {
         lock (gate)
         {
@@ -111,6 +139,8 @@ public sealed class AmbientScope : IDisposable
             if (boxes.TryGetValue(ambient, out object? box))
                 return (StrongBox<T>)box;
             boxes.Add(ambient, made);
+            if (end is not null)
+                ends.Add(() => end(made.Value!));
             return made;
         }
     }

@@ -488,22 +488,17 @@ public sealed class StoreJournalTests : IDisposable
 }
 
 /// <summary>A data folder that cannot be made (its parent is a file): the match-state saves of a turn log and return.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class UnwritableDataFolderTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TestScope state = new();
     private readonly LogSink log = new();
 
-    public void Dispose()
-    {
-        StoreRegistry.Use(Path.Combine(folder.Path, "after"));
-        folder.Dispose();
-    }
+    public void Dispose() => state.Dispose();
 
     [Fact]
     public void A_turn_saved_into_a_folder_that_cannot_be_written_is_logged_and_kept_for_the_match()
     {
-        string blocker = folder.File("not-a-folder");
+        string blocker = state.Folder.File("not-a-folder");
         File.WriteAllText(blocker, "");
         StoreRegistry.Use(Path.Combine(blocker, "data"), logSink: log.Add);
         var record = new List<string> { "me|1|1|0", "b|1|2|1", "c|1|3|2", "d|1|4|3" };

@@ -145,10 +145,17 @@ public sealed class TestScope : IDisposable
     /// <summary>The test's data folder; the stores start on it.</summary>
     public TempFolder Folder { get; } = new();
 
+    /// <summary>Ends the scope (its stores are closed, so nothing is still being written) and removes the folder.</summary>
     public void Dispose()
     {
-        scope.Dispose();
-        Folder.Dispose();
+        try
+        {
+            scope.Dispose();
+        }
+        finally
+        {
+            Folder.Dispose();
+        }
     }
 }
 

@@ -102,4 +102,28 @@ public class AmbientTests
         Assert.Same(process, ambient.Value);
         Assert.False(AmbientScope.IsOpen);
     }
+
+    [Fact]
+    public void A_scope_ends_the_values_it_made_latest_first_once_and_all_of_them_when_one_fails()
+    {
+        var ended = new List<string>();
+        var plain = new Ambient<string>(() => "plain", v => ended.Add(v));
+        var failing = new Ambient<string>(() => "failing", v =>
+        {
+            ended.Add(v);
+            throw new InvalidOperationException("cannot close " + v);
+        });
+        _ = plain.Value;
+        var scope = AmbientScope.Open();
+        _ = plain.Value;
+        plain.Value = "replaced";
+        _ = failing.Value;
+
+        var error = Assert.Throws<InvalidOperationException>(scope.Dispose);
+        scope.Dispose();
+
+        Assert.Equal("cannot close failing", error.Message);
+        Assert.Equal(["failing", "replaced"], ended);
+        Assert.Equal("plain", plain.Value);
+    }
 }

@@ -14,7 +14,8 @@ public static class StoreRegistry
     public const string PrefsFileName = "savedata1";
     public const string ReplayFileName = "savedata2";
 
-    private static readonly Ambient<Stores> current = new(() => new Stores(null, null, SharedLog.Warn));
+    // A scope's stores are closed (flushed) when the scope ends.
+    private static readonly Ambient<Stores> current = new(() => new Stores(null, null, SharedLog.Warn), Close);
     private static int exitHooked;
 
     public static KeyedStore Prefs => current.Value.Prefs ?? UseDefault().Prefs!;
