@@ -140,8 +140,11 @@ public sealed class AmbientScope : IDisposable
                 return (StrongBox<T>)box;
             boxes.Add(ambient, made);
             if (end is not null)
-                ends.Add(() => end(made.Value!));
+                ends.Add(EndOf(made, end));
             return made;
         }
     }
+
+    // Apart from BoxOf, so that a lookup of a value already made allocates nothing (no closure is set up for it).
+    private static Action EndOf<T>(StrongBox<T> box, Action<T> end) => () => end(box.Value!);
 }
