@@ -160,11 +160,13 @@ public sealed class TestScope : IDisposable
 }
 
 /// <summary>
-/// Tests that must run with no other test beside them: those that change what the process has only once and no
-/// scope can copy (environment variables, the current directory, the console's streams, the culture defaults of new
-/// threads). No class needs it now: the client's shared state (session hub and HD flag, stores, dialog stack, sounds,
-/// screen builders and extensions, localisation hook) is per <see cref="TestScope"/>, the shared log per
-/// <see cref="SharedLog.Use"/> flow, and a thread's culture is its own.
+/// Tests that must run with no other test beside them, because they read or change something the whole process has
+/// once and no scope can give a copy of. The one in it now measures allocations: a thread's allocation count
+/// (GC.GetAllocatedBytesForCurrentThread) can grow by a few kilobytes while the thread allocates nothing, when other
+/// threads allocate a lot at the same time (the random matches do), so a zero-allocation check runs alone. Environment
+/// variables, the current directory and the console's streams would be others. The client's own shared state is not:
+/// the session hub and HD flag, stores, dialog stack, sounds, screen builders and extensions and localisation hook are
+/// per <see cref="TestScope"/>, the shared log per <see cref="SharedLog.Use"/> flow, a thread's culture its own.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalStateCollection

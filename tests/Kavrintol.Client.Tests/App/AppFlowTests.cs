@@ -11,15 +11,15 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.App;
 
-/// <summary>The whole client headless: the menu, its buttons, the board screen.</summary>
-public sealed class AppFlowTests : IDisposable
+/// <summary>The whole client headless in a scope of its own, on a manual clock, and the taps a person makes.</summary>
+public abstract class AppFlowFixture : IDisposable
 {
     private readonly TestScope state = new();
-    private readonly KavrintolApp app;
-    private readonly HeadlessPlatform platform = new();
-    private readonly ManualClock clock;
+    protected readonly KavrintolApp app;
+    protected readonly HeadlessPlatform platform = new();
+    protected readonly ManualClock clock;
 
-    public AppFlowTests()
+    protected AppFlowFixture()
     {
         StoreRegistry.UseInMemory(state.Folder.Path, _ => { });
         // These flows play every seat of the local table by hand.
@@ -34,15 +34,16 @@ public sealed class AppFlowTests : IDisposable
     {
         app.Screens.Unload();
         state.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private void Step(float seconds = 0.1f)
+    protected void Step(float seconds = 0.1f)
     {
         for (float t = 0; t < seconds; t += 1f / 30)
             app.Update(1f / 30);
     }
 
-    private void Click(Node node)
+    protected void Click(Node node)
     {
         var layer = app.Screens.Current!.Layers.First(l => IsUnder(node, l.Root));
         var pixel = layer.Camera.WorldToScreen(node.WorldPosition2);
@@ -53,15 +54,15 @@ public sealed class AppFlowTests : IDisposable
     }
 
     /// <summary>The name shown on a seat panel.</summary>
-    private static string? FindLabel(Node ui, string panel)
+    protected static string? FindLabel(Node ui, string panel)
     {
         var p = Descendants(ui).FirstOrDefault(n => n.Name == panel);
         return p is null ? null : Descendants(p).OfType<Label>().FirstOrDefault(l => l.Name == "ipad_nameList")?.Text;
     }
 
-    private static IEnumerable<Node> Descendants(Node n) => n.Children.SelectMany(c => Descendants(c).Prepend(c));
+    protected static IEnumerable<Node> Descendants(Node n) => n.Children.SelectMany(c => Descendants(c).Prepend(c));
 
-    private static bool IsUnder(Node node, Node root)
+    protected static bool IsUnder(Node node, Node root)
     {
         for (var n = node; n is not null; n = n.Parent)
         {
@@ -71,8 +72,25 @@ public sealed class AppFlowTests : IDisposable
         return false;
     }
 
-    private GUIMainMenu Menu => (GUIMainMenu)app.Hub.currentGamePage!;
+    protected GUIMainMenu Menu => (GUIMainMenu)app.Hub.currentGamePage!;
 
+    protected GameController? FindGame() => app.CurrentParts?.Game;
+
+    protected Kavrintol.Client.BoardScreen.DialogResult FindResult() => app.CurrentParts!.Result!;
+
+    protected void ClickBoard(GameController game, Grid point)
+    {
+        var pixel = game.camera.WorldToScreen(game.GridPosition(point));
+        app.Loop.Input.Pointer.Down(pixel);
+        Step(0.05f);
+        app.Loop.Input.Pointer.Up(pixel);
+        Step(0.05f);
+    }
+}
+
+/// <summary>The whole client headless: the menu, its buttons, the board screen.</summary>
+public sealed class AppFlowTests : AppFlowFixture
+{
     [Fact]
     public void The_menu_opens_a_local_match_that_starts_in_the_setting_phase()
     {
@@ -274,17 +292,6 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(PlayerState.Playing, game.players[1]!.state);
     }
 
-    private Kavrintol.Client.BoardScreen.DialogResult FindResult() => app.CurrentParts!.Result!;
-
-    private void ClickBoard(GameController game, Grid point)
-    {
-        var pixel = game.camera.WorldToScreen(game.GridPosition(point));
-        app.Loop.Input.Pointer.Down(pixel);
-        Step(0.05f);
-        app.Loop.Input.Pointer.Up(pixel);
-        Step(0.05f);
-    }
-
     [Fact]
     public void Feedback_opens_the_advice_mail_and_more_games_says_coming_soon()
     {
@@ -322,24 +329,6 @@ public sealed class AppFlowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(game.GetChessView(engineer)!.lblName.Text));
     }
 
-    /// <summary>The board screen in play, frame after frame while a player thinks: nothing is allocated.</summary>
-    [Fact]
-    public void A_turn_in_progress_allocates_nothing_per_frame()
-    {
-        Click(Menu.buttons["Btn4PlayLocal"]);
-        var game = FindGame()!;
-        Click(game.readyPanel!.BtnReady);
-        Step(4f);
-        Assert.Equal(Phase.Playing, game.phase);
-        // Well inside the turn: the clock counts down, the thinking mark and the clock row update every frame.
-        Step(1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
-            app.Update(1f / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames of a turn");
-    }
-
     [Fact]
     public void Two_player_button_opens_the_two_player_board()
     {
@@ -363,5 +352,29 @@ public sealed class AppFlowTests : IDisposable
         Assert.Equal(MatchMode.Formation, FindGame()!.mode);
     }
 
-    private GameController? FindGame() => app.CurrentParts?.Game;
+}
+
+/// <summary>Steady play allocates nothing. Apart from the other tests: the allocation count of a thread that allocates
+/// nothing can still grow by a few kilobytes now and then while other threads allocate a lot (the GC's bookkeeping), so
+/// this runs when no other test does.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class SteadyPlayAllocationTests : AppFlowFixture
+{
+    /// <summary>The board screen in play, frame after frame while a player thinks: nothing is allocated.</summary>
+    [Fact]
+    public void A_turn_in_progress_allocates_nothing_per_frame()
+    {
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(4f);
+        Assert.Equal(Phase.Playing, game.phase);
+        // Well inside the turn: the clock counts down, the thinking mark and the clock row update every frame.
+        Step(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+            app.Update(1f / 60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames of a turn");
+    }
 }
