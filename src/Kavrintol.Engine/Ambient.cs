@@ -39,8 +39,10 @@ public sealed class Ambient<T>
 /// Gives the execution flow that opens it fresh values of every <see cref="Ambient{T}"/> until it is disposed; scopes
 /// nest, and disposing one brings back the one open before. The scope belongs to that flow: the code it calls and
 /// the work it starts later carry it along with their ExecutionContext (awaits, tasks, thread-pool items, timers and
-/// threads started from it), so a background writer or a worker started inside the scope uses the scope's values.
-/// Work handed to a loop's inbox runs in the flow that drives the loop, which is the loop owner's scope. When the
+/// threads started from it), so a worker started inside the scope uses the scope's values. Work queued with the
+/// thread pool's "unsafe" calls carries no context and sees the process values: such work must use the objects it was
+/// handed (the stores' background writer does: it writes its own store, its lines go to that store's log). Work handed
+/// to a loop's inbox runs in the flow that drives the loop, which is the loop owner's scope. When the
 /// scope ends, its values that have an end action are ended, the latest made first.
 /// </summary>
 public sealed class AmbientScope : IDisposable
