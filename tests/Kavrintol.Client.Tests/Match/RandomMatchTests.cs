@@ -116,15 +116,12 @@ public class RandomMatchTests
             count = soak;
             firstSeed += 1_000_000;
         }
-        // The matches are independent (each harness has its own scope, loop and store), so they are played side by side,
-        // on half the cores: the other tests, and the stores' background writers on the thread pool, keep the rest.
         int resignations = 0;
-        var cores = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
-        Parallel.For(firstSeed, firstSeed + count, cores, seed =>
+        for (int seed = firstSeed; seed < firstSeed + count; seed++)
         {
             if (PlayRandomMatch(playerCount, seed))
-                Interlocked.Increment(ref resignations);
-        });
+                resignations++;
+        }
         // Some matches end or go on after a resignation, some are played out.
         Assert.InRange(resignations, 1, count - 1);
     }
