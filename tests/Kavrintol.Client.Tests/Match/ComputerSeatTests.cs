@@ -6,7 +6,6 @@ namespace Kavrintol.Client.Tests.Match;
 
 /// <summary>Local matches with computer players in some seats: they play through the link as a server would
 /// relay, the link's own copy of the match follows the board, and the person's input reaches only people's seats.</summary>
-[Collection(GlobalStateCollection.Name)]
 public class ComputerSeatTests
 {
     /// <summary>The board and the link's copy, both in the server's terms.</summary>
