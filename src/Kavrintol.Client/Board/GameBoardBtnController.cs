@@ -391,6 +391,8 @@ public sealed class GameBoardBtnController
     public void OnSeatsDone()
     {
         audioUtil.PlayButtonClickSound();
+        gameController.NameLocalSeats();
+        playerInfoController?.RefreshNames();
         switchPage(GameBoardBtnPage.Menu);
     }
 

@@ -166,6 +166,16 @@ public sealed class PlayerInfoController
         buttonGrp?.PlayerNotReady(seat);
     }
 
+    /// <summary>The shown panels take their players' names again (a local seat changed hands).</summary>
+    public void RefreshNames()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            if (isShowed[i] && shownPlayer[i] is { } p)
+                nameList[i].Text = p.NickName;
+        }
+    }
+
     public void ShowPlayer(Player player)
     {
         int i = player.index - 1;

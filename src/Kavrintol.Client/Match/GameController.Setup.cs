@@ -62,6 +62,7 @@ public sealed partial class GameController
         for (int i = 1; i <= playerCount; i++)
             list[i]!.state = PlayerState.Playing;
         players = list;
+        NameLocalSeats();
         rules.RefreshServerIndexToLocalIndexMapping();
         InitGrid();
         InitChess();
@@ -70,6 +71,22 @@ public sealed partial class GameController
     }
 
     /// <summary>Files the points; a played-back match leaves them without owners.</summary>
+    /// <summary>The names on a local table's other seats follow who plays them: "Player 2" for a person, "Computer
+    /// (normal)" and so on for a computer player (the choice of the setting phase, as remembered).</summary>
+    public void NameLocalSeats()
+    {
+        if (mode != MatchMode.Local)
+            return;
+        var seats = LocalSeats.Load(playerCount);
+        for (int i = 2; i <= playerCount && i < players.Length; i++)
+        {
+            if (players[i] is not { } p || p.serverIndex >= seats.Length)
+                continue;
+            var choice = seats[p.serverIndex];
+            p.nickname = Localize(choice.IsComputer ? choice.TextKey : i switch { 2 => "player_2", 3 => "player_3", _ => "player_4" });
+        }
+    }
+
     public void InitGrid() => rules.InitGrid(giveOwners: !isReplay);
 
     /// <summary>Gives every piece its owner and seat, loads the local player's formation and refreshes the pictures.</summary>

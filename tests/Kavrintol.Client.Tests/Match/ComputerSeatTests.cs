@@ -49,6 +49,17 @@ public class ComputerSeatTests
     }
 
     [Fact]
+    public void A_computer_seat_is_named_for_its_player_and_a_persons_seat_as_before()
+    {
+        var seats = LocalSeats.Default(4);
+        seats[3] = SeatChoice.Person;
+        seats[2] = SeatChoice.Computer(Strength.Hard);
+        using var h = new MatchHarness(seats: seats);
+        var names = h.Game.players.Skip(1).Take(4).Select(p => p!.NickName).ToArray();
+        Assert.Equal(["seat_computer_normal", "seat_computer_hard", "player_4"], names[1..]);
+    }
+
+    [Fact]
     public void On_a_computer_players_turn_the_person_can_neither_move_its_pieces_nor_pass_and_its_clock_passes_its_turn()
     {
         using var h = new MatchHarness(seats: LocalSeats.Default(4));
