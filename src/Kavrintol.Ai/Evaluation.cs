@@ -1,0 +1,152 @@
+using Kavrintol.Rules;
+
+namespace Kavrintol.Ai;
+
+/// <summary>How good a full position is for one seat's team, in pieces' worth (a Supreme is 10): the material of
+/// both teams (a hidden piece at what its kind is worth on average, as the seat believes it), each seat's flag and
+/// how near the other team's movable pieces stand to it against what guards it, the partner left alone, how near
+/// each team's movable pieces stand to the other team's flags, and a little of how freely they move. The same rule
+/// for every seat; no randomness.</summary>
+public sealed class Evaluation
+{
+    /// <summary>A won match; a lost one is its negative.</summary>
+    public const double Win = 100_000;
+
+    /// <summary>What a seat still in is worth beyond its pieces: the flag and what it keeps on the board.</summary>
+    public const double FlagWorth = 30;
+
+    /// <summary>What a flag about to be taken costs its seat.</summary>
+    public const double DangerWorth = 24;
+
+    /// <summary>Worth of a seat's movable piece standing one move from an enemy flag, falling off with distance.</summary>
+    public const double PressureWorth = 0.6;
+
+    /// <summary>Worth of a movable piece standing on a rail.</summary>
+    public const double RailWorth = 0.05;
+
+    /// <summary>Threat of an enemy movable piece by its moves to a flag (0, 1, 2, 3; further counts nothing).</summary>
+    private static ReadOnlySpan<double> ThreatByDistance => [0, 0.7, 0.25, 0.08];
+
+    private static readonly double[] KindWorths = [0, 2.2, 1.2, 1.8, 2.5, 3.5, 4.5, 6, 8, 10, 4.5, 3];
+
+    /// <summary>What a piece of <paramref name="kind"/> is worth (the flag's worth is its seat's, not its own).</summary>
+    public static double Worth(ChessType kind) => KindWorths[SearchKinds.IndexOf(kind)];
+
+    private readonly SearchGeometry geometry;
+    private readonly int[] flagPoint = new int[4];
+    private readonly double[] seatValue = new double[4];
+
+    public Evaluation(int playerCount) => geometry = SearchGeometry.For(playerCount);
+
+    /// <summary>The value of the referee's position for the team of <paramref name="seat"/>: positive is good for
+    /// it. <paramref name="worth"/> is the seat's worth of every piece by id (true for the pieces it knows, the
+    /// average over its beliefs for the others); the kinds that decide who can move are the position's own.</summary>
+    public double Score(Referee referee, int seat, ReadOnlySpan<double> worth)
+    {
+        var state = referee.State;
+        int seats = referee.SeatCount;
+        int team = seat & 1;
+        if (state.phase == Phase.End)
+            return EndValue(referee, team);
+        var pieces = state.board.chess;
+        Span<bool> seatIn = stackalloc bool[4];
+        for (int s = 0; s < seats; s++)
+        {
+            seatIn[s] = referee.PlayerOf(s) is { } p && !p.IsEnded();
+            seatValue[s] = seatIn[s] ? FlagWorth : 0;
+            flagPoint[s] = -1;
+        }
+        double pressure = 0, mobility = 0;
+        foreach (var c in pieces)
+        {
+            if (!c.active || c.grid is not { } g)
+                continue;
+            int s = referee.SeatOf(c);
+            seatValue[s] += worth[c.id];
+            if (c.Type == ChessType.Flag)
+                flagPoint[s] = g.id;
+        }
+        foreach (var c in pieces)
+        {
+            if (!c.active || c.grid is not { } g || !c.CanEverMove || g.Type == GridType.Camp)
+                continue;
+            int s = referee.SeatOf(c);
+            double sign = (s & 1) == team ? 1 : -1;
+            if (g.IsRail)
+                mobility += sign * RailWorth;
+            int nearest = SearchGeometry.Far;
+            for (int e = (s & 1) ^ 1; e < seats; e += 2)
+            {
+                if (flagPoint[e] >= 0)
+                    nearest = Math.Min(nearest, geometry.Distance(g.id, flagPoint[e]));
+            }
+            if (nearest < SearchGeometry.Far)
+                pressure += sign * PressureWorth / nearest;
+        }
+        double total = pressure + mobility;
+        for (int s = 0; s < seats; s++)
+        {
+            if (!seatIn[s])
+                continue;
+            double danger = flagPoint[s] >= 0 ? Danger(referee, s, flagPoint[s]) : 1;
+            // A seat whose partner is out carries its team alone: its flag is the match.
+            bool alone = seats == 4 && !seatIn[s ^ 2];
+            double value = seatValue[s] - DangerWorth * danger * (alone ? 2 : 1);
+            total += (s & 1) == team ? value : -value;
+        }
+        return total;
+    }
+
+    /// <summary>How near seat <paramref name="s"/>'s flag is to being taken, 0 to 1: the other team's movable
+    /// pieces by their moves to it, less for each of the seat's team's pieces standing on the points next to it.</summary>
+    private double Danger(Referee referee, int s, int flag)
+    {
+        var pieces = referee.State.board.chess;
+        var threats = ThreatByDistance;
+        double threat = 0;
+        foreach (var c in pieces)
+        {
+            if (!c.active || c.grid is not { } g || (referee.SeatOf(c) & 1) == (s & 1) || !c.CanEverMove
+                || g.Type == GridType.Camp)
+                continue;
+            int d = geometry.Distance(g.id, flag);
+            if (d < threats.Length)
+                threat += threats[d];
+        }
+        if (threat <= 0)
+            return 0;
+        double guards = 0;
+        foreach (int n in geometry.Links[flag])
+        {
+            if (referee.Point(n).chess is { } guard && (referee.SeatOf(guard) & 1) == (s & 1))
+                guards += guard.Type is ChessType.Landmine or ChessType.Bomb ? 1.5 : 1;
+        }
+        return Math.Min(1, threat) / (1 + 0.6 * guards);
+    }
+
+    private static double EndValue(Referee referee, int team)
+    {
+        int seats = referee.SeatCount;
+        bool mineIn = false, theirsIn = false;
+        Span<bool> hasFlag = stackalloc bool[4];
+        foreach (var c in referee.State.board.chess)
+        {
+            if (c.active && c.Type == ChessType.Flag)
+                hasFlag[referee.SeatOf(c) & 3] = true;
+        }
+        for (int s = 0; s < seats; s++)
+        {
+            // On the two-player board a taken flag ends the match with its seat still sitting.
+            if (referee.PlayerOf(s) is { } p && !p.IsEnded() && hasFlag[s])
+            {
+                if ((s & 1) == team)
+                    mineIn = true;
+                else
+                    theirsIn = true;
+            }
+        }
+        if (referee.State.stepCount < MatchState.MinimumStepsForResult || mineIn == theirsIn)
+            return 0;
+        return mineIn ? Win : -Win;
+    }
+}

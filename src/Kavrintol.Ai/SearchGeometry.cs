@@ -1,0 +1,99 @@
+using Kavrintol.Rules;
+
+namespace Kavrintol.Ai;
+
+/// <summary>The public shape of a board as the computer players measure it: how many moves apart two points are
+/// (a step along a link, or a run along one rail line, counts as one move, whoever stands in the way), and where
+/// each seat's headquarters lie. One shared instance per board size.</summary>
+internal sealed class SearchGeometry
+{
+    private static readonly Lazy<SearchGeometry> Four = new(() => new SearchGeometry(4));
+    private static readonly Lazy<SearchGeometry> Two = new(() => new SearchGeometry(2));
+
+    public static SearchGeometry For(int playerCount) => playerCount == 2 ? Two.Value : Four.Value;
+
+    /// <summary>For a piece count of a match (25 per seat).</summary>
+    public static SearchGeometry ForPieces(int pieceCount) => For(pieceCount <= 50 ? 2 : 4);
+
+    public readonly int PlayerCount;
+    public readonly int PointCount;
+    /// <summary>[from * PointCount + to]: moves between two points; <see cref="Far"/> when none lead there.</summary>
+    private readonly byte[] distance;
+    /// <summary>By absolute seat: the ids of its two headquarters.</summary>
+    public readonly int[][] Headquarters;
+    /// <summary>By point id: the absolute seat whose area it lies in, −1 for the centre.</summary>
+    public readonly int[] AreaSeat;
+    /// <summary>By point id: its row in its own area (0 back … 5 front), −1 for the centre.</summary>
+    public readonly int[] Row;
+    /// <summary>By point id: the ids of the points one step away.</summary>
+    public readonly int[][] Links;
+    /// <summary>By point id: a camp, where no piece can be attacked.</summary>
+    public readonly bool[] IsCamp;
+    /// <summary>By point id: a headquarters.</summary>
+    public readonly bool[] IsHeadquarters;
+
+    public const int Far = 30;
+
+    private SearchGeometry(int playerCount)
+    {
+        PlayerCount = playerCount;
+        var board = BoardTemplate.Create(playerCount);
+        var grids = board.grid;
+        int n = grids.Length;
+        PointCount = n;
+        AreaSeat = new int[n];
+        Row = new int[n];
+        Links = new int[n][];
+        IsCamp = new bool[n];
+        IsHeadquarters = new bool[n];
+        int seats = playerCount == 2 ? 2 : 4;
+        Headquarters = new int[seats][];
+        for (int s = 0; s < seats; s++)
+            Headquarters[s] = [board.GetGrid(s + 1, 1, 0)!.id, board.GetGrid(s + 1, 3, 0)!.id];
+        var neighbours = new List<int>[n];
+        foreach (var g in grids)
+        {
+            bool centre = g.playerID == BoardTemplate.CentreArea;
+            AreaSeat[g.id] = centre ? -1 : g.playerID - 1;
+            Row[g.id] = centre ? -1 : g.y;
+            IsCamp[g.id] = g.Type == GridType.LineCamp;
+            IsHeadquarters[g.id] = g.Type == GridType.Camp;
+            Links[g.id] = [.. g.ConnectedGrid.Select(c => c.id)];
+            neighbours[g.id] = [.. Links[g.id]];
+        }
+        foreach (var a in grids)
+        {
+            if (a.Rail.Length == 0)
+                continue;
+            foreach (var b in grids)
+            {
+                if (a != b && b.Rail.Length > 0 && a.Rail.Intersect(b.Rail).Any() && !neighbours[a.id].Contains(b.id))
+                    neighbours[a.id].Add(b.id);
+            }
+        }
+        distance = new byte[n * n];
+        Array.Fill(distance, (byte)Far);
+        var queue = new int[n];
+        for (int from = 0; from < n; from++)
+        {
+            int head = 0, tail = 0;
+            distance[from * n + from] = 0;
+            queue[tail++] = from;
+            while (head < tail)
+            {
+                int p = queue[head++];
+                int d = distance[from * n + p];
+                foreach (int q in neighbours[p])
+                {
+                    if (distance[from * n + q] != Far)
+                        continue;
+                    distance[from * n + q] = (byte)(d + 1);
+                    queue[tail++] = q;
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves from point <paramref name="from"/> to point <paramref name="to"/>, at most <see cref="Far"/>.</summary>
+    public int Distance(int from, int to) => distance[from * PointCount + to];
+}
