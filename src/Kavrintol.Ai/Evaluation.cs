@@ -15,8 +15,9 @@ public sealed class Evaluation
     /// <summary>What a seat still in is worth beyond its pieces: the flag and what it keeps on the board.</summary>
     public const double FlagWorth = 30;
 
-    /// <summary>What a flag about to be taken costs its seat.</summary>
-    public const double DangerWorth = 24;
+    /// <summary>The share of its worth a seat stands to lose when its flag is about to be taken (never all of it:
+    /// taking the flag is always worth more than threatening it).</summary>
+    public const double DangerShare = 0.6;
 
     /// <summary>Worth of a seat's movable piece standing one move from an enemy flag, falling off with distance.</summary>
     public const double PressureWorth = 0.6;
@@ -25,7 +26,7 @@ public sealed class Evaluation
     public const double RailWorth = 0.05;
 
     /// <summary>Threat of an enemy movable piece by its moves to a flag (0, 1, 2, 3; further counts nothing).</summary>
-    private static ReadOnlySpan<double> ThreatByDistance => [0, 0.7, 0.25, 0.08];
+    private static ReadOnlySpan<double> ThreatByDistance => [0, 0.9, 0.35, 0.1];
 
     private static readonly double[] KindWorths = [0, 2.2, 1.2, 1.8, 2.5, 3.5, 4.5, 6, 8, 10, 4.5, 3];
 
@@ -78,7 +79,7 @@ public sealed class Evaluation
             for (int e = (s & 1) ^ 1; e < seats; e += 2)
             {
                 if (flagPoint[e] >= 0)
-                    nearest = Math.Min(nearest, geometry.Distance(g.id, flagPoint[e]));
+                    nearest = Math.Min(nearest, geometry.Distance(g.id, flagPoint[e], c.Type));
             }
             if (nearest < SearchGeometry.Far)
                 pressure += sign * PressureWorth / nearest;
@@ -91,7 +92,7 @@ public sealed class Evaluation
             double danger = flagPoint[s] >= 0 ? Danger(referee, s, flagPoint[s]) : 1;
             // A seat whose partner is out carries its team alone: its flag is the match.
             bool alone = seats == 4 && !seatIn[s ^ 2];
-            double value = seatValue[s] - DangerWorth * danger * (alone ? 2 : 1);
+            double value = seatValue[s] * (1 - DangerShare * danger * (alone ? 1.25 : 1));
             total += (s & 1) == team ? value : -value;
         }
         return total;
@@ -109,7 +110,7 @@ public sealed class Evaluation
             if (!c.active || c.grid is not { } g || (referee.SeatOf(c) & 1) == (s & 1) || !c.CanEverMove
                 || g.Type == GridType.Camp)
                 continue;
-            int d = geometry.Distance(g.id, flag);
+            int d = geometry.Distance(g.id, flag, c.Type);
             if (d < threats.Length)
                 threat += threats[d];
         }

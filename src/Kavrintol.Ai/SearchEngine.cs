@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Kavrintol.Rules;
+
+[assembly: InternalsVisibleTo("Kavrintol.Ai.Tests")]
 
 namespace Kavrintol.Ai;
 
@@ -24,7 +27,7 @@ internal sealed class SearchEngine
     private const int MaxPly = 24;
     private const int ActionRoom = 512;
     /// <summary>Draws of the hidden kinds that make up the average worth of a hidden piece.</summary>
-    private const int WorthDraws = 48;
+    private const int WorthDraws = 24;
 
     private readonly SearchPosition position;
     private readonly Referee referee;
@@ -128,10 +131,11 @@ internal sealed class SearchEngine
         for (int k = 0; k < Math.Max(1, budget.Samples); k++)
         {
             Load(view, rng);
-            nodeCap = nodes + budget.NodesPerSample;
             lastFilled = 0;
             for (int i = 0; i < count && !aborted; i++)
             {
+                // Every first action gets the same share of the draw's positions.
+                nodeCap = nodes + Math.Max(64, budget.NodesPerSample / count);
                 if (!referee.TryApply(root[i], out _, out _))
                 {
                     last[i] = -2 * Evaluation.Win;

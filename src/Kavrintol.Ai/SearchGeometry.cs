@@ -31,8 +31,14 @@ internal sealed class SearchGeometry
     public readonly bool[] IsCamp;
     /// <summary>By point id: a headquarters.</summary>
     public readonly bool[] IsHeadquarters;
+    /// <summary>By point id: on the rails.</summary>
+    public readonly bool[] IsRail;
 
     public const int Far = 30;
+
+    /// <summary>By point id: moves an engineer standing on a rail needs to reach it (any rail point is one run away,
+    /// whoever blocks the way).</summary>
+    public readonly int[] EngineerDistance;
 
     private SearchGeometry(int playerCount)
     {
@@ -46,6 +52,7 @@ internal sealed class SearchGeometry
         Links = new int[n][];
         IsCamp = new bool[n];
         IsHeadquarters = new bool[n];
+        IsRail = new bool[n];
         int seats = playerCount == 2 ? 2 : 4;
         Headquarters = new int[seats][];
         for (int s = 0; s < seats; s++)
@@ -58,6 +65,7 @@ internal sealed class SearchGeometry
             Row[g.id] = centre ? -1 : g.y;
             IsCamp[g.id] = g.Type == GridType.LineCamp;
             IsHeadquarters[g.id] = g.Type == GridType.Camp;
+            IsRail[g.id] = g.IsRail;
             Links[g.id] = [.. g.ConnectedGrid.Select(c => c.id)];
             neighbours[g.id] = [.. Links[g.id]];
         }
@@ -92,7 +100,23 @@ internal sealed class SearchGeometry
                 }
             }
         }
+        EngineerDistance = new int[n];
+        for (int to = 0; to < n; to++)
+        {
+            int best = Far;
+            for (int r = 0; r < n; r++)
+            {
+                if (IsRail[r])
+                    best = Math.Min(best, IsRail[to] ? 1 : 1 + Distance(r, to));
+            }
+            EngineerDistance[to] = best;
+        }
     }
+
+    /// <summary>Moves a piece of <paramref name="kind"/> on point <paramref name="from"/> needs to reach point
+    /// <paramref name="to"/>: an engineer on a rail may take the whole network in one run.</summary>
+    public int Distance(int from, int to, ChessType kind) =>
+        kind == ChessType.Squad && IsRail[from] ? Math.Min(Distance(from, to), EngineerDistance[to]) : Distance(from, to);
 
     /// <summary>Moves from point <paramref name="from"/> to point <paramref name="to"/>, at most <see cref="Far"/>.</summary>
     public int Distance(int from, int to) => distance[from * PointCount + to];

@@ -13,6 +13,7 @@ public sealed class SearchPlayer : IComputerPlayer
     private readonly SearchBudget budget;
     private SearchEngine? engine;
     private int pieceCount;
+    private readonly Func<IPositionSampler> newSampler = () => new SearchSampler();
 
     public SearchPlayer(int seat, Strength strength)
         : this(seat, SearchBudget.For(strength))
@@ -25,6 +26,13 @@ public sealed class SearchPlayer : IComputerPlayer
         this.budget = budget;
     }
 
+    /// <summary>A player whose beliefs come from <paramref name="sampler"/> (one match's worth).</summary>
+    internal SearchPlayer(int seat, SearchBudget budget, IPositionSampler sampler)
+        : this(seat, budget)
+    {
+        newSampler = () => sampler;
+    }
+
     public int Seat { get; }
 
     /// <summary>Positions visited for the last move.</summary>
@@ -35,7 +43,7 @@ public sealed class SearchPlayer : IComputerPlayer
         if (engine is null || pieceCount != view.Pieces.Length)
         {
             pieceCount = view.Pieces.Length;
-            engine = new SearchEngine(pieceCount <= 50 ? 2 : 4, new SearchSampler());
+            engine = new SearchEngine(pieceCount <= 50 ? 2 : 4, newSampler());
         }
         return engine;
     }

@@ -159,7 +159,7 @@ internal sealed class SearchSampler : IPositionSampler
             int first = s * Formations.PieceCount;
             for (int attempt = 0; ; attempt++)
             {
-                if (DrawSeat(rng, s, first, kinds, left, strict: attempt < 12))
+                if (DrawSeat(rng, s, first, kinds, left, strict: attempt < 4))
                     break;
             }
         }

@@ -1,0 +1,180 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Kavrintol.Ai;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Arena;
+
+/// <summary>Plays matches between two computer players on the four-player board, each team seating in turn,
+/// with random formations, and prints the first player's score (a win 1, a draw ½) with its 95% interval, the
+/// mean match length and each player's time per move.</summary>
+/// <remarks>Usage: Kavrintol.Arena [a] [b] [--matches n] [--plies n] [--seed n] [--threads n] [--budget-ms n].
+/// Players: random, greedy, easy, normal, hard. A match that reaches the ply cap counts as a draw.</remarks>
+public static class Program
+{
+    /// <summary>The match whose battles and seats put out are printed (−1: none).</summary>
+    private static int trace = -1;
+
+    private static readonly string[] Policies = ["random", "greedy", "easy", "normal", "hard"];
+
+    public static int Main(string[] args)
+    {
+        string a = "hard", b = "random";
+        int matches = 100, plies = 2000, seed = 1, threads = Math.Max(1, Environment.ProcessorCount - 1), budgetMs = 1000;
+        var names = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--matches": matches = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--plies": plies = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--trace": trace = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--budget-ms": budgetMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                default: names.Add(args[i].ToLowerInvariant()); break;
+            }
+        }
+        if (names.Count > 0)
+            a = names[0];
+        if (names.Count > 1)
+            b = names[1];
+        if (!Policies.Contains(a) || !Policies.Contains(b))
+        {
+            Console.Error.WriteLine($"players are {string.Join(", ", Policies)}");
+            return 2;
+        }
+        var results = new MatchResult[matches];
+        var times = new ConcurrentBag<double>[2] { [], [] };
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = threads }, m =>
+        {
+            var (result, ta, tb) = Play(a, b, m, seed, plies, TimeSpan.FromMilliseconds(budgetMs));
+            results[m] = result;
+            foreach (var t in ta)
+                times[0].Add(t);
+            foreach (var t in tb)
+                times[1].Add(t);
+        });
+        Report(a, b, results, times, plies, clock.Elapsed);
+        return 0;
+    }
+
+    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused);
+
+    private static IComputerPlayer Create(string policy, int seat) => policy switch
+    {
+        "random" => new RandomPlayer(seat),
+        "greedy" => new GreedyPlayer(seat),
+        "easy" => new SearchPlayer(seat, Strength.Easy),
+        "normal" => new SearchPlayer(seat, Strength.Normal),
+        _ => new SearchPlayer(seat, Strength.Hard),
+    };
+
+    /// <summary>Match <paramref name="m"/>: player a on team m % 2, b on the other; formations and every request's
+    /// seed follow from the match number and <paramref name="seed"/>.</summary>
+    private static (MatchResult, List<double>, List<double>) Play(string a, string b, int m, int seed, int plyCap, TimeSpan budget)
+    {
+        var rng = new Random(HashCode.Combine(seed, m, 0x5eed));
+        var state = MatchState.CreateAbsolute(4);
+        for (int s = 0; s < 4; s++)
+            state.board.ApplyFormation(s + 1, RandomFormation(rng));
+        var referee = new Referee(state);
+        int teamA = m & 1;
+        var players = new IComputerPlayer[4];
+        for (int s = 0; s < 4; s++)
+            players[s] = Create((s & 1) == teamA ? a : b, s);
+        var views = new SeatView[4];
+        for (int s = 0; s < 4; s++)
+            views[s] = new SeatView();
+        var timesA = new List<double>();
+        var timesB = new List<double>();
+        var watch = new Stopwatch();
+        int refused = 0;
+        for (int ply = 0; ply < plyCap; ply++)
+        {
+            int seat = referee.CurrentSeat;
+            if (seat < 0)
+                break;
+            referee.FillView(seat, views[seat]);
+            watch.Restart();
+            var action = players[seat].ChooseAction(new MoveRequest(views[seat], budget, rng.Next()));
+            double ms = watch.Elapsed.TotalMilliseconds;
+            ((seat & 1) == teamA ? timesA : timesB).Add(ms);
+            if (!referee.TryApply(action, out var result, out _))
+            {
+                refused++;
+                referee.TryApply(MatchAction.ForTimeOut(seat), out result, out _);
+            }
+            if (m == trace)
+                Trace(referee, result, ply, teamA);
+            if (result.Ended)
+            {
+                double score = result.CountsAsDraw ? 0.5 : result.WinningTeam == teamA ? 1 : 0;
+                return (new MatchResult(score, ply + 1, false, refused), timesA, timesB);
+            }
+        }
+        return (new MatchResult(0.5, plyCap, true, refused), timesA, timesB);
+    }
+
+    private static void Trace(Referee referee, in TurnResult result, int ply, int teamA)
+    {
+        foreach (var e in result.Events)
+        {
+            string Side(int seat) => (seat & 1) == teamA ? "A" : "B";
+            switch (e.Kind)
+            {
+                case TurnEventKind.Battle:
+                    var at = referee.Piece(e.PieceId);
+                    var df = referee.Piece(e.OtherId);
+                    Console.WriteLine($"{ply}: seat {e.Seat}{Side(e.Seat)} {at.Type} attacks seat {referee.SeatOf(df)} {df.Type} at {referee.Point(e.GridId)}: {e.Outcome}");
+                    break;
+                case TurnEventKind.PlayerOut:
+                    Console.WriteLine($"{ply}: seat {e.Seat}{Side(e.Seat)} is out");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A built-in formation shuffled by random swaps that keep the placement rules.</summary>
+    private static int[] RandomFormation(Random rng)
+    {
+        int n = rng.Next(13);
+        var f = n < 5 ? Formations.Default(n + 1) : Formations.EmptySlot(n - 4);
+        for (int i = 0; i < 300; i++)
+        {
+            int x = rng.Next(f.Length), y = rng.Next(f.Length);
+            (f[x], f[y]) = (f[y], f[x]);
+            if (!Formations.IsValid(f))
+                (f[x], f[y]) = (f[y], f[x]);
+        }
+        return f;
+    }
+
+    private static void Report(string a, string b, MatchResult[] results, ConcurrentBag<double>[] times, int plyCap, TimeSpan elapsed)
+    {
+        int n = results.Length;
+        double mean = results.Average(r => r.Score);
+        double variance = n > 1 ? results.Sum(r => (r.Score - mean) * (r.Score - mean)) / (n - 1) : 0;
+        double half = 1.96 * Math.Sqrt(variance / Math.Max(1, n));
+        int wins = results.Count(r => r.Score == 1), draws = results.Count(r => r.Score == 0.5), losses = n - wins - draws;
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "{0} vs {1}: {2} matches (ply cap {3}), {4:F1} s", a, b, n, plyCap, elapsed.TotalSeconds));
+        Console.WriteLine(string.Format(inv, "  score {0:F3} ± {1:F3} (95%: {2:F3} – {3:F3}); won {4}, drawn {5} ({6} at the cap), lost {7}",
+            mean, half, Math.Max(0, mean - half), Math.Min(1, mean + half), wins, draws, results.Count(r => r.Capped), losses));
+        Console.WriteLine(string.Format(inv, "  mean length {0:F0} plies; refused actions {1}", results.Average(r => r.Plies), results.Sum(r => r.Refused)));
+        string[] names = [a, b];
+        for (int p = 0; p < 2; p++)
+        {
+            var sorted = times[p].ToArray();
+            Array.Sort(sorted);
+            if (sorted.Length == 0)
+                continue;
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            Console.WriteLine(string.Format(inv, "  {0} ({1}): {2} moves, per move p50 {3:F2} ms, p99 {4:F2} ms, max {5:F1} ms",
+                p == 0 ? "first" : "second", names[p], sorted.Length, P(0.5), P(0.99), sorted[^1]));
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using Kavrintol.Rules;
+
+namespace Kavrintol.Ai.Tests;
+
+/// <summary>Small fixed positions where the right move is plain, asked of the searching player at every
+/// strength. Seat 0 is on turn; every seat has its flag on its left headquarters and a platoon on (2, 4) of its
+/// area unless the case says otherwise.</summary>
+public class SearchPositionTests
+{
+    /// <summary>A piece of a case: its owner's seat, kind, and area point (area 5 is the centre).</summary>
+    public readonly record struct Put(int Seat, ChessType Kind, int Area, int X, int Y);
+
+    /// <summary>Beliefs that are the truth: every hidden kind is known.</summary>
+    private sealed class TrueKinds(MatchState state) : IPositionSampler
+    {
+        public void Observe(SeatView view)
+        {
+        }
+
+        public void Draw(Random rng, Span<ChessType> kinds)
+        {
+            foreach (var c in state.board.chess)
+                kinds[c.id] = c.Type;
+        }
+    }
+
+    internal static Referee Build(IEnumerable<Put> pieces)
+    {
+        var m = MatchState.CreateAbsolute(4);
+        foreach (var c in m.board.chess)
+        {
+            if (c.grid is { } g)
+                g.chess = null;
+            c.grid = null;
+            c.active = false;
+        }
+        var list = pieces.ToList();
+        for (int s = 0; s < 4; s++)
+        {
+            if (!list.Any(p => p.Seat == s && p.Kind == ChessType.Flag))
+                list.Add(new Put(s, ChessType.Flag, s + 1, 1, 0));
+            if (!list.Any(p => p.Seat == s && p.Kind != ChessType.Flag))
+                list.Add(new Put(s, ChessType.Platoon, s + 1, 2, 4));
+        }
+        foreach (var p in list)
+        {
+            var piece = m.board.chess.First(c => c.playerID == p.Seat + 1 && !c.active && c.Type == p.Kind);
+            piece.active = true;
+            piece.PlaceOnGrid(m.board.GetGrid(p.Area, p.X, p.Y)!);
+        }
+        // Well into the match: a match ended this early would count as a draw.
+        m.stepCount = 100;
+        return new Referee(m);
+    }
+
+    private static MatchAction Ask(Referee referee, Strength strength, bool knowAll, int seed = 7)
+    {
+        var view = new SeatView();
+        referee.FillView(0, view);
+        var budget = SearchBudget.For(strength);
+        IComputerPlayer player = knowAll
+            ? new SearchPlayer(0, budget, new TrueKinds(referee.State))
+            : new SearchPlayer(0, strength);
+        var action = player.ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), seed));
+        Assert.Equal(MoveRefusal.None, referee.Check(action));
+        return action;
+    }
+
+    private static string Describe(Referee r, in MatchAction a) =>
+        a.Kind != ActionKind.Move ? a.Kind.ToString() : $"{r.Piece(a.PieceId).Type} to {r.Point(a.TargetId)}";
+
+    public static TheoryData<string, Put[], string> Plain => new()
+    {
+        // An engineer on the rail of the enemy's area next to the flag's headquarters.
+        { "takes the flag next to it", [new(0, ChessType.Squad, 2, 1, 1), new(0, ChessType.Division, 1, 2, 4)], "Squad to 2:1,0" },
+        // The regiment is worth taking, the flag (and with it the whole seat) more.
+        { "takes the flag rather than a piece", [new(0, ChessType.Corps, 2, 1, 1), new(0, ChessType.Division, 1, 2, 4), new(1, ChessType.Regiment, 2, 0, 1), new(1, ChessType.Platoon, 2, 2, 4)], "Corps to 2:1,0" },
+        // The enemy's battalion next to our flag takes it on its turn unless the corps kills it first.
+        { "saves its flag", [new(0, ChessType.Corps, 1, 2, 1), new(1, ChessType.Battalion, 1, 2, 0), new(0, ChessType.Division, 1, 0, 5), new(1, ChessType.Company, 1, 1, 5)], "Corps to 1:2,0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Plain))]
+    public void Plays_the_plain_move(string name, Put[] pieces, string expected)
+    {
+        foreach (var strength in new[] { Strength.Easy, Strength.Normal, Strength.Hard })
+        {
+            var r = Build(pieces);
+            var action = Ask(r, strength, knowAll: true);
+            Assert.True(expected == Describe(r, action), $"{name} ({strength}): played {Describe(r, action)}");
+        }
+    }
+
+    public static TheoryData<string, Put[], ChessType, int, int, int> Shunned => new()
+    {
+        // The marshal may take the platoon or walk anywhere, but not onto the bomb.
+        { "marshal and a known bomb", [new(0, ChessType.Supreme, 1, 2, 5), new(1, ChessType.Bomb, 1, 1, 5)], ChessType.Supreme, 1, 1, 5 },
+        { "division and a known landmine", [new(0, ChessType.Division, 2, 0, 2), new(1, ChessType.Landmine, 2, 0, 1)], ChessType.Division, 2, 0, 1 },
+        { "corps and a known landmine", [new(0, ChessType.Corps, 2, 2, 2), new(1, ChessType.Landmine, 2, 2, 1)], ChessType.Corps, 2, 2, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shunned))]
+    public void Keeps_off_a_known_bomb_or_landmine(string name, Put[] pieces, ChessType mover, int area, int x, int y)
+    {
+        foreach (var strength in new[] { Strength.Easy, Strength.Normal, Strength.Hard })
+        {
+            var r = Build(pieces);
+            var action = Ask(r, strength, knowAll: true);
+            var target = r.State.board.GetGrid(area, x, y)!;
+            bool onto = action.Kind == ActionKind.Move && r.Piece(action.PieceId).Type == mover && action.TargetId == target.id;
+            Assert.False(onto, $"{name} ({strength}): played {Describe(r, action)}");
+        }
+    }
+
+    [Fact]
+    public void An_engineer_clears_a_known_landmine_in_its_way()
+    {
+        var r = Build([new(0, ChessType.Squad, 2, 0, 2), new(1, ChessType.Landmine, 2, 0, 1), new(1, ChessType.Landmine, 2, 3, 0)]);
+        var action = Ask(r, Strength.Hard, knowAll: true);
+        Assert.Equal("Squad to 2:0,1", Describe(r, action));
+    }
+
+    [Fact]
+    public void Takes_a_flag_shown_when_its_marshal_fell()
+    {
+        // Seat 1 has no Supreme on the board, so its flag is shown to every seat; the plain beliefs know it.
+        var r = Build([new(0, ChessType.Squad, 2, 1, 1), new(0, ChessType.Division, 1, 2, 4)]);
+        var action = Ask(r, Strength.Normal, knowAll: false);
+        Assert.Equal("Squad to 2:1,0", Describe(r, action));
+    }
+
+    [Fact]
+    public void The_same_question_gets_the_same_answer()
+    {
+        var rng = new Random(3);
+        var m = MatchState.CreateAbsolute(4);
+        for (int s = 1; s <= 4; s++)
+            m.board.ApplyFormation(s, Formations.EmptySlot(rng.Next(1, 9)));
+        var r = new Referee(m);
+        var view = new SeatView();
+        r.FillView(0, view);
+        var first = new SearchPlayer(0, Strength.Normal).ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), 11));
+        var second = new SearchPlayer(0, Strength.Normal).ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), 11));
+        Assert.Equal(first, second);
+        Assert.Equal(ActionKind.Move, first.Kind);
+    }
+}
