@@ -7,7 +7,7 @@ using Kavrintol.Rules;
 namespace Kavrintol.Arena;
 
 /// <summary>Plays matches between two computer players on the four-player board, each team seating in turn,
-/// with random formations, and prints the first player's score (a win 1, a draw ½) with its 95% interval, the
+/// with formations drawn at random, and prints the first player's score (a win 1, a draw ½) with its 95% interval, the
 /// mean match length and each player's time per move.</summary>
 /// <remarks>Usage: Kavrintol.Arena [a] [b] [--matches n] [--plies n] [--seed n] [--threads n] [--budget-ms n].
 /// Players: random, greedy, easy, normal, hard. A match that reaches the ply cap counts as a draw.</remarks>
@@ -80,7 +80,7 @@ public static class Program
         var rng = new Random(HashCode.Combine(seed, m, 0x5eed));
         var state = MatchState.CreateAbsolute(4);
         for (int s = 0; s < 4; s++)
-            state.board.ApplyFormation(s + 1, RandomFormation(rng));
+            state.board.ApplyFormation(s + 1, Kavrintol.Ai.Formations.Create(rng));
         var referee = new Referee(state);
         int teamA = m & 1;
         var players = new IComputerPlayer[4];
@@ -136,21 +136,6 @@ public static class Program
                     break;
             }
         }
-    }
-
-    /// <summary>A built-in formation shuffled by random swaps that keep the placement rules.</summary>
-    private static int[] RandomFormation(Random rng)
-    {
-        int n = rng.Next(13);
-        var f = n < 5 ? Formations.Default(n + 1) : Formations.EmptySlot(n - 4);
-        for (int i = 0; i < 300; i++)
-        {
-            int x = rng.Next(f.Length), y = rng.Next(f.Length);
-            (f[x], f[y]) = (f[y], f[x]);
-            if (!Formations.IsValid(f))
-                (f[x], f[y]) = (f[y], f[x]);
-        }
-        return f;
     }
 
     private static void Report(string a, string b, MatchResult[] results, ConcurrentBag<double>[] times, int plyCap, TimeSpan elapsed)

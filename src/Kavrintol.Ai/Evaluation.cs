@@ -31,7 +31,7 @@ public sealed class Evaluation
     private static readonly double[] KindWorths = [0, 2.2, 1.2, 1.8, 2.5, 3.5, 4.5, 6, 8, 10, 4.5, 3];
 
     /// <summary>What a piece of <paramref name="kind"/> is worth (the flag's worth is its seat's, not its own).</summary>
-    public static double Worth(ChessType kind) => KindWorths[SearchKinds.IndexOf(kind)];
+    public static double Worth(ChessType kind) => KindWorths[KindSet.BitOf(kind)];
 
     private readonly SearchGeometry geometry;
     private readonly int[] flagPoint = new int[4];

@@ -7,11 +7,10 @@ namespace Kavrintol.Ai;
 /// headquarters of the other team. Ties go by the seed; a pass only when it has no move; takes a draw never.</summary>
 public sealed class GreedyPlayer(int seat) : IComputerPlayer
 {
-    private const int Draws = 48;
-    private SearchEngine? engine;
+    private const int Draws = 32;
+    private readonly BeliefSource source = new();
     private SearchGeometry? geometry;
-    private readonly MatchAction[] moves = new MatchAction[512];
-    private ChessType[] kinds = [];
+    private readonly MatchAction[] moves = new MatchAction[1024];
     private int[] counts = [];
 
     public int Seat { get; } = seat;
@@ -21,24 +20,27 @@ public sealed class GreedyPlayer(int seat) : IComputerPlayer
         var view = request.View;
         var rng = new Random(request.Seed);
         int pieceCount = view.Pieces.Length;
-        if (engine is null || kinds.Length != pieceCount)
+        if (counts.Length != pieceCount * KindSet.KindCount)
         {
-            engine = new SearchEngine(pieceCount <= 50 ? 2 : 4, new SearchSampler());
             geometry = SearchGeometry.ForPieces(pieceCount);
-            kinds = new ChessType[pieceCount];
-            counts = new int[pieceCount * SearchKinds.Count];
+            counts = new int[pieceCount * KindSet.KindCount];
         }
-        var sampler = engine.Sampler;
-        sampler.Observe(view);
-        int n = engine.RootMoves(view, rng, moves);
+        source.Observe(view);
+        var referee = source.Sample(rng);
+        int listed = referee.ListActions(view.Seat, moves), n = 0;
+        for (int i = 0; i < listed; i++)
+        {
+            if (moves[i].Kind == ActionKind.Move)
+                moves[n++] = moves[i];
+        }
         if (n == 0)
             return MatchAction.ForPass(view.Seat);
         Array.Clear(counts);
         for (int d = 0; d < Draws; d++)
         {
-            sampler.Draw(rng, kinds);
+            var r = d == 0 ? referee : source.Sample(rng);
             for (int id = 0; id < pieceCount; id++)
-                counts[id * SearchKinds.Count + SearchKinds.IndexOf(kinds[id])]++;
+                counts[id * KindSet.KindCount + KindSet.BitOf(r.Piece(id).Type)]++;
         }
         var pieces = view.Pieces;
         int bestAttack = -1;
@@ -52,12 +54,12 @@ public sealed class GreedyPlayer(int seat) : IComputerPlayer
             if (defender >= 0)
             {
                 double gain = 0;
-                for (int k = 0; k < SearchKinds.Count; k++)
+                for (int k = 0; k < KindSet.KindCount; k++)
                 {
-                    int c = counts[defender * SearchKinds.Count + k];
+                    int c = counts[defender * KindSet.KindCount + k];
                     if (c == 0)
                         continue;
-                    var kind = SearchKinds.KindAt(k);
+                    var kind = KindSet.KindAt(k);
                     var (attackerDies, defenderDies) = MatchState.Fight(mine.Kind, kind);
                     double g = (defenderDies ? (kind == ChessType.Flag ? 1000 : Evaluation.Worth(kind)) : 0)
                         - (attackerDies ? Evaluation.Worth(mine.Kind) : 0);

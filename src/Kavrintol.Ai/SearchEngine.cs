@@ -29,12 +29,10 @@ internal sealed class SearchEngine
     /// <summary>Draws of the hidden kinds that make up the average worth of a hidden piece.</summary>
     private const int WorthDraws = 24;
 
-    private readonly SearchPosition position;
-    private readonly Referee referee;
     private readonly Evaluation evaluation;
-    private readonly IPositionSampler sampler;
+    private readonly IPositionSource source;
     private readonly double[] worth;
-    private readonly ChessType[] kinds;
+    private Referee referee = null!;
     private readonly MatchAction[][] actions = new MatchAction[MaxPly][];
     private readonly double[][] keys = new double[MaxPly][];
     private readonly Stopwatch clock = new();
@@ -44,14 +42,11 @@ internal sealed class SearchEngine
     private bool aborted;
     private int rootSeat;
 
-    public SearchEngine(int playerCount, IPositionSampler sampler)
+    public SearchEngine(int playerCount, IPositionSource source)
     {
-        position = new SearchPosition(playerCount);
-        referee = position.Referee;
         evaluation = new Evaluation(playerCount);
-        this.sampler = sampler;
-        worth = new double[position.PieceCount];
-        kinds = new ChessType[position.PieceCount];
+        this.source = source;
+        worth = new double[playerCount * Formations.PieceCount];
         for (int i = 0; i < MaxPly; i++)
         {
             actions[i] = new MatchAction[ActionRoom];
@@ -65,31 +60,24 @@ internal sealed class SearchEngine
     /// <summary>The seat's worth of every piece by id, as the last <see cref="Prepare"/> made it.</summary>
     public ReadOnlySpan<double> PieceWorth => worth;
 
-    internal IPositionSampler Sampler => sampler;
-
     /// <summary>Takes in the view and works out the worth of every piece (the average over draws for hidden ones).</summary>
     public void Prepare(SeatView view, Random rng)
     {
-        sampler.Observe(view);
+        source.Observe(view);
         Array.Clear(worth);
         var shown = view.Pieces;
         for (int d = 0; d < WorthDraws; d++)
         {
-            sampler.Draw(rng, kinds);
+            var r = source.Sample(rng);
             for (int id = 0; id < worth.Length; id++)
-                worth[id] += Evaluation.Worth(kinds[id]);
+                worth[id] += Evaluation.Worth(r.Piece(id).Type);
         }
         for (int id = 0; id < worth.Length; id++)
             worth[id] = shown[id].KindKnown ? Evaluation.Worth(shown[id].Kind) : worth[id] / WorthDraws;
     }
 
-    /// <summary>Loads one draw of the hidden kinds into the search position.</summary>
-    public Referee Load(SeatView view, Random rng)
-    {
-        sampler.Draw(rng, kinds);
-        position.Load(view, kinds);
-        return referee;
-    }
+    /// <summary>Draws one full position for the search.</summary>
+    public Referee Load(SeatView view, Random rng) => referee = source.Sample(rng);
 
     /// <summary>The seat's moves in the view (the same in every draw: they depend on its own kinds and on who
     /// stands where), without passes, into <paramref name="buffer"/>.</summary>

@@ -13,7 +13,7 @@ public sealed class SearchPlayer : IComputerPlayer
     private readonly SearchBudget budget;
     private SearchEngine? engine;
     private int pieceCount;
-    private readonly Func<IPositionSampler> newSampler = () => new SearchSampler();
+    private readonly Func<IPositionSource> newSource = () => new BeliefSource();
 
     public SearchPlayer(int seat, Strength strength)
         : this(seat, SearchBudget.For(strength))
@@ -26,11 +26,11 @@ public sealed class SearchPlayer : IComputerPlayer
         this.budget = budget;
     }
 
-    /// <summary>A player whose beliefs come from <paramref name="sampler"/> (one match's worth).</summary>
-    internal SearchPlayer(int seat, SearchBudget budget, IPositionSampler sampler)
+    /// <summary>A player that searches the positions <paramref name="source"/> gives (one match's worth).</summary>
+    internal SearchPlayer(int seat, SearchBudget budget, IPositionSource source)
         : this(seat, budget)
     {
-        newSampler = () => sampler;
+        newSource = () => source;
     }
 
     public int Seat { get; }
@@ -43,7 +43,7 @@ public sealed class SearchPlayer : IComputerPlayer
         if (engine is null || pieceCount != view.Pieces.Length)
         {
             pieceCount = view.Pieces.Length;
-            engine = new SearchEngine(pieceCount <= 50 ? 2 : 4, newSampler());
+            engine = new SearchEngine(pieceCount <= 50 ? 2 : 4, newSource());
         }
         return engine;
     }

@@ -10,18 +10,14 @@ public class SearchPositionTests
     /// <summary>A piece of a case: its owner's seat, kind, and area point (area 5 is the centre).</summary>
     public readonly record struct Put(int Seat, ChessType Kind, int Area, int X, int Y);
 
-    /// <summary>Beliefs that are the truth: every hidden kind is known.</summary>
-    private sealed class TrueKinds(MatchState state) : IPositionSampler
+    /// <summary>Beliefs that are the truth: the position searched is the match itself.</summary>
+    private sealed class TrueKinds(Referee referee) : IPositionSource
     {
         public void Observe(SeatView view)
         {
         }
 
-        public void Draw(Random rng, Span<ChessType> kinds)
-        {
-            foreach (var c in state.board.chess)
-                kinds[c.id] = c.Type;
-        }
+        public Referee Sample(Random rng) => referee;
     }
 
     internal static Referee Build(IEnumerable<Put> pieces)
@@ -59,7 +55,7 @@ public class SearchPositionTests
         referee.FillView(0, view);
         var budget = SearchBudget.For(strength);
         IComputerPlayer player = knowAll
-            ? new SearchPlayer(0, budget, new TrueKinds(referee.State))
+            ? new SearchPlayer(0, budget, new TrueKinds(referee))
             : new SearchPlayer(0, strength);
         var action = player.ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), seed));
         Assert.Equal(MoveRefusal.None, referee.Check(action));
@@ -136,7 +132,7 @@ public class SearchPositionTests
         var rng = new Random(3);
         var m = MatchState.CreateAbsolute(4);
         for (int s = 1; s <= 4; s++)
-            m.board.ApplyFormation(s, Formations.EmptySlot(rng.Next(1, 9)));
+            m.board.ApplyFormation(s, Formations.Create(rng));
         var r = new Referee(m);
         var view = new SeatView();
         r.FillView(0, view);
