@@ -10,7 +10,7 @@ namespace Kavrintol.Arena;
 /// with formations drawn at random, and prints the first player's score (a win 1, a draw ½) with its 95% interval, the
 /// mean match length and each player's time per move.</summary>
 /// <remarks>Usage: Kavrintol.Arena [a] [b] [--matches n] [--plies n] [--seed n] [--threads n] [--budget-ms n].
-/// Players: random, greedy, easy, normal, hard. A match that reaches the ply cap counts as a draw.</remarks>
+/// Players: random, greedy, easy, normal, hard, or search:samples,depth,battles,nodes. A match that reaches the ply cap counts as a draw.</remarks>
 public static class Program
 {
     /// <summary>The match whose battles and seats put out are printed (−1: none).</summary>
@@ -41,7 +41,7 @@ public static class Program
             a = names[0];
         if (names.Count > 1)
             b = names[1];
-        if (!Policies.Contains(a) || !Policies.Contains(b))
+        if (!Known(a) || !Known(b))
         {
             Console.Error.WriteLine($"players are {string.Join(", ", Policies)}");
             return 2;
@@ -64,8 +64,12 @@ public static class Program
 
     private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused);
 
+    /// <summary>A named player, or "search:samples,depth,battles,nodes" for a searching player of that budget.</summary>
+    private static bool Known(string policy) => Policies.Contains(policy) || policy.StartsWith("search:", StringComparison.Ordinal);
+
     private static IComputerPlayer Create(string policy, int seat) => policy switch
     {
+        _ when policy.StartsWith("search:", StringComparison.Ordinal) => new SearchPlayer(seat, ParseBudget(policy[7..])),
         "random" => new RandomPlayer(seat),
         "greedy" => new GreedyPlayer(seat),
         "easy" => new SearchPlayer(seat, Strength.Easy),
@@ -73,11 +77,17 @@ public static class Program
         _ => new SearchPlayer(seat, Strength.Hard),
     };
 
+    private static SearchBudget ParseBudget(string text)
+    {
+        var f = text.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new SearchBudget(f[0], f[1], f[2], f[3]);
+    }
+
     /// <summary>Match <paramref name="m"/>: player a on team m % 2, b on the other; formations and every request's
     /// seed follow from the match number and <paramref name="seed"/>.</summary>
     private static (MatchResult, List<double>, List<double>) Play(string a, string b, int m, int seed, int plyCap, TimeSpan budget)
     {
-        var rng = new Random(HashCode.Combine(seed, m, 0x5eed));
+        var rng = new Random(unchecked(seed * 1_000_003 + m * 7_919 + 0x5eed));
         var state = MatchState.CreateAbsolute(4);
         for (int s = 0; s < 4; s++)
             state.board.ApplyFormation(s + 1, Kavrintol.Ai.Formations.Create(rng));
@@ -149,6 +159,9 @@ public static class Program
         Console.WriteLine(string.Format(inv, "{0} vs {1}: {2} matches (ply cap {3}), {4:F1} s", a, b, n, plyCap, elapsed.TotalSeconds));
         Console.WriteLine(string.Format(inv, "  score {0:F3} ± {1:F3} (95%: {2:F3} – {3:F3}); won {4}, drawn {5} ({6} at the cap), lost {7}",
             mean, half, Math.Max(0, mean - half), Math.Min(1, mean + half), wins, draws, results.Count(r => r.Capped), losses));
+        var capped = Enumerable.Range(0, n).Where(i => results[i].Capped).ToArray();
+        if (capped.Length > 0)
+            Console.WriteLine("  at the cap: matches " + string.Join(" ", capped));
         Console.WriteLine(string.Format(inv, "  mean length {0:F0} plies; refused actions {1}", results.Average(r => r.Plies), results.Sum(r => r.Refused)));
         string[] names = [a, b];
         for (int p = 0; p < 2; p++)

@@ -58,6 +58,8 @@ public sealed class Evaluation
             flagPoint[s] = -1;
         }
         double pressure = 0, mobility = 0;
+        Span<double> threat = stackalloc double[4];
+        threat.Clear();
         foreach (var c in pieces)
         {
             if (!c.active || c.grid is not { } g)
@@ -67,6 +69,7 @@ public sealed class Evaluation
             if (c.Type == ChessType.Flag)
                 flagPoint[s] = g.id;
         }
+        var threats = ThreatByDistance;
         foreach (var c in pieces)
         {
             if (!c.active || c.grid is not { } g || !c.CanEverMove || g.Type == GridType.Camp)
@@ -78,8 +81,12 @@ public sealed class Evaluation
             int nearest = SearchGeometry.Far;
             for (int e = (s & 1) ^ 1; e < seats; e += 2)
             {
-                if (flagPoint[e] >= 0)
-                    nearest = Math.Min(nearest, geometry.Distance(g.id, flagPoint[e], c.Type));
+                if (flagPoint[e] < 0)
+                    continue;
+                int d = geometry.Distance(g.id, flagPoint[e], c.Type);
+                nearest = Math.Min(nearest, d);
+                if (d < threats.Length)
+                    threat[e] += threats[d];
             }
             if (nearest < SearchGeometry.Far)
                 pressure += sign * PressureWorth / nearest;
@@ -89,7 +96,7 @@ public sealed class Evaluation
         {
             if (!seatIn[s])
                 continue;
-            double danger = flagPoint[s] >= 0 ? Danger(referee, s, flagPoint[s]) : 1;
+            double danger = flagPoint[s] >= 0 ? Danger(referee, s, flagPoint[s], threat[s]) : 1;
             // A seat whose partner is out carries its team alone: its flag is the match.
             bool alone = seats == 4 && !seatIn[s ^ 2];
             double value = seatValue[s] * (1 - DangerShare * danger * (alone ? 1.25 : 1));
@@ -99,21 +106,10 @@ public sealed class Evaluation
     }
 
     /// <summary>How near seat <paramref name="s"/>'s flag is to being taken, 0 to 1: the other team's movable
-    /// pieces by their moves to it, less for each of the seat's team's pieces standing on the points next to it.</summary>
-    private double Danger(Referee referee, int s, int flag)
+    /// pieces by their moves to it (<paramref name="threat"/>), less for each of the seat's team's pieces standing on
+    /// the points next to it.</summary>
+    private double Danger(Referee referee, int s, int flag, double threat)
     {
-        var pieces = referee.State.board.chess;
-        var threats = ThreatByDistance;
-        double threat = 0;
-        foreach (var c in pieces)
-        {
-            if (!c.active || c.grid is not { } g || (referee.SeatOf(c) & 1) == (s & 1) || !c.CanEverMove
-                || g.Type == GridType.Camp)
-                continue;
-            int d = geometry.Distance(g.id, flag, c.Type);
-            if (d < threats.Length)
-                threat += threats[d];
-        }
         if (threat <= 0)
             return 0;
         double guards = 0;

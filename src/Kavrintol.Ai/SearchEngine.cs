@@ -13,9 +13,9 @@ public readonly record struct SearchBudget(int Samples, int Depth, int BattleDep
 {
     public static SearchBudget For(Strength strength) => strength switch
     {
-        Strength.Easy => new SearchBudget(2, 1, 1, 1_500),
-        Strength.Normal => new SearchBudget(6, 2, 2, 6_000),
-        _ => new SearchBudget(10, 3, 2, 12_000),
+        Strength.Easy => new SearchBudget(2, 1, 1, 1_000),
+        Strength.Normal => new SearchBudget(8, 2, 2, 4_000),
+        _ => new SearchBudget(16, 2, 2, 5_000),
     };
 }
 
@@ -28,6 +28,8 @@ internal sealed class SearchEngine
     private const int ActionRoom = 512;
     /// <summary>Draws of the hidden kinds that make up the average worth of a hidden piece.</summary>
     private const int WorthDraws = 24;
+    /// <summary>How far below a draw's best first action another is searched exactly.</summary>
+    private const double RootMargin = 4;
 
     private readonly Evaluation evaluation;
     private readonly IPositionSource source;
@@ -116,24 +118,34 @@ internal sealed class SearchEngine
         for (int i = 0; i < count; i++)
             total[i] = rng.NextDouble() * 1e-6;
         int done = 0, lastFilled = 0;
+        var order = new int[count];
+        for (int i = 0; i < count; i++)
+            order[i] = i;
         for (int k = 0; k < Math.Max(1, budget.Samples); k++)
         {
             Load(view, rng);
             lastFilled = 0;
-            for (int i = 0; i < count && !aborted; i++)
+            // The moves best so far first, so the window closes early; a move more than the margin below the
+            // draw's best keeps the bound it was refuted with.
+            if (k > 0)
+                Array.Sort(order, (x, y) => total[y].CompareTo(total[x]));
+            double bestHere = double.NegativeInfinity;
+            for (int j = 0; j < count && !aborted; j++)
             {
+                int i = order[j];
                 // Every first action gets the same share of the draw's positions.
-                nodeCap = nodes + Math.Max(64, budget.NodesPerSample / count);
+                nodeCap = nodes + Math.Max(16, budget.NodesPerSample / count);
                 if (!referee.TryApply(root[i], out _, out _))
                 {
                     last[i] = -2 * Evaluation.Win;
-                    lastFilled = i + 1;
+                    lastFilled = j + 1;
                     continue;
                 }
-                last[i] = Search(budget.Depth - 1, budget.BattleDepth, double.NegativeInfinity, double.PositiveInfinity, 1);
+                last[i] = Search(budget.Depth - 1, budget.BattleDepth, bestHere - RootMargin, double.PositiveInfinity, 1);
                 referee.Undo();
+                bestHere = Math.Max(bestHere, last[i]);
                 if (!aborted)
-                    lastFilled = i + 1;
+                    lastFilled = j + 1;
             }
             if (aborted)
                 break;
@@ -145,7 +157,7 @@ internal sealed class SearchEngine
         {
             // Stopped by the clock in the first draw: the moves it reached, by their one value.
             for (int i = 0; i < count; i++)
-                total[i] += i < lastFilled ? last[i] : -3 * Evaluation.Win;
+                total[i] += Array.IndexOf(order, i) < lastFilled ? last[i] : -3 * Evaluation.Win;
         }
         int best = 0;
         for (int i = 1; i < count; i++)
