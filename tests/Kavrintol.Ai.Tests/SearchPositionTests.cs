@@ -127,6 +127,25 @@ public class SearchPositionTests
     }
 
     [Fact]
+    public void The_greedy_baseline_takes_a_flag_shown_and_otherwise_heads_for_the_enemy()
+    {
+        var r = Build([new(0, ChessType.Squad, 2, 1, 1), new(0, ChessType.Division, 1, 2, 4)]);
+        var view = new SeatView();
+        r.FillView(0, view);
+        var action = new GreedyPlayer(0).ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), 1));
+        Assert.Equal("Squad to 2:1,0", Describe(r, action));
+
+        // Alone on the board but for the flags, the division steps toward a headquarters of the other team.
+        var lone = Build([new(0, ChessType.Division, 1, 2, 4)]);
+        lone.FillView(0, view);
+        var step = new GreedyPlayer(0).ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), 1));
+        var geometry = SearchGeometry.For(4);
+        int Nearest(int point) => new[] { 1, 3 }.SelectMany(seat => geometry.Headquarters[seat]).Min(hq => geometry.Distance(point, hq));
+        var from = lone.Piece(step.PieceId).grid!;
+        Assert.True(Nearest(step.TargetId) < Nearest(from.id), $"played {Describe(lone, step)}");
+    }
+
+    [Fact]
     public void The_same_question_gets_the_same_answer()
     {
         var rng = new Random(3);
