@@ -51,7 +51,7 @@ public sealed class LocalMatchServer : GameSFSController
     public SeatChoice[]? Seats { get; set; }
 
     /// <summary>Makes the computer player of a seat: seat, the table's player count, its strength.</summary>
-    public Func<int, int, Strength, IComputerPlayer> MakeComputer { get; set; } = (seat, count, _) => new RandomPlayer(seat, count);
+    public Func<int, int, Strength, IComputerPlayer> MakeComputer { get; set; } = (seat, _, strength) => new SearchPlayer(seat, strength);
 
     /// <summary>Runs a computer player's thinking: on a worker by default; tests run it where it is asked.</summary>
     public Action<Action> RunThinking { get; set; } = work => Task.Run(work);
