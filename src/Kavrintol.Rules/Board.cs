@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Kavrintol.Rules;
 
 /// <summary>All points and pieces of one board.</summary>
@@ -31,6 +33,10 @@ public sealed class Board
     internal ushort[] rayFirst = [];
     /// <summary>The rail links of point p in railLinks4[4p .. 4p + 4), padded with <see cref="Wall"/>.</summary>
     internal byte[] railLinks4 = [];
+    /// <summary>Bit p set when point p holds a piece; four words, as point ids stay below 256.</summary>
+    internal readonly ulong[] occupancy = new ulong[4];
+    /// <summary>By point id: its rail links as a set of point ids (bits, as <see cref="occupancy"/>).</summary>
+    internal Vector256<ulong>[] railSets = [];
     /// <summary>By point id + 1 (entry 0: no point): <see cref="MayLeave"/> and <see cref="OnRails"/>.</summary>
     internal byte[] startInfo = [];
 
@@ -55,6 +61,7 @@ public sealed class Board
         {
             lookup[Key(g.playerID, g.x, g.y)] = g;
             g.cells = cells;
+            g.occupancy = occupancy;
             g.RefreshCell();
         }
     }
@@ -69,6 +76,7 @@ public sealed class Board
         linkStart = new ushort[n + 1];
         rayFirst = new ushort[n + 1];
         railLinks4 = new byte[4 * n];
+        railSets = new Vector256<ulong>[n];
         startInfo = new byte[n + 1];
         for (int p = 0; p < n; p++)
         {
@@ -87,6 +95,10 @@ public sealed class Board
                 throw new InvalidOperationException($"rail point {g} has more than four rail links");
             for (int k = 0; k < 4; k++)
                 railLinks4[4 * p + k] = (byte)(k < g.railLinks.Length ? g.railLinks[k].id : n);
+            var set = new ulong[4];
+            foreach (var l in g.railLinks)
+                set[l.id >> 6] |= 1UL << (l.id & 63);
+            railSets[p] = Vector256.Create(set[0], set[1], set[2], set[3]);
             startInfo[p + 1] = (byte)((g.Type == GridType.Camp ? 0 : MayLeave) | (g.IsRail ? OnRails : 0));
         }
         linkStart[n] = (ushort)linkList.Count;

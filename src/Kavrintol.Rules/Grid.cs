@@ -59,7 +59,17 @@ public sealed class Grid
     {
         if ((uint)id < (uint)cells.Length)
             cells[id] = (byte)((occupant is null ? 0 : (occupant.team & 1) + 1) | (Type == GridType.LineCamp ? CampBit : 0));
+        if ((uint)(id >> 6) < (uint)occupancy.Length)
+        {
+            ref ulong word = ref occupancy[id >> 6];
+            ulong bit = 1UL << (id & 63);
+            word = occupant is null ? word & ~bit : word | bit;
+        }
     }
+
+    /// <summary>The board's occupied points as bits by <see cref="id"/> (<see cref="Board.occupancy"/>), shared by all
+    /// its points and kept with <see cref="cells"/>.</summary>
+    internal ulong[] occupancy = [];
 
     internal const int CampBit = 4;
     internal const int TeamBits = 3;

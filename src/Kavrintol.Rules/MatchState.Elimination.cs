@@ -65,6 +65,13 @@ public sealed partial class MatchState
         return true;
     }
 
+    /// <summary>The piece, of <paramref name="player"/>, stands where <see cref="IsPlayerDeadWithNoChess"/> counts it as
+    /// able to move (off the headquarters and off its owner's back row, not a landmine), so the player is not out
+    /// for want of a movable piece; the quick answer after a quiet move, which leaves the moved piece so.</summary>
+    private static bool KeepsMovablePiece(Player? player, Chess? piece) =>
+        player is not null && piece is { active: true, grid: { } g } && piece.playerID == player.index
+        && piece.Type != ChessType.Landmine && g.Type != GridType.Camp && (g.playerID != player.index || g.y != 0);
+
     /// <summary>False only when the point straight in front of the piece in its own area is linked to it and holds a landmine.</summary>
     public bool IsChessCanMove(Chess chess)
     {
@@ -156,7 +163,7 @@ public sealed partial class MatchState
         };
         bool anyOut = false;
 
-        if (result.outcome == BattleOutcome.None && eliminate && IsPlayerDeadWithNoChess(mover))
+        if (result.outcome == BattleOutcome.None && eliminate && !KeepsMovablePiece(mover, selectedChess) && IsPlayerDeadWithNoChess(mover))
             anyOut |= PutOut(mover, present);
 
         attackedChess = null;

@@ -1,3 +1,8 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Kavrintol.Rules;
 
 /// <summary>The three ways a piece moves, tried in this order.</summary>
@@ -126,36 +131,39 @@ public sealed partial class MatchState
     /// <summary>An engineer's run from <paramref name="from"/> reaches <paramref name="target"/>: a chain of rail links
     /// through empty points ends there, whoever stands on it. The rail links are read off the same cells the path
     /// finder searches, so this answers as the finder does, without building its matrix.</summary>
+    /// <remarks>Spreads over sets of points, one rail-link set per point reached; which points it reaches does not
+    /// depend on the order, so no queue is kept.</remarks>
     private bool SquadReaches(Grid from, Grid target)
     {
         if (from == target || !target.IsRail)
             return false;
         var b = board;
-        Span<int> seen = visited;
-        Span<int> queue = squadQueue;
-        ReadOnlySpan<byte> rail = b.railLinks4;
-        ReadOnlySpan<byte> cells = b.cells;
-        int vg = NextVisit(), goal = target.id;
-        int head = 0, tail = 0;
-        seen[from.id] = vg;
-        queue[tail++] = from.id;
-        while (head < tail)
+        ref Vector256<ulong> links = ref MemoryMarshal.GetArrayDataReference(b.railSets);
+        var o = b.occupancy;
+        var empty = ~Vector256.Create(o[0], o[1], o[2], o[3]);
+        var goal = Bit(target.id);
+        var seen = Bit(from.id);
+        var front = seen;
+        while (front != Vector256<ulong>.Zero)
         {
-            var four = rail.Slice(queue[head++] * 4, 4);
-            for (int j = 0; j < 4; j++)
+            var next = Vector256<ulong>.Zero;
+            for (int w = 0; w < 4; w++)
             {
-                int id = four[j];
-                if (id == goal)
-                    return true;
-                // The wall pads the links; its code is never empty.
-                if (seen[id] == vg || (cells[id] & Grid.TeamBits) != 0)
-                    continue;
-                seen[id] = vg;
-                queue[tail++] = id;
+                for (ulong m = front.GetElement(w); m != 0; m &= m - 1)
+                    next |= Unsafe.Add(ref links, w * 64 + BitOperations.TrailingZeroCount(m));
             }
+            if ((next & goal) != Vector256<ulong>.Zero)
+                return true;
+            next = Vector256.AndNot(next, seen);
+            seen |= next;
+            front = next & empty;
         }
         return false;
     }
+
+    /// <summary>The set of the one point <paramref name="id"/>, in the bits of <see cref="Board.occupancy"/>.</summary>
+    private static Vector256<ulong> Bit(int id) =>
+        Vector256.Create(0UL, 0UL, 0UL, 0UL).WithElement(id >> 6, 1UL << (id & 63));
 
     /// <summary>A run along one line leads from <paramref name="from"/> to <paramref name="target"/> through empty
     /// points, passing at least one (a run of one point is a step): the run tables ask what
