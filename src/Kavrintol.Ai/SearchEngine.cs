@@ -227,24 +227,30 @@ internal sealed class SearchEngine
                 continue;
             double v = Search(depth - 1, battleDepth, alpha, beta, ply + 1);
             referee.Undo();
-            if (max)
-            {
-                if (v > best)
-                    best = v;
-                if (best > alpha)
-                    alpha = best;
-            }
-            else
-            {
-                if (v < best)
-                    best = v;
-                if (best < beta)
-                    beta = best;
-            }
+            Improve(max, v, ref best, ref alpha, ref beta);
             if (alpha >= beta || aborted)
                 break;
         }
         return double.IsInfinity(best) ? Evaluate() : best;
+    }
+
+    /// <summary>Takes a child's value into the best so far and narrows the window from the side to move.</summary>
+    private static void Improve(bool max, double v, ref double best, ref double alpha, ref double beta)
+    {
+        if (max)
+        {
+            if (v > best)
+                best = v;
+            if (best > alpha)
+                alpha = best;
+        }
+        else
+        {
+            if (v < best)
+                best = v;
+            if (best < beta)
+                beta = best;
+        }
     }
 
     /// <summary>The position's value once the seat on turn has chosen between standing pat and one of its attacks.</summary>
@@ -274,20 +280,7 @@ internal sealed class SearchEngine
                 continue;
             double v = referee.State.phase == Phase.End ? Terminal(ply + 1) : Quiesce(battleDepth - 1, alpha, beta, ply + 1);
             referee.Undo();
-            if (max)
-            {
-                if (v > best)
-                    best = v;
-                if (best > alpha)
-                    alpha = best;
-            }
-            else
-            {
-                if (v < best)
-                    best = v;
-                if (best < beta)
-                    beta = best;
-            }
+            Improve(max, v, ref best, ref alpha, ref beta);
             if (alpha >= beta)
                 break;
         }
