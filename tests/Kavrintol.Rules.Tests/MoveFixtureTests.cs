@@ -19,26 +19,8 @@ public class MoveFixtureTests
 
     private sealed record FixtureCase(string Name, List<(int Line, string[] Words)> Steps)
     {
-        public static List<FixtureCase> Load()
-        {
-            var path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "moves.txt");
-            var cases = new List<FixtureCase>();
-            int lineNo = 0;
-            foreach (var raw in File.ReadLines(path))
-            {
-                lineNo++;
-                var line = raw.Trim();
-                if (line.Length == 0 || line.StartsWith('#'))
-                    continue;
-                if (line.StartsWith("case ", StringComparison.Ordinal))
-                {
-                    cases.Add(new FixtureCase(line[5..], []));
-                    continue;
-                }
-                cases[^1].Steps.Add((lineNo, line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
-            }
-            return cases;
-        }
+        public static List<FixtureCase> Load() =>
+            [.. FixtureBlocks.Read("moves.txt", "case ").Select(b => new FixtureCase(b.Name, b.Lines))];
 
         public void Run()
         {

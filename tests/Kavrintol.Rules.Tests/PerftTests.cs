@@ -88,26 +88,8 @@ public class PerftTests
         public List<(int Depth, long Count, int Line)> Counts =>
             Lines.Where(l => l.Words[0] == "depth").Select(l => (int.Parse(l.Words[1]), long.Parse(l.Words[2]), l.Line)).ToList();
 
-        public static List<PerftPosition> Load()
-        {
-            var path = Path.Combine(AppContext.BaseDirectory, "Fixtures", "perft.txt");
-            var positions = new List<PerftPosition>();
-            int lineNo = 0;
-            foreach (var raw in File.ReadLines(path))
-            {
-                lineNo++;
-                var line = raw.Trim();
-                if (line.Length == 0 || line.StartsWith('#'))
-                    continue;
-                if (line.StartsWith("position ", StringComparison.Ordinal))
-                {
-                    positions.Add(new PerftPosition(line[9..], []));
-                    continue;
-                }
-                positions[^1].Lines.Add((lineNo, line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
-            }
-            return positions;
-        }
+        public static List<PerftPosition> Load() =>
+            [.. FixtureBlocks.Read("perft.txt", "position ").Select(b => new PerftPosition(b.Name, b.Lines))];
 
         public Referee Build()
         {
