@@ -1,4 +1,5 @@
 using Kavrintol.Client.Lib;
+using Kavrintol.Protocol;
 
 namespace Kavrintol.Client.Tests;
 

@@ -13,6 +13,7 @@ public sealed class AssemblyReferenceTests
         { "Kavrintol.Rules", [], [] },
         { "Kavrintol.Engine", [], [] },
         { "Kavrintol.Ai", ["Kavrintol.Rules"], [] },
+        { "Kavrintol.Protocol", ["Kavrintol.Rules"], ["MessagePack"] },
         { "Kavrintol.Client", ["Kavrintol.Rules", "Kavrintol.Engine", "Kavrintol.Ai", "Kavrintol.Protocol"], [] },
         { "Kavrintol", ["Kavrintol.Client", "Kavrintol.Engine", "Kavrintol.Rules"], ["MonoGame.Framework", "FontStashSharp"] },
     };

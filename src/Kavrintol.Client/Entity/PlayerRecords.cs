@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kavrintol.Client.Lib;
+using Kavrintol.Protocol;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Entity;
