@@ -35,12 +35,15 @@ public sealed partial class RoomState
     /// <summary>The match's action log in the clients' queue forms.</summary>
     public IReadOnlyList<LoggedAction> ActionLog => log;
 
-    /// <summary>The seat's four formation string as sent in "sg", null when it has none.</summary>
+    /// <summary>The seat's formation string as sent in "sg", null when it has none.</summary>
     public string? FormationOf(int seat) =>
         (uint)seat < Seats && seats[seat]?.Formation is { } f ? FormationText.Write(seat, f) : null;
 
     /// <summary>The rules state of the match, null before the start. Read only.</summary>
     public MatchState? Match => match;
+
+    /// <summary>The room's referee, for tests to list what is legal; never to apply actions.</summary>
+    internal Referee? RulesReferee => referee;
 
     /// <summary>Whether the seat is still in the match (not out of the rules).</summary>
     public bool SeatIn(int seat) => referee?.PlayerOf(seat) is { } p && !p.IsEnded();
