@@ -134,8 +134,8 @@ public sealed class RoomMatchTests
         f.Escape(loser ^ 2);
         var rs = f.Resign().Single("rs").Params;
         Assert.Equal(((loser & 1) ^ 1, 9), (rs.GetInt("wi"), rs.GetInt("pi")));
-        var done = Assert.Single(f.Room.Stage == RoomStage.Ended ? [f.Room.Snapshot()] : Array.Empty<RoomSnapshot>());
-        Assert.Equal((loser & 1) ^ 1, done.WinnerTeam);
+        Assert.Equal(RoomStage.Ended, f.Room.Stage);
+        Assert.Equal((loser & 1) ^ 1, f.Room.Snapshot().WinnerTeam);
     }
 
     [Theory]
