@@ -77,11 +77,14 @@ public static class BotSeats
 
     /// <summary>A computer player's answer as the request a client would send for it, stamped with the turn it was
     /// thought for (so an answer that comes after its turn ran out is refused as late). A time-out is sent as a pass.</summary>
-    /// <returns>Null when the action has no message form on the room's board (a move of a piece no longer there).</returns>
+    /// <returns>Null when the seat is no longer a computer seat (its person came back while the computer thought)
+    /// or the action has no message form on the room's board (a move of a piece no longer there).</returns>
     public static RoomInput? ToInput(RoomState room, BotTurn turn, in MatchAction action)
     {
         ArgumentNullException.ThrowIfNull(room);
         ArgumentNullException.ThrowIfNull(turn);
+        if (!room.IsComputerSeat(turn.Seat))
+            return null;
         var data = SFSObject.NewInstance().PutInt(ServerConstants.SENDER_INDEX, turn.Seat).PutInt(ParamKeys.ActionId, turn.Turn);
         string code;
         switch (action.Kind)

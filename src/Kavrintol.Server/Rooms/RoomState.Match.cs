@@ -214,8 +214,10 @@ public sealed partial class RoomState
         switch (action.Kind)
         {
             case ActionKind.Move:
-                relay.PutUtfString(ParamKeys.ActionString, data.GetUtfString(ParamKeys.ActionString) ?? moveText);
-                entry = data.GetUtfString(ParamKeys.ActionString) ?? moveText;
+                // The move as the room's board writes it: what a client sent for this move, without anything odd it
+                // may have added.
+                relay.PutUtfString(ParamKeys.ActionString, moveText);
+                entry = moveText;
                 break;
             case ActionKind.Pass:
                 relay.PutInt(ParamKeys.PassState, rules.PlayerOf(seat)?.passChance ?? 0);

@@ -246,4 +246,24 @@ public sealed class RoomMatchTests
         Assert.Equal(2, left.Single("pc").Params.GetInt("st"));
         Assert.Empty(left.EffectsOf<ComputerNeeded>());
     }
+
+    [Fact]
+    public void A_computer_answer_that_comes_after_its_turn_ran_out_is_refused_as_late_and_a_returning_person_takes_the_seat_back()
+    {
+        var f = Started();
+        int seat = f.Current;
+        f.Room.Leave("user" + seat, f.Now);
+        f.Room.SeatComputer(seat, null, f.Now);
+        var turn = BotSeats.TurnToThink(f.Room, TimeSpan.FromSeconds(1), new Kavrintol.Rules.SeatView());
+        Assert.NotNull(turn);
+        Assert.Equal((seat, 0), (turn.Seat, turn.Turn));
+        var buffer = new Kavrintol.Rules.MatchAction[256];
+        f.Room.RulesReferee!.ListActions(seat, buffer);
+        var answer = BotSeats.ToInput(f.Room, turn, buffer[0])!.Value;
+        f.Advance(23);
+        Assert.True(f.Send(answer.Seat, answer.Command, answer.Data).Refused());
+        f.Join(seat);
+        Assert.False(f.Room.IsComputerSeat(seat));
+        Assert.Null(BotSeats.ToInput(f.Room, turn, buffer[0]));
+    }
 }
