@@ -84,6 +84,12 @@ public sealed class ServerOptions
 
     public int LoginAttemptWindowSeconds { get; set; } = 300;
 
+    /// <summary>PBKDF2 rounds of the stored secret's hash (the secret itself is 256 random bits).</summary>
+    public int SecretHashIterations { get; set; } = 1000;
+
+    /// <summary>An older session of the same user heard within these seconds keeps the user; a silent one is replaced.</summary>
+    public int LiveSessionSeconds { get; set; } = 20;
+
     /// <summary>Seconds of silence after which a logged-in user is disconnected.</summary>
     public int IdleSeconds { get; set; } = 90;
 
