@@ -83,8 +83,9 @@ public sealed class FramedConnectionHandler(FrameLoop loop, ConnectionHub hub) :
             catch (Exception e) when (e is IOException or InvalidOperationException or ConnectionResetException)
             {
             }
+            // A graceful close: the last frames (a "disconnected" with its reason) reach the client before the FIN.
+            await output.CompleteAsync();
             session.Abort();
-            connection.Abort();
         });
         using var reg = session.Closed.Register(() => connection.Transport.Input.CancelPendingRead());
         await loop.RunAsync(session, connection.Transport.Input, session.Closed);
