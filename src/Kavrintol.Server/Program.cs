@@ -1,4 +1,7 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Text("ok"));
-app.Run();
+using Kavrintol.Server;
+
+var app = ServerHost.Build(args);
+await ServerHost.StartAsync(app);
+await app.WaitForShutdownAsync();
+
+public partial class Program;

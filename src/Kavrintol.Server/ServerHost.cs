@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Kavrintol.Protocol;
+using Kavrintol.Server.Data;
+using Kavrintol.Server.Grains;
+using Kavrintol.Server.Login;
+using Kavrintol.Server.Net;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Options;
+using Orleans.Configuration;
+
+namespace Kavrintol.Server;
+
+/// <summary>
+/// Builds the server: settings, the database, the Orleans silo in the same process, Kestrel on the socket port
+/// (framed protocol) and the HTTP port (/health, /ws, admin), the session services.
+/// </summary>
+public static class ServerHost
+{
+    /// <summary>Grain storage of the rooms.</summary>
+    public const string RoomStorage = "rooms";
+
+    public static WebApplication Build(string[] args, Action<ConfigurationManager>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        configure?.Invoke(builder.Configuration);
+        var settings = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection(ServerOptions.Section));
+        // The settings object itself, for services that read it once.
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptionsMonitor<ServerOptions>>().CurrentValue);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            void Listen(int port, Action<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions>? more = null)
+            {
+                if (settings.ListenAnyAddress)
+                    k.ListenAnyIP(port, o => more?.Invoke(o));
+                else
+                    k.ListenLocalhost(port, o => more?.Invoke(o));
+            }
+            Listen(settings.SocketPort, o => o.UseConnectionHandler<FramedConnectionHandler>());
+            Listen(settings.HttpPort);
+        });
+
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = settings.ClusterId;
+                o.ServiceId = settings.ServiceId;
+            });
+            if (settings.Clustering == ClusteringMode.AdoNet)
+            {
+                string cs = settings.PostgresConnectionString
+                    ?? throw new InvalidOperationException("Server:PostgresConnectionString is required for AdoNet clustering");
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = "Npgsql";
+                    o.ConnectionString = cs;
+                });
+                silo.ConfigureEndpoints(settings.SiloPort, settings.GatewayPort);
+                silo.AddAdoNetGrainStorage(RoomStorage, o =>
+                {
+                    o.Invariant = "Npgsql";
+                    o.ConnectionString = cs;
+                });
+            }
+            else
+            {
+                silo.UseLocalhostClustering(settings.SiloPort, settings.GatewayPort, serviceId: settings.ServiceId, clusterId: settings.ClusterId);
+                silo.AddMemoryGrainStorage(RoomStorage);
+            }
+        });
+
+        var services = builder.Services;
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => new GameStore(GameDb.Factory(sp.GetRequiredService<ServerOptions>())));
+        services.AddSingleton<ConnectionHub>();
+        services.AddSingleton<IPresence, GrainPresence>();
+        services.AddSingleton<LoginAttemptLimiter>();
+        services.AddSingleton<LoginService>();
+        services.AddSingleton<ZoneRequests>();
+        services.AddSingleton<SessionDispatcher>();
+        services.AddSingleton<FrameLoop>();
+        services.AddSingleton<WebSocketFrames>();
+        services.AddHostedService<IdleSweeper>();
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapGet("/health", () => Results.Text("ok"));
+        app.Map("/ws", (HttpContext c, WebSocketFrames ws) => ws.AcceptAsync(c));
+        app.MapPost("/admin/message", AdminMessage);
+        return app;
+    }
+
+    /// <summary>Brings the database up to date, then starts the host; returns how long the start took.</summary>
+    public static async Task<TimeSpan> StartAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var watch = Stopwatch.StartNew();
+        await app.Services.GetRequiredService<GameStore>().MigrateAsync(ct);
+        await app.StartAsync(ct);
+        var took = watch.Elapsed;
+        var s = app.Services.GetRequiredService<ServerOptions>();
+        app.Logger.LogInformation("Kavrintol server up in {Ms} ms: socket port {Socket}, http port {Http}, database {Db}, clustering {Clustering}",
+            (int)took.TotalMilliseconds, s.SocketPort, s.HttpPort, s.Database, s.Clustering);
+        return took;
+    }
+
+    /// <summary>A moderator message to one user (?to=id) or to every user of this silo; needs the admin key in
+    /// the X-Admin-Key header.</summary>
+    private static async Task<IResult> AdminMessage(HttpContext c, ServerOptions s, GameStore store, ConnectionHub hub, IGrainFactory grains, TimeProvider clock)
+    {
+        string key = c.Request.Headers["X-Admin-Key"].ToString();
+        if (string.IsNullOrEmpty(s.AdminKey) || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(s.AdminKey)))
+            return Results.Unauthorized();
+        string? to = c.Request.Query["to"];
+        string text = c.Request.Query["text"].ToString();
+        if (text.Length is 0 or > 1024)
+            return Results.BadRequest("text of 1 to 1024 characters");
+        await store.AddModeratorMessageAsync(to, "admin", text, clock.GetUtcNow().UtcDateTime);
+        var frame = WireCodec.EncodeFrame(new ModeratorMessage(text, "admin"));
+        if (string.IsNullOrEmpty(to))
+        {
+            int n = 0;
+            foreach (var session in hub.Sessions.Where(x => x.UserId is not null))
+            {
+                session.SendFrame(frame);
+                n++;
+            }
+            return Results.Ok(n);
+        }
+        if (await grains.GetGrain<IUserGrain>(to).Current() is not { } where)
+            return Results.NotFound();
+        await where.Hub.Deliver(where.SessionId, [frame]);
+        return Results.Ok(1);
+    }
+}
