@@ -199,6 +199,11 @@ public sealed class SFSObject : ISFSObject
         _ => v.ToString() ?? "",
     };
 
+    /// <summary>Appends a key known to be absent with a value known to fit its type (the wire decoder has checked
+    /// both), without the look-up and the checks of <see cref="Put"/>.</summary>
+    internal void AppendChecked(string key, ParamType type, object value) =>
+        entries.Add(new KeyValuePair<string, Entry>(key, new Entry(type, value)));
+
     private object? Get(string key, ParamType type)
     {
         int i = IndexOf(key);
