@@ -175,6 +175,35 @@ public sealed class ProtocolClientTests
         Assert.Equal([ZoneConstants.RoomGroup], Assert.IsType<QuickJoinGameRequest>(await server.ReceiveAsync()).Groups);
     }
 
+    [Fact]
+    public async Task Over_a_websocket_the_same_frames_travel_as_binary_messages()
+    {
+        int port;
+        using (var probe = new TinyServer())
+            port = probe.Port;
+        using var http = new HttpListener();
+        http.Prefixes.Add($"http://127.0.0.1:{port}/ws/");
+        http.Start();
+        using var client = new ProtocolClient();
+
+        client.Connect(new Uri($"ws://127.0.0.1:{port}/ws"));
+        var context = await http.GetContextAsync().WaitAsync(Guard());
+        using var ws = (await context.AcceptWebSocketAsync(null)).WebSocket;
+        Assert.Equal(ClientEventKind.Connected, (await client.ReadEventAsync(Guard())).Kind);
+
+        client.LeaveRoom(5);
+        var buffer = new byte[1024];
+        var got = await ws.ReceiveAsync(buffer, Guard());
+        await ws.SendAsync(WireCodec.EncodeFrame(new RoomJoinError(ErrorCodes.RoomFull, "full")), System.Net.WebSockets.WebSocketMessageType.Binary, true, Guard());
+        await ws.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "bye", Guard());
+
+        Assert.Equal(System.Net.WebSockets.WebSocketMessageType.Binary, got.MessageType);
+        Assert.True(got.EndOfMessage);
+        Assert.Equal(new LeaveRoomRequest(5), WireCodec.TryDecodeFrame(buffer.AsMemory(0, got.Count)).Message);
+        Assert.Equal(new RoomJoinError(ErrorCodes.RoomFull, "full"), (await client.ReadEventAsync(Guard())).Message);
+        Assert.Equal(ClientEventKind.ConnectionLost, (await client.ReadEventAsync(Guard())).Kind);
+    }
+
     [Theory]
     [InlineData("NR1", "NR1_031405060708", "NR1")]
     [InlineData(null, "CAS_031405060708", "NR1")]

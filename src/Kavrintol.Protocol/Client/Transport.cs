@@ -60,7 +60,11 @@ internal sealed class WebSocketTransport(Uri uri) : Transport
         {
             var result = await socket.ReceiveAsync(into, cancel).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
+            {
+                // Answer the close so the server's closing handshake completes.
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel).ConfigureAwait(false);
                 return 0;
+            }
             if (result.MessageType == WebSocketMessageType.Text)
                 throw new WebSocketException("a text message where frames belong");
             if (result.Count > 0)
