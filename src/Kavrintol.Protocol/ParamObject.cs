@@ -47,6 +47,13 @@ public sealed class SFSObject : ISFSObject
     /// <summary>One value with its wire type.</summary>
     public readonly record struct Entry(ParamType Type, object Value);
 
+    public SFSObject()
+    {
+    }
+
+    /// <summary>An empty object with room for <paramref name="capacity"/> keys (the wire decoder knows the count).</summary>
+    internal SFSObject(int capacity) => entries = new List<KeyValuePair<string, Entry>>(capacity);
+
     public static SFSObject NewInstance() => new();
 
     public int Size => entries.Count;

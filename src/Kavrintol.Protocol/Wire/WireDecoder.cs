@@ -52,6 +52,13 @@ internal static class WireDecoder
     /// <summary>Strings of one or two ASCII bytes (the keys and codes of the game messages), made once.</summary>
     private static readonly string?[] ShortStrings = new string?[128 * 129];
 
+    private static readonly object True = true, False = false;
+
+    /// <summary>The boxes of the small ints (seats, counters, codes), made once: a value's box is never changed.</summary>
+    private static readonly object[] SmallInts = Enumerable.Range(-16, 1040).Select(i => (object)i).ToArray();
+
+    private static object Boxed(int value) => (uint)(value + 16) < (uint)SmallInts.Length ? SmallInts[value + 16] : value;
+
     private readonly struct Context(WireLimits limits)
     {
         public Message Message(ref MessagePackReader r)
@@ -139,11 +146,20 @@ internal static class WireDecoder
         private string Str(ref MessagePackReader r, string what)
         {
             Expect(ref r, MessagePackType.String, what);
-            CheckStringHeader(ref r, what);
+            // A 32-bit length may be one the reader's own checks get wrong (it reads it as a signed int); a
+            // shorter one the reader checks against the bytes left before it is used.
+            if (r.NextCode == MessagePackCode.Str32)
+                CheckStringHeader(ref r, what);
             if (r.TryReadStringSpan(out var span))
+            {
+                if (span.Length > limits.MaxStringBytes)
+                    throw Fault(WireError.StringTooLong, $"{what}: {span.Length} bytes, more than {limits.MaxStringBytes}");
                 return Text(span, what);
+            }
             // The string is there but split over segments.
             var bytes = r.ReadStringSequence()!.Value;
+            if (bytes.Length > limits.MaxStringBytes)
+                throw Fault(WireError.StringTooLong, $"{what}: {bytes.Length} bytes, more than {limits.MaxStringBytes}");
             Span<byte> copy = stackalloc byte[(int)bytes.Length];
             bytes.CopyTo(copy);
             return Text(copy, what);
@@ -191,7 +207,7 @@ internal static class WireDecoder
             int n = ArrayHeader(ref r, what);
             var a = new string[n];
             for (int i = 0; i < n; i++)
-                a[i] = Str(ref r, what + " entry");
+                a[i] = Str(ref r, what);
             return a;
         }
 
@@ -203,7 +219,7 @@ internal static class WireDecoder
             int n = r.ReadMapHeader();
             if (n < 0 || n > limits.MaxEntries)
                 throw Fault(WireError.TooManyEntries, $"parameter object: {n} keys, more than {limits.MaxEntries}");
-            var o = new SFSObject();
+            var o = new SFSObject(n);
             HashSet<string>? seen = n > 16 ? new HashSet<string>(n, StringComparer.Ordinal) : null;
             for (int i = 0; i < n; i++)
             {
@@ -213,15 +229,15 @@ internal static class WireDecoder
                 Expect(ref r, MessagePackType.Array, key);
                 if (r.ReadArrayHeader() != 2)
                     throw Fault(WireError.BadValue, $"{key}: not a [type, value] pair");
-                Expect(ref r, MessagePackType.Integer, key + " type");
+                Expect(ref r, MessagePackType.Integer, key);
                 long tag = r.ReadInt64();
                 if (tag is < (long)ParamType.Bool or > (long)ParamType.ObjectArray)
                     throw Fault(WireError.BadValue, $"{key}: unknown value type {tag}");
                 var type = (ParamType)tag;
                 object value = type switch
                 {
-                    ParamType.Bool => Bool(ref r, key),
-                    ParamType.Int => Int(ref r, key),
+                    ParamType.Bool => Bool(ref r, key) ? True : False,
+                    ParamType.Int => Boxed(Int(ref r, key)),
                     ParamType.Long => Long(ref r, key),
                     ParamType.UtfString => Str(ref r, key),
                     ParamType.BoolArray => BoolArray(ref r, key),

@@ -163,7 +163,7 @@ internal static class WireEncoder
             Count(a, what);
             w.WriteArrayHeader(a!.Length);
             foreach (var s in a)
-                Str(ref w, s, what + " entry");
+                Str(ref w, s, what);
         }
 
         public void Obj(ref MessagePackWriter w, SFSObject? o, int depth)
@@ -194,7 +194,7 @@ internal static class WireEncoder
                         w.Write(n);
                         break;
                     case string s:
-                        Str(ref w, s, "value of " + key);
+                        Str(ref w, s, key);
                         break;
                     case bool[] a:
                         Count(a, key);
