@@ -80,6 +80,9 @@ public sealed class KavrintolGame : Game
     /// <summary>The client, once the content is loaded (null when it could not start).</summary>
     public KavrintolApp? App { get; private set; }
 
+    /// <summary>The game server this program starts when none answers on this machine.</summary>
+    private LocalGameServer? localServer;
+
     /// <summary>The window's back buffer size in pixels.</summary>
     public NVector2 WindowSize
     {
@@ -160,7 +163,9 @@ public sealed class KavrintolGame : Game
             Screens.Register();
             platform = new DesktopPlatform(() => WindowSize, Exit, log);
             appWindowSize = WindowSize;
-            App = new KavrintolApp(platform, audio ?? new NullAudio(), [.. options.Arguments], log);
+            localServer = new LocalGameServer(
+                () => Path.Combine(Client.Storage.StoreRegistry.CurrentFolder ?? Client.Storage.DataFolder.ResolveForProcess(), "server"), log);
+            App = new KavrintolApp(platform, audio ?? new NullAudio(), [.. options.Arguments], log, serverLauncher: localServer);
             if (KavrintolApp.ScreenBuilders.Count == 0)
             {
                 log.Warn("No client screen is registered; showing the board only.");
@@ -203,6 +208,8 @@ public sealed class KavrintolGame : Game
         onTerminate?.Dispose();
         onInterrupt?.Dispose();
         App?.Screens.Unload();
+        if (localServer is not null && !localServer.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(6)))
+            log.Warn("The local game server did not stop within 6 s.");
         (audio as IDisposable)?.Dispose();
         showcase?.Dispose();
         renderer?.Dispose();

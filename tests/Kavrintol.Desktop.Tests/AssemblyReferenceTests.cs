@@ -15,7 +15,9 @@ public sealed class AssemblyReferenceTests
         { "Kavrintol.Ai", ["Kavrintol.Rules"], [] },
         { "Kavrintol.Protocol", ["Kavrintol.Rules"], ["MessagePack"] },
         { "Kavrintol.Client", ["Kavrintol.Rules", "Kavrintol.Engine", "Kavrintol.Ai", "Kavrintol.Protocol"], [] },
-        { "Kavrintol", ["Kavrintol.Client", "Kavrintol.Engine", "Kavrintol.Rules"], ["MonoGame.Framework", "FontStashSharp"] },
+        { "Kavrintol.Server", ["Kavrintol.Rules", "Kavrintol.Protocol", "Kavrintol.Ai"],
+            ["Microsoft.AspNetCore", "Microsoft.Extensions", "Orleans", "Microsoft.EntityFrameworkCore", "Npgsql", "Microsoft.Data.Sqlite", "MessagePack", "System.IO.Pipelines", "System.Diagnostics.EventLog"] },
+        { "Kavrintol", ["Kavrintol.Client", "Kavrintol.Engine", "Kavrintol.Rules", "Kavrintol.Server"], ["MonoGame.Framework", "FontStashSharp"] },
     };
 
     [Theory]

@@ -18,7 +18,8 @@ public sealed class KavrintolApp
     public const string BoardLayer = "Board";
     public const string UiLayer = "UI";
 
-    public KavrintolApp(IPlatform platform, IAudio audio, string[] args, ILog? log = null, bool useDataFolder = true)
+    public KavrintolApp(IPlatform platform, IAudio audio, string[] args, ILog? log = null, bool useDataFolder = true,
+        IGameServerLauncher? serverLauncher = null)
     {
         Platform = platform;
         Log = log ?? ConsoleLog.Instance;
@@ -32,7 +33,11 @@ public sealed class KavrintolApp
         Audio = AudioUtil.Install(audio);
         Localization = LocalizationSetup?.Invoke(this)
             ?? Lib.LocalizationSetup.Create(Log, platform.SystemLanguage, useDataFolder ? StoreRegistry.CurrentFolder : null);
-        Services = new ClientServices(Hub, Localization.Get, name => pendingScene = name, OpenAdviceMail, DialogUtil.GetInstance());
+        Services = new ClientServices(Hub, Localization.Get, name => pendingScene = name, OpenAdviceMail, DialogUtil.GetInstance())
+        {
+            ServerAddress = GameServerAddress.FromArgs(args, Log),
+            ServerLauncher = serverLauncher ?? NoServerLauncher.Instance,
+        };
     }
 
     /// <summary>The maker's details: the About page and the advice mail.</summary>

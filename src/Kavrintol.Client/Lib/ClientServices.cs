@@ -35,6 +35,12 @@ public sealed class ClientServices
 
     public DialogUtil DialogStack { get; }
 
+    /// <summary>Where the game server is ("--server host[:port]", else this machine).</summary>
+    public GameServerAddress ServerAddress { get; init; } = GameServerAddress.LocalDefault;
+
+    /// <summary>Starts a game server on this machine when none answers (the desktop program's); by default none.</summary>
+    public IGameServerLauncher ServerLauncher { get; init; } = NoServerLauncher.Instance;
+
     /// <summary>Loads the screen <paramref name="name"/> once the frame ends.</summary>
     public void LoadScene(string name)
     {
