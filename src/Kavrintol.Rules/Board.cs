@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.Intrinsics;
 
 namespace Kavrintol.Rules;
@@ -53,7 +54,8 @@ public sealed class Board
     internal ulong[] programListed = [];
     /// <summary>By point: the entries that are steps (the first ones), reached whatever stands on the board.</summary>
     internal ulong[] programSteps = [];
-    /// <summary>By point: the entries of each of its runs as four masks (unused ones 0): programRuns[4p + k].</summary>
+    /// <summary>By point, three masks over the entries of its runs along a line (which follow each other):
+    /// programRuns[3p] every entry of a run, [3p + 1] the first entry of each run, [3p + 2] the last.</summary>
     internal ulong[] programRuns = [];
 
     /// <summary>A piece on the point may move (it is not a headquarters).</summary>
@@ -101,7 +103,7 @@ public sealed class Board
         programs = new byte[64 * n];
         programListed = new ulong[n];
         programSteps = new ulong[n];
-        programRuns = new ulong[4 * n];
+        programRuns = new ulong[3 * n];
         for (int p = 0; p < n; p++)
         {
             var g = grid[p];
@@ -129,7 +131,7 @@ public sealed class Board
                 // No entries: all walls, nothing reached or listed.
                 programs.AsSpan(64 * p, 64).Fill((byte)n);
                 programSteps[p] = programListed[p] = 0;
-                programRuns.AsSpan(4 * p, 4).Clear();
+                programRuns.AsSpan(3 * p, 3).Clear();
             }
             startInfo[p + 1] = (byte)((g.Type == GridType.Camp ? 0 : MayLeave) | (g.IsRail ? OnRails : 0) | (program ? HasProgram : 0));
         }
@@ -141,15 +143,14 @@ public sealed class Board
         rayStart = [.. rayStarts];
     }
 
-    /// <summary>Writes the move program of <paramref name="g"/>; false when it does not fit (more than 64 entries,
-    /// more than four runs) or a run's point is listed by an earlier run only on some boards, which the listing then
+    /// <summary>Writes the move program of <paramref name="g"/>; false when it does not fit (more than 64 entries) or a run's point is listed by an earlier run only on some boards, which the listing then
     /// sorts out point by point.</summary>
     private bool BuildProgram(Grid g)
     {
         int p = g.id, n = 0;
         var at = programs.AsSpan(64 * p, 64);
         at.Fill((byte)Wall);
-        if (g.ConnectedGrid.Length + g.lineRays.Sum(r => r.Length) > 64 || g.lineRays.Length > 4)
+        if (g.ConnectedGrid.Length + g.lineRays.Sum(r => r.Length) > 64)
             return false;
         ulong listed = 0;
         var steps = new HashSet<Grid>(g.ConnectedGrid);
@@ -187,7 +188,12 @@ public sealed class Board
                 before.Add(q);
                 at[n++] = (byte)q.id;
             }
-            programRuns[4 * p + k] = run;
+            if (run != 0)
+            {
+                programRuns[3 * p] |= run;
+                programRuns[3 * p + 1] |= run & (0 - run);
+                programRuns[3 * p + 2] |= 1UL << (63 - BitOperations.LeadingZeroCount(run));
+            }
         }
         programListed[p] = listed;
         return true;

@@ -127,13 +127,12 @@ public sealed partial class MatchState
             ulong held = ~Vector512.Equals(codes & Vector512.Create((byte)Grid.TeamBits), Vector512<byte>.Zero).ExtractMostSignificantBits();
             var openTo = (c.team & 1) == 0 ? OpenToTeam0 : OpenToTeam1;
             ulong open = ~Vector512.Equals(Avx512BW.Shuffle(openTo, codes), Vector512<byte>.Zero).ExtractMostSignificantBits();
-            ulong reached = Unsafe.Add(ref stepSets, from);
-            ref ulong runs = ref Unsafe.Add(ref runSets, from * 4);
-            for (int r = 0; r < 4; r++)
-            {
-                ulong run = Unsafe.Add(ref runs, r), w = held & run;
-                reached |= (w ^ (w - (run & (0 - run)))) & run;
-            }
+            // Each run from its first entry up to its first piece, or to its end: with the last entries marked, the
+            // lowest mark of every run is where it stops, and subtracting the first entries reaches up to it without
+            // borrowing from the next run.
+            ref ulong runs = ref Unsafe.Add(ref runSets, from * 3);
+            ulong all = runs, stops = held & all | Unsafe.Add(ref runs, 2);
+            ulong reached = Unsafe.Add(ref stepSets, from) | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
             Unsafe.Add(ref keepRef, 2 * k) = reached & open & Unsafe.Add(ref listed, from);
             Unsafe.Add(ref keepRef, 2 * k + 1) = reached;
         }
