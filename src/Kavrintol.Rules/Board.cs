@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.Intrinsics;
 
 namespace Kavrintol.Rules;
@@ -37,13 +38,34 @@ public sealed class Board
     internal readonly ulong[] occupancy = new ulong[4];
     /// <summary>By point id: its rail links as a set of point ids (bits, as <see cref="occupancy"/>).</summary>
     internal Vector256<ulong>[] railSets = [];
-    /// <summary>By point id + 1 (entry 0: no point): <see cref="MayLeave"/> and <see cref="OnRails"/>.</summary>
+    /// <summary>By point id + 1 (entry 0: no point): <see cref="MayLeave"/>, <see cref="OnRails"/> and
+    /// <see cref="HasProgram"/>.</summary>
     internal byte[] startInfo = [];
+
+    // The move programs, by point id: every target a piece on the point may reach by a step or a run along a line,
+    // in the order the listing writes them, so the listing can judge them all at once from the point codes.
+
+    /// <summary>The program of point p in programs[64p .. 64p + 64): its links, then the points of each run in
+    /// order; padded with <see cref="Wall"/>.</summary>
+    internal byte[] programs = [];
+    /// <summary>By point: the program entries that list a target when it is reached and open (a bit per entry).
+    /// A point a step already lists, or an earlier run lists whenever this run gets there, is left out: it only
+    /// stops the run.</summary>
+    internal ulong[] programListed = [];
+    /// <summary>By point: the entries that are steps (the first ones), reached whatever stands on the board.</summary>
+    internal ulong[] programSteps = [];
+    /// <summary>By point, three masks over the entries of its runs along a line (which follow each other):
+    /// programRuns[3p] every entry of a run, [3p + 1] the first entry of each run, [3p + 2] the last.</summary>
+    internal ulong[] programRuns = [];
 
     /// <summary>A piece on the point may move (it is not a headquarters).</summary>
     internal const byte MayLeave = 1;
     /// <summary>The point is on the rails.</summary>
     internal const byte OnRails = 2;
+    /// <summary>The point has a move program (<see cref="programs"/>).</summary>
+    internal const byte HasProgram = 4;
+    /// <summary>Entries of <see cref="cells"/>: whole blocks of 64, so the listing can load them as vectors.</summary>
+    internal const int CellRoom = 192;
 
     /// <summary>The id past the last point: a wall in the tables that pad (its code holds both team bits, so it is
     /// neither empty nor open to anyone).</summary>
@@ -55,7 +77,7 @@ public sealed class Board
             throw new ArgumentException("point ids must fit a byte", nameof(grid));
         this.playerCount = playerCount;
         this.grid = grid;
-        cells = new byte[grid.Length + 1];
+        cells = new byte[Math.Max(grid.Length + 1, CellRoom)];
         cells[grid.Length] = Grid.TeamBits;
         foreach (var g in grid)
         {
@@ -78,6 +100,10 @@ public sealed class Board
         railLinks4 = new byte[4 * n];
         railSets = new Vector256<ulong>[n];
         startInfo = new byte[n + 1];
+        programs = new byte[64 * n];
+        programListed = new ulong[n];
+        programSteps = new ulong[n];
+        programRuns = new ulong[3 * n];
         for (int p = 0; p < n; p++)
         {
             var g = grid[p];
@@ -99,7 +125,15 @@ public sealed class Board
             foreach (var l in g.railLinks)
                 set[l.id >> 6] |= 1UL << (l.id & 63);
             railSets[p] = Vector256.Create(set[0], set[1], set[2], set[3]);
-            startInfo[p + 1] = (byte)((g.Type == GridType.Camp ? 0 : MayLeave) | (g.IsRail ? OnRails : 0));
+            bool program = BuildProgram(g);
+            if (!program)
+            {
+                // No entries: all walls, nothing reached or listed.
+                programs.AsSpan(64 * p, 64).Fill((byte)n);
+                programSteps[p] = programListed[p] = 0;
+                programRuns.AsSpan(3 * p, 3).Clear();
+            }
+            startInfo[p + 1] = (byte)((g.Type == GridType.Camp ? 0 : MayLeave) | (g.IsRail ? OnRails : 0) | (program ? HasProgram : 0));
         }
         linkStart[n] = (ushort)linkList.Count;
         rayFirst[n] = (ushort)rayStarts.Count;
@@ -107,6 +141,62 @@ public sealed class Board
         links = [.. linkList];
         rays = [.. rayList];
         rayStart = [.. rayStarts];
+    }
+
+    /// <summary>Writes the move program of <paramref name="g"/>; false when it does not fit (more than 64 entries) or a run's point is listed by an earlier run only on some boards, which the listing then
+    /// sorts out point by point.</summary>
+    private bool BuildProgram(Grid g)
+    {
+        int p = g.id, n = 0;
+        var at = programs.AsSpan(64 * p, 64);
+        at.Fill((byte)Wall);
+        if (g.ConnectedGrid.Length + g.lineRays.Sum(r => r.Length) > 64)
+            return false;
+        ulong listed = 0;
+        var steps = new HashSet<Grid>(g.ConnectedGrid);
+        foreach (var l in g.ConnectedGrid)
+        {
+            listed |= 1UL << n;
+            at[n++] = (byte)l.id;
+        }
+        programSteps[p] = listed;
+        // Where each point was met on an earlier run: the points before it on that run.
+        var earlier = new List<(Grid Point, HashSet<Grid> Before)>();
+        for (int k = 0; k < g.lineRays.Length; k++)
+        {
+            var ray = g.lineRays[k];
+            var before = new HashSet<Grid>();
+            ulong run = 0;
+            foreach (var q in ray)
+            {
+                run |= 1UL << n;
+                // Left out when a step lists it, or an earlier run lists it whenever this one gets here (every
+                // point before it there is before it here too); a point met earlier on other terms has no program.
+                bool met = false, shown = steps.Contains(q);
+                foreach (var (point, prior) in earlier)
+                {
+                    if (point != q)
+                        continue;
+                    met = true;
+                    shown |= prior.IsSubsetOf(before);
+                }
+                if (met && !shown)
+                    return false;
+                if (!shown)
+                    listed |= 1UL << n;
+                earlier.Add((q, new HashSet<Grid>(before)));
+                before.Add(q);
+                at[n++] = (byte)q.id;
+            }
+            if (run != 0)
+            {
+                programRuns[3 * p] |= run;
+                programRuns[3 * p + 1] |= run & (0 - run);
+                programRuns[3 * p + 2] |= 1UL << (63 - BitOperations.LeadingZeroCount(run));
+            }
+        }
+        programListed[p] = listed;
+        return true;
     }
 
     private static int Key(int area, int x, int y) => (area * 5 + x) * 6 + y;

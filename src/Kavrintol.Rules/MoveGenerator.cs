@@ -1,5 +1,8 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kavrintol.Rules;
 
@@ -76,6 +79,8 @@ public sealed partial class MatchState
             n += may ? 1 : 0;
         }
         int count = 0, capacity = sink.Capacity;
+        if (Avx512Vbmi.IsSupported && !listPointByPoint)
+            return ListByPrograms(list, picked[..n], ref sink);
         for (int k = 0; k < n; k++)
         {
             var c = list[picked[k]];
@@ -88,6 +93,91 @@ public sealed partial class MatchState
         }
         return count;
     }
+
+    /// <summary>The moves of the pieces at <paramref name="picked"/> in <paramref name="list"/>, each judged from its
+    /// point's move program (<see cref="Board.programs"/>): first the targets of every piece, all entries of a program
+    /// at once, then the moves written; an engineer on the rails adds its network. The same moves in the same order as
+    /// <see cref="PieceMoves{TSink}"/> piece by piece, which lists a piece on a point without a program.</summary>
+    private int ListByPrograms<TSink>(Chess[] list, ReadOnlySpan<int> picked, ref TSink sink) where TSink : IMoveSink, allows ref struct
+    {
+        var b = board;
+        int points = b.grid.Length, n = picked.Length;
+        var keep = kept ??= new ulong[2 * list.Length];
+        ReadOnlySpan<byte> start = b.startInfo;
+        // The point codes as three vectors, and what each code means to either team.
+        ref byte cellRef = ref MemoryMarshal.GetArrayDataReference(b.cells);
+        var cells0 = Vector512.LoadUnsafe(ref cellRef);
+        var cells1 = Vector512.LoadUnsafe(ref cellRef, 64);
+        var cells2 = Vector512.LoadUnsafe(ref cellRef, 128);
+        ref byte programs = ref MemoryMarshal.GetArrayDataReference(b.programs);
+        ref ulong listed = ref MemoryMarshal.GetArrayDataReference(b.programListed);
+        ref ulong stepSets = ref MemoryMarshal.GetArrayDataReference(b.programSteps);
+        ref ulong runSets = ref MemoryMarshal.GetArrayDataReference(b.programRuns);
+        ref ulong keepRef = ref MemoryMarshal.GetArrayDataReference(keep);
+        for (int k = 0; k < n; k++)
+        {
+            var c = list[picked[k]];
+            int from = c.pointId;
+            // Every entry of the program judged at once: its code, whether it holds a piece, whether the piece may
+            // go there; each run reaches up to its first piece; the steps are reached always. A point without a
+            // program has no entries (all walls).
+            var ids = Vector512.LoadUnsafe(ref programs, (nuint)(from * 64));
+            var codes = Vector512.ConditionalSelect(Vector512.GreaterThan(ids, Vector512.Create((byte)127)),
+                Avx512Vbmi.PermuteVar64x8(cells2, ids), Avx512Vbmi.PermuteVar64x8x2(cells0, ids, cells1));
+            ulong held = ~Vector512.Equals(codes & Vector512.Create((byte)Grid.TeamBits), Vector512<byte>.Zero).ExtractMostSignificantBits();
+            var openTo = (c.team & 1) == 0 ? OpenToTeam0 : OpenToTeam1;
+            ulong open = ~Vector512.Equals(Avx512BW.Shuffle(openTo, codes), Vector512<byte>.Zero).ExtractMostSignificantBits();
+            // Each run from its first entry up to its first piece, or to its end: with the last entries marked, the
+            // lowest mark of every run is where it stops, and subtracting the first entries reaches up to it without
+            // borrowing from the next run.
+            ref ulong runs = ref Unsafe.Add(ref runSets, from * 3);
+            ulong all = runs, stops = held & all | Unsafe.Add(ref runs, 2);
+            ulong reached = Unsafe.Add(ref stepSets, from) | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
+            Unsafe.Add(ref keepRef, 2 * k) = reached & open & Unsafe.Add(ref listed, from);
+            Unsafe.Add(ref keepRef, 2 * k + 1) = reached;
+        }
+        int count = 0, capacity = sink.Capacity;
+        for (int k = 0; k < n; k++)
+        {
+            var c = list[picked[k]];
+            int from = c.pointId;
+            byte info = start[from + 1];
+            if ((info & Board.HasProgram) == 0 || capacity - count <= points)
+            {
+                count = capacity - count > points ? PieceMovesApart(c, sink, count) : PieceMovesCut(c, ref sink, count, capacity);
+                continue;
+            }
+            ref byte program = ref Unsafe.Add(ref programs, from * 64);
+            ulong steps = Unsafe.Add(ref stepSets, from);
+            int pieceId = c.id;
+            for (ulong m = Unsafe.Add(ref keepRef, 2 * k); m != 0; m &= m - 1)
+            {
+                int i = BitOperations.TrailingZeroCount(m);
+                sink.Put(count++, pieceId, Unsafe.Add(ref program, i), MoveKind.Line - (int)(steps >> i & 1));
+            }
+            if (c.Type == ChessType.Squad && (info & Board.OnRails) != 0)
+            {
+                // The engineer's network lists what no step or run reached.
+                int gen = NextStamp();
+                for (ulong m = Unsafe.Add(ref keepRef, 2 * k + 1); m != 0; m &= m - 1)
+                    stamp[Unsafe.Add(ref program, BitOperations.TrailingZeroCount(m))] = gen;
+                count = SquadMoves(c, sink, count, gen);
+            }
+        }
+        return count;
+    }
+
+    /// <summary>By piece picked, two masks over its program: the entries to list, and every entry reached.</summary>
+    private ulong[]? kept;
+
+    /// <summary>List every piece's moves point by point, never by its move program (to check one against the other).</summary>
+    internal bool listPointByPoint;
+
+    /// <summary><see cref="PieceMoves{TSink}"/> compiled on its own, for the pieces the move programs leave out
+    /// (engineers on the rails above all), so its loops keep their registers.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int PieceMovesApart<TSink>(Chess c, TSink sink, int count) where TSink : IMoveSink, allows ref struct =>
+        PieceMoves(c, sink, count);
 
     private int PieceMovesCut<TSink>(Chess c, ref TSink sink, int count, int capacity) where TSink : IMoveSink, allows ref struct
     {
@@ -146,10 +236,22 @@ public sealed partial class MatchState
         }
         if (c.Type != ChessType.Squad)
             return count;
+        return SquadMoves(c, sink, count, gen);
+    }
 
+    /// <summary>Writes the moves of an engineer on the rails that its steps and runs along a line have not listed
+    /// (the points stamped <paramref name="gen"/>), from entry <paramref name="count"/> on; returns the new count.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int SquadMoves<TSink>(Chess c, TSink sink, int count, int gen) where TSink : IMoveSink, allows ref struct
+    {
         // Breadth first over the rail links through empty points, four links a point (the wall pads), without
         // branching on the position: a point is queued when it is new and empty, listed when new to the search,
         // not yet listed for this piece and open to it.
+        var b = board;
+        int from = c.pointId, pieceId = c.id;
+        ref int stamps = ref MemoryMarshal.GetArrayDataReference(stamp);
+        ref byte cells = ref MemoryMarshal.GetArrayDataReference(b.cells);
+        ref byte open = ref Unsafe.Add(ref MemoryMarshal.GetReference(OpenTo), (c.team & 1) * 8);
         ref int seen = ref MemoryMarshal.GetArrayDataReference(visited);
         ref int queue = ref MemoryMarshal.GetArrayDataReference(squadQueue);
         ref byte rail = ref MemoryMarshal.GetArrayDataReference(b.railLinks4);
@@ -192,6 +294,10 @@ public sealed partial class MatchState
 
     /// <summary>The point a listed move goes to.</summary>
     public Grid TargetOf(in Move move) => board.grid[move.TargetId];
+
+    /// <summary><see cref="OpenTo"/> of each team in every 16-byte lane, looked up by code with a byte shuffle.</summary>
+    private static readonly Vector512<byte> OpenToTeam0 = Vector512.Create(Vector128.Create(1, 0, 1, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, (byte)0));
+    private static readonly Vector512<byte> OpenToTeam1 = Vector512.Create(Vector128.Create(1, 1, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, (byte)0));
 
     /// <summary>By team, then by point code (<see cref="Grid.cells"/>): 1 when a piece of that team may move there.
     /// Code 3 (both team bits) is the wall.</summary>

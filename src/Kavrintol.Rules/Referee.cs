@@ -199,6 +199,25 @@ public sealed class Referee
         return count;
     }
 
+    /// <summary>The attacks <paramref name="seat"/> may make now: the moves of <see cref="ListActions"/> that end on a
+    /// piece (always an enemy's, as no move ends on its own team), in the order listed there; no pass.</summary>
+    /// <returns>The number of actions written; stops when <paramref name="buffer"/> is full.</returns>
+    public int ListAttacks(int seat, Span<MatchAction> buffer)
+    {
+        var all = attackScratch ??= new MatchAction[ActionRoom];
+        int n = ListActions(seat, all), count = 0;
+        ReadOnlySpan<byte> cells = board.cells;
+        for (int i = 0; i < n && count < buffer.Length; i++)
+        {
+            ref readonly var a = ref all[i];
+            if (a.Kind == ActionKind.Move && (cells[a.TargetId] & Grid.TeamBits) != 0)
+                buffer[count++] = a;
+        }
+        return count;
+    }
+
+    private MatchAction[]? attackScratch;
+
     /// <summary>The number of sequences of <paramref name="depth"/> actions that may be played from now, each one an
     /// action <see cref="ListActions"/> lists for the seat on turn. Every action is applied and undone, so the match
     /// is left exactly as it was. A sequence cut short by the end of the match is not counted; depth 0 counts the

@@ -52,6 +52,42 @@ public class RandomPlayTests
         Assert.True(finished > matches / 2, $"only {finished} of {matches} matches ended");
     }
 
+    [Theory]
+    [InlineData(4, 7, 30)]
+    [InlineData(2, 2000, 30)]
+    public void Listing_by_move_programs_writes_the_moves_of_the_point_by_point_listing_in_its_order(int playerCount, int firstSeed, int matches)
+    {
+        var byPrograms = new Move[512];
+        var pointByPoint = new Move[512];
+        for (int seed = firstSeed; seed < firstSeed + matches; seed++)
+        {
+            var rng = new Random(seed);
+            var m = TestBoards.Start(playerCount);
+            // Every point has a program, so the whole listing goes that way where the machine can run it.
+            Assert.All(m.board.grid, g => Assert.True((m.board.startInfo[g.id + 1] & Board.HasProgram) != 0, $"{g} has no program"));
+            for (int s = 1; s <= playerCount; s++)
+                m.board.ApplyFormation(s, RandomFormation(rng));
+            for (int ply = 0; ply < 1500 && m.phase != Phase.End; ply++)
+            {
+                var player = m.currentPlayer!;
+                m.listPointByPoint = true;
+                int expected = m.ListMoves(player, pointByPoint);
+                m.listPointByPoint = false;
+                int n = m.ListMoves(player, byPrograms);
+                Assert.True(pointByPoint.AsSpan(0, expected).SequenceEqual(byPrograms.AsSpan(0, n)), $"seed {seed}, ply {ply}: the listings differ");
+                // A buffer too small for all: the same first moves.
+                int cut = rng.Next(expected + 1);
+                Assert.Equal(cut, m.ListMoves(player, byPrograms.AsSpan(0, cut)));
+                Assert.True(pointByPoint.AsSpan(0, cut).SequenceEqual(byPrograms.AsSpan(0, cut)), $"seed {seed}, ply {ply}: cut at {cut}");
+                if (n == 0 || rng.Next(50) == 0)
+                    m.PlayPass();
+                else
+                    m.PlayMove(byPrograms[rng.Next(n)]);
+                m.EndTurn();
+            }
+        }
+    }
+
     private static void AssertListingAgrees(MatchState m, Player player, ReadOnlySpan<Move> listed)
     {
         var fromListing = new HashSet<(Chess, Grid)>();

@@ -43,6 +43,39 @@ public class RefereeTests
     }
 
     [Theory]
+    [InlineData(4, 300)]
+    [InlineData(2, 400)]
+    public void The_attacks_are_the_listed_moves_onto_a_piece_in_their_order(int playerCount, int firstSeed)
+    {
+        var actions = new MatchAction[600];
+        var attacks = new MatchAction[600];
+        int seen = 0;
+        for (int seed = firstSeed; seed < firstSeed + 6; seed++)
+        {
+            var rng = new Random(seed);
+            var r = RandomStart(playerCount, rng);
+            for (int ply = 0; ply < 400 && r.State.phase == Phase.Playing; ply++)
+            {
+                int seat = r.CurrentSeat;
+                int n = r.ListActions(seat, actions);
+                var expected = actions.AsSpan(0, n).ToArray().Where(a => a.Kind == ActionKind.Move && r.Point(a.TargetId).chess is not null).ToArray();
+                int k = r.ListAttacks(seat, attacks);
+                Assert.Equal(expected, attacks.AsSpan(0, k).ToArray());
+                Assert.All(expected, a => Assert.NotEqual(seat & 1, r.SeatOf(r.Point(a.TargetId).chess!) & 1));
+                // A short buffer keeps the first ones; a seat not on turn has none.
+                int cut = rng.Next(k + 1);
+                Assert.Equal(cut, r.ListAttacks(seat, attacks.AsSpan(0, cut)));
+                Assert.Equal(expected.Take(cut), attacks.AsSpan(0, cut).ToArray());
+                Assert.Equal(0, r.ListAttacks((seat + 1) % r.SeatCount, attacks));
+                seen += k;
+                var action = n == 0 ? MatchAction.ForTimeOut(seat) : actions[rng.Next(n)];
+                Assert.True(r.TryApply(action, out _, out _));
+            }
+        }
+        Assert.True(seen > 0, "no attack was ever listed");
+    }
+
+    [Theory]
     [InlineData(4, 1)]
     [InlineData(2, 50)]
     public void CanMove_agrees_with_the_listing_in_random_positions(int playerCount, int firstSeed)
