@@ -96,6 +96,16 @@ public sealed class ServerOptions
     /// <summary>Strength of the computer players: "easy", "normal" or "hard".</summary>
     public string ComputerStrength { get; set; } = "normal";
 
+    /// <summary>Worker threads on which computer players think (one pool per silo, shared by all its rooms).</summary>
+    public int ComputerThreads { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Questions that may wait for a computer player's worker; beyond it a computer seat passes at once.</summary>
+    public int ComputerQueueLength { get; set; } = 1000;
+
+    /// <summary>Milliseconds a computer player may take for one move, time in the queue included (at most half the
+    /// round time).</summary>
+    public int ComputerMoveMilliseconds { get; set; } = 2000;
+
     /// <summary>Minutes a room stays findable by name after its last player left.</summary>
     public int EmptyRoomKeepMinutes { get; set; } = 15;
 

@@ -1,4 +1,5 @@
 using Kavrintol.Protocol;
+using Kavrintol.Server.Bots;
 using Orleans.Concurrency;
 
 namespace Kavrintol.Server.Grains;
@@ -66,6 +67,12 @@ public interface IRoomGrain : IGrainWithIntegerKey
 
     /// <summary>A room request of a seated user ("in.xx" or "ga.xx").</summary>
     Task Request(string userId, string command, SFSObject parameters);
+
+    /// <summary>A computer seat's move, thought for the given turn; dropped when that turn is over.</summary>
+    Task ComputerAnswer(int seat, int turn, ComputerMove move);
+
+    /// <summary>A computer seat's answer to the draw offer of <paramref name="offerer"/> made in the given turn.</summary>
+    Task ComputerDraw(int seat, int turn, int offerer, bool agrees);
 }
 
 [GenerateSerializer]

@@ -1,5 +1,8 @@
 using System.Text.Json;
+using Kavrintol.Ai;
 using Kavrintol.Protocol;
+using Kavrintol.Rules;
+using Kavrintol.Server.Bots;
 using Kavrintol.Server.Data;
 using Kavrintol.Server.Rooms;
 using Microsoft.Extensions.Options;
@@ -21,11 +24,15 @@ public sealed class RoomGrainState
 /// <summary>
 /// A thin shell over <see cref="RoomState"/>: it turns requests into the room's inputs, delivers what the room
 /// sends to the seats' sessions (on whichever silo each is), acts on the room's effects, ticks the room's
-/// timers, and saves the room after every change, so another silo can take it over from storage.
+/// timers, and saves the room after every change, so another silo can take it over from storage. Its computer
+/// seats play through the same room inputs as people: their chores (ready, start confirmation, draw answers) after
+/// every change, and their moves thought on the silo's <see cref="ComputerPlayerPool"/>, whose answer comes back as
+/// a call of this grain and counts only for the turn it was thought for.
 /// </summary>
 public sealed class RoomGrain(
     [PersistentState("room", ServerHost.RoomStorage)] IPersistentState<RoomGrainState> saved,
     GameStore store,
+    ComputerPlayerPool pool,
     IOptionsMonitor<ServerOptions> options,
     TimeProvider clock,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
@@ -34,11 +41,23 @@ public sealed class RoomGrain(
     private RoomState room = null!;
     private IGrainTimer? ticker;
 
+    // The computer seats of this activation: their players (made on first use), what each is thinking on (one
+    // question at a time, so a player is never used by two workers), the turn each last asked about and the draw
+    // answers that came back.
+    private readonly IComputerPlayer?[] players = new IComputerPlayer?[RoomState.Seats];
+    private readonly Thinking?[] thinking = new Thinking?[RoomState.Seats];
+    private readonly int[] askedTurn = [-1, -1, -1, -1];
+    private readonly DrawAnswer?[] drawAnswers = new DrawAnswer?[RoomState.Seats];
+
+    private sealed record Thinking(BotTurn? Move, int Turn, int Offerer, TimeSpan Since);
+
+    private sealed record DrawAnswer(int Turn, int Offerer, bool Agrees);
+
     private int Id => (int)this.GetPrimaryKeyLong();
 
     private TimeSpan Now => clock.GetUtcNow() - DateTimeOffset.UnixEpoch;
 
-    public override Task OnActivateAsync(CancellationToken ct)
+    public override async Task OnActivateAsync(CancellationToken ct)
     {
         var s = options.CurrentValue;
         var roomOptions = new RoomOptions
@@ -48,11 +67,13 @@ public sealed class RoomGrain(
             BotWait = TimeSpan.FromSeconds(s.BotWaitSeconds),
             KeepAlive = TimeSpan.FromSeconds(s.IdleSeconds),
         };
-        room = saved.State.Snapshot is { } json && JsonSerializer.Deserialize<RoomSnapshot>(json, Json) is { } snap
-            ? RoomState.Restore(snap, Random.Shared)
-            : new RoomState(roomOptions, new Random());
+        var snap = saved.State.Snapshot is { } json ? JsonSerializer.Deserialize<RoomSnapshot>(json, Json) : null;
+        bool restored = snap is not null;
+        room = snap is not null ? RoomState.Restore(snap, Random.Shared) : new RoomState(roomOptions, new Random());
         ticker = this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
-        return Task.CompletedTask;
+        // A room taken over from storage: its computer seats owe what they owed (a move on turn is asked again).
+        if (restored)
+            await RunComputers();
     }
 
     public async Task Open(RoomListing listing)
@@ -110,11 +131,51 @@ public sealed class RoomGrain(
         await Apply(room.Request(seat, command, parameters, Now));
     }
 
+    public async Task ComputerAnswer(int seat, int turn, ComputerMove move)
+    {
+        if ((uint)seat >= RoomState.Seats)
+            return;
+        var asked = thinking[seat];
+        if (asked is { Move: not null } && asked.Turn == turn)
+            thinking[seat] = null;
+        if (room.TurnCounter != turn || room.CurrentSeat != seat || !room.IsComputerSeat(seat))
+        {
+            log.LogDebug("room {Room}: computer answer of seat {Seat} for turn {Turn} is stale (turn {Now}), dropped", Id, seat, turn, room.TurnCounter);
+            await RunComputers();
+            return;
+        }
+        var botTurn = asked?.Move is { } m && m.Turn == turn ? m : new BotTurn(seat, turn, default);
+        var action = move.ToAction(seat);
+        var output = Feed(botTurn, action);
+        if (output is null || output.Sends.Count == 0 && output.EffectsOf<RoomLog>().Any(l => l.Kind == RoomLogKind.Refused))
+        {
+            log.LogWarning("room {Room}: the computer player of seat {Seat} chose {Kind}, which the room refused; it passes", Id, seat, action.Kind);
+            output = Feed(botTurn, MatchAction.ForPass(seat)) ?? new RoomOutput();
+        }
+        await Apply(output);
+    }
+
+    public async Task ComputerDraw(int seat, int turn, int offerer, bool agrees)
+    {
+        if ((uint)seat >= RoomState.Seats)
+            return;
+        if (thinking[seat] is { Move: null } asked && asked.Turn == turn && asked.Offerer == offerer)
+            thinking[seat] = null;
+        drawAnswers[seat] = new DrawAnswer(turn, offerer, agrees);
+        await RunComputers();
+    }
+
+    /// <summary>A computer player's action into the room as its request; null when it has no request form.</summary>
+    private RoomOutput? Feed(BotTurn turn, in MatchAction action) =>
+        BotSeats.ToInput(room, turn, action) is { } input ? room.Request(input.Seat, input.Command, input.Data, Now) : null;
+
     private async Task Tick(CancellationToken ct)
     {
         var output = room.Tick(Now);
         if (output.Sends.Count > 0 || output.Effects.Count > 0 || output.Changed)
             await Apply(output);
+        else
+            await RunComputers();
     }
 
     private static void Merge(RoomOutput into, RoomOutput more)
@@ -123,9 +184,17 @@ public sealed class RoomGrain(
         into.Effects.AddRange(more.Effects);
     }
 
+    /// <summary>Acts on a change of the room, then lets the computer seats do what they owe after it.</summary>
     private async Task Apply(RoomOutput output, bool force = false)
     {
+        await Handle(output, force);
+        await RunComputers();
+    }
+
+    private async Task Handle(RoomOutput output, bool force = false)
+    {
         Deliver(output.Sends);
+        List<int>? wanted = null;
         bool listingChanged = force;
         foreach (var effect in output.Effects)
         {
@@ -142,7 +211,8 @@ public sealed class RoomGrain(
                     s.Hub.Close(s.SessionId, "silent too long").Ignore();
                     break;
                 case ComputerNeeded c:
-                    log.LogInformation("room {Room}: seat {Seat} wants a computer player ({Reason}); not seated by this host yet", Id, c.Seat, c.Reason);
+                    log.LogInformation("room {Room}: a computer player takes seat {Seat} ({Reason})", Id, c.Seat, c.Reason);
+                    (wanted ??= []).Add(c.Seat);
                     break;
                 case MatchFinished f:
                     await Record(f.Match);
@@ -159,6 +229,89 @@ public sealed class RoomGrain(
             saved.State.Listing = Listing();
             await GrainFactory.GetGrain<ILobbyGrain>(0).Update(saved.State.Listing);
         }
+        foreach (int seat in wanted ?? [])
+            await Handle(room.SeatComputer(seat, ComputerProfile(seat), Now), force: true);
+    }
+
+    private RoomUser ComputerProfile(int seat) =>
+        new($"cpu-{Id}-{seat}", $"Computer {seat + 1}", "", default, IsComputer: true);
+
+    // ---- computer seats ----
+
+    /// <summary>The computer seats' chores, one at a time as the room changes under them (a ready can start the
+    /// match, which asks for confirmations), then their questions to the pool: a move for the seat on turn, a draw
+    /// answer for an open offer.</summary>
+    private async Task RunComputers()
+    {
+        for (int step = 0; step < 32 && NextChore() is { } chore; step++)
+            await Handle(room.Request(chore.Seat, chore.Command, chore.Data, Now));
+        AskForMoves();
+    }
+
+    private RoomInput? NextChore()
+    {
+        foreach (var chore in BotSeats.Chores(room, seat => KnownDrawAnswer(seat) ?? false))
+        {
+            if (chore.Command != ServerConstants.ACT_GAME + ServerConstants.DRAW_REPLY || KnownDrawAnswer(chore.Seat) is not null)
+                return chore;
+            AskForDraw(chore.Seat);
+        }
+        return null;
+    }
+
+    private bool? KnownDrawAnswer(int seat) =>
+        drawAnswers[seat] is { } a && a.Turn == room.TurnCounter && a.Offerer == room.DrawOfferer ? a.Agrees : null;
+
+    /// <summary>False while the seat's player thinks on another question; a question unanswered for far longer than
+    /// a turn is given up, and its player too (a worker may still hold it).</summary>
+    private bool Free(int seat)
+    {
+        if (thinking[seat] is not { } t)
+            return true;
+        if (Now - t.Since < room.Options.TurnLimit * 2)
+            return false;
+        log.LogWarning("room {Room}: the computer player of seat {Seat} never answered for turn {Turn}; a new one takes over", Id, seat, t.Turn);
+        thinking[seat] = null;
+        players[seat] = null;
+        return true;
+    }
+
+    private IComputerPlayer PlayerOf(int seat) => players[seat] ??= pool.NewPlayer(seat);
+
+    private void AskForMoves()
+    {
+        for (int seat = 0; seat < RoomState.Seats; seat++)
+        {
+            if (!room.IsComputerSeat(seat))
+            {
+                // A person plays the seat (again): a later take-over starts from a fresh player.
+                if (thinking[seat] is null)
+                    players[seat] = null;
+                continue;
+            }
+            if (room.CurrentSeat != seat || askedTurn[seat] == room.TurnCounter || !Free(seat))
+                continue;
+            if (BotSeats.TurnToThink(room, pool.MoveBudget, new SeatView()) is not { } turn)
+                continue;
+            askedTurn[seat] = turn.Turn;
+            thinking[seat] = new Thinking(turn, turn.Turn, -1, Now);
+            var self = this.AsReference<IRoomGrain>();
+            int s = seat;
+            pool.Think(PlayerOf(seat), turn.Request, action => self.ComputerAnswer(s, turn.Turn, ComputerMove.Of(action)), $"room {Id} seat {seat}");
+        }
+    }
+
+    private void AskForDraw(int seat)
+    {
+        if (!Free(seat))
+            return;
+        var view = new SeatView();
+        if (!room.FillView(seat, view))
+            return;
+        int turn = room.TurnCounter, offerer = room.DrawOfferer;
+        thinking[seat] = new Thinking(null, turn, offerer, Now);
+        var self = this.AsReference<IRoomGrain>();
+        pool.Appraise(PlayerOf(seat), view, agrees => self.ComputerDraw(seat, turn, offerer, agrees), $"room {Id} seat {seat}");
     }
 
     private void Deliver(List<RoomSend> sends)
