@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kavrintol.Protocol;
+using Kavrintol.Server.Bots;
 using Kavrintol.Server.Data;
 using Kavrintol.Server.Grains;
 using Kavrintol.Server.Login;
@@ -74,6 +75,7 @@ public static class ServerHost
         var services = builder.Services;
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new GameStore(GameDb.Factory(sp.GetRequiredService<ServerOptions>())));
+        services.AddSingleton(sp => new ComputerPlayerPool(sp.GetRequiredService<ServerOptions>(), sp.GetRequiredService<ILogger<ComputerPlayerPool>>()));
         services.AddSingleton<ConnectionHub>();
         services.AddSingleton<IPresence, GrainPresence>();
         services.AddSingleton<LoginAttemptLimiter>();
