@@ -28,8 +28,14 @@ internal sealed class SeatBoard
 
     public Referee Referee { get; }
 
-    /// <summary>The "ai" of the next action.</summary>
-    public int TurnCounter { get; private set; }
+    private int turnCounter;
+
+    /// <summary>The "ai" of the next action (safe to read from another task, which a test watching a seat does).</summary>
+    public int TurnCounter
+    {
+        get => Volatile.Read(ref turnCounter);
+        private set => Volatile.Write(ref turnCounter, value);
+    }
 
     public bool Ended { get; private set; }
 
@@ -102,6 +108,30 @@ internal sealed class SeatBoard
         Assert.Equal(expectedNext, p.GetInt(ServerConstants.PLAYER_INDEX));
         if (action.Kind == ActionKind.Escape)
             Assert.Equal(!result.Ended ? -1 : result.CountsAsDraw ? ZoneConstants.DrawReported : result.WinningTeam, p.GetInt(ParamKeys.WinningTeam));
+        if (result.Ended)
+        {
+            Ended = true;
+            WinnerTeam = result.CountsAsDraw || result.WinningTeam < 0 ? null : result.WinningTeam;
+        }
+    }
+
+    /// <summary>Plays one entry of a rejoin answer's action list (the queue forms: a move string, "--", "-e", "-r"
+    /// with seat and next seat, "-x"/"-d" for the end) on this board.</summary>
+    public void ApplyLogged(string entry)
+    {
+        if (entry.Length == 3 && entry[0] == '-' && entry[1] is 'x' or 'd')
+        {
+            Assert.True(Ended, $"seat {Seat}: the logged end {entry} while its board plays on");
+            return;
+        }
+        Assert.True(ActionNotation.TryParseAction(Match, entry, out var action, out int next), $"seat {Seat} cannot read the logged {entry}");
+        bool onTurn = Referee.CurrentSeat == action.Seat;
+        Assert.True(Referee.TryApply(action, out var result, out var why), $"seat {Seat}: the logged {entry} is illegal here ({why})");
+        bool passesTurn = action.Kind != ActionKind.Escape || onTurn;
+        if (passesTurn)
+            TurnCounter++;
+        if (next >= 0)
+            Assert.Equal(result.Ended || !passesTurn ? ZoneConstants.NoNextSeat : result.NextSeat, next);
         if (result.Ended)
         {
             Ended = true;

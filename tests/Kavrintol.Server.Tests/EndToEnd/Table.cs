@@ -137,8 +137,52 @@ internal sealed class Table : IDisposable
     public Task PlayAllAsync(int seed) =>
         Task.WhenAll(Enumerable.Range(0, 4).Select(s => Task.Run(() => PlayAsync(s, new Random(seed * 10 + s)))));
 
-    /// <summary>The seat's new connection after a cut: it takes the place of the old one at the table.</summary>
-    public void Replace(int seat, TestPlayer player) => BySeat[seat] = player;
+    /// <summary>
+    /// A seat whose connection was cut comes back as the game client does: a new connection logs in with the
+    /// seat's user id and secret, finds the room by its name, joins it by id and asks for what it missed with
+    /// "ga.gg" ("la" = its turn number − 1). The answer's actions are played on the board it kept; relays that
+    /// arrived meanwhile and the answer already covers are dropped, the newer ones played after it.
+    /// </summary>
+    public async Task<SFSObject> RejoinAsync(LiveServer server, int seat)
+    {
+        var old = BySeat[seat];
+        var board = Boards[seat];
+        var p = await server.ConnectAsync(old.Name + "-back");
+        BySeat[seat] = p;
+        Message answer = null!;
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            answer = await p.LoginAsync(old.UserId, old.Secret);
+            // The server may not have seen the cut yet: the older session still holds the user for a moment.
+            if (answer is not LoginError { ErrorCode: ErrorCodes.AlreadyLoggedIn })
+                break;
+            await Task.Delay(100);
+        }
+        Assert.IsType<LoginOk>(answer);
+        await p.RejoinByNameAsync(RoomName);
+        p.SendRoom(ServerConstants.ACT_GAME + ServerConstants.GET_REJOIN_DATA, SFSObject.NewInstance().PutInt(ParamKeys.LastKnownAction, board.TurnCounter - 1));
+        var meanwhile = new List<ExtensionResponse>();
+        SFSObject gg;
+        while (true)
+        {
+            var r = await p.WaitForAsync<ExtensionResponse>(r => r.RoomId is not null);
+            if (r.Command == ServerConstants.GET_REJOIN_DATA)
+            {
+                gg = r.Params;
+                break;
+            }
+            if (r.Command is ServerConstants.MOVE_CHESS or ServerConstants.PASS or ServerConstants.ESCAPE or ServerConstants.RESIGN)
+                meanwhile.Add(r);
+        }
+        Assert.Equal(1, gg.GetInt(ParamKeys.RoomStage));
+        Assert.False(gg.ContainsKey(ParamKeys.Escaped));
+        Assert.Equal(board.TurnCounter, gg.GetInt(ParamKeys.FirstActionId));
+        foreach (var entry in gg.GetUtfStringArray(ParamKeys.Actions) ?? [])
+            board.ApplyLogged(entry);
+        foreach (var r in meanwhile.Where(r => r.Params.GetInt(ParamKeys.ActionId) >= board.TurnCounter))
+            board.ApplyRelay(r.Command, r.Params);
+        return gg;
+    }
 
     public void Dispose()
     {
