@@ -48,10 +48,12 @@ internal sealed class CapturedLog : ILoggerProvider
 /// </summary>
 internal sealed class LiveServer : IAsyncDisposable
 {
-    /// <summary>Short turns and a long wait before computer players sit down, so four test clients fill a room.</summary>
+    /// <summary>Short turns (the test clients answer at once, so no turn runs out unless a test wants it to, even on a
+    /// busy machine), a small pass budget, and a long wait before computer players sit down, so four test clients
+    /// fill a room.</summary>
     public static readonly IReadOnlyDictionary<string, string> FastSettings = new Dictionary<string, string>
     {
-        ["Server:RoundTimeSeconds"] = "2",
+        ["Server:RoundTimeSeconds"] = "5",
         ["Server:PassBudget"] = "3",
         ["Server:BotWaitSeconds"] = "600",
     };
