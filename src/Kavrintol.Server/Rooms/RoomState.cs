@@ -293,6 +293,11 @@ public sealed partial class RoomState
         who.LastHeard = now;
         who.SilenceReported = false;
         data ??= SFSObject.NewInstance();
+        if (WrongKey(command, data) is { } wrong)
+        {
+            output.Log(RoomLogKind.Refused, $"{Safe(command)} from seat {seat} refused: \"{wrong.Key}\" is a {data.GetType(wrong.Key)}, not a {wrong.Type}");
+            return output;
+        }
         try
         {
             Dispatch(seat, command ?? "", data, now, output);
@@ -302,6 +307,41 @@ public sealed partial class RoomState
             output.Log(RoomLogKind.Refused, $"{Safe(command)} from seat {seat} failed: {e.GetType().Name}");
         }
         return output;
+    }
+
+    /// <summary>The keys each command reads and the type each must have when it is there: a value of another type
+    /// would read as 0, false or null and be taken for something the client did not say.</summary>
+    private static readonly Dictionary<string, (string Key, ParamType Type)[]> ReadKeys = new(StringComparer.Ordinal)
+    {
+        [ServerConstants.ACT_INIT + ServerConstants.READY_CHANGE] =
+            [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.IsReady, ParamType.Bool), (ParamKeys.Formations, ParamType.UtfString)],
+        [ServerConstants.ACT_GAME + ServerConstants.MOVE_CHESS] =
+            [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.ActionId, ParamType.Int), (ParamKeys.ActionString, ParamType.UtfString)],
+        [ServerConstants.ACT_GAME + ServerConstants.PASS] = [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.ActionId, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.ESCAPE] = [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.ActionId, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.RESIGN] = [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.ActionId, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.DRAW_REQUEST] = [(ServerConstants.SENDER_INDEX, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.DRAW_REPLY] = [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.Agrees, ParamType.Bool)],
+        [ServerConstants.ACT_GAME + ServerConstants.PLAYER_DIE] = [(ServerConstants.PLAYER_INDEX, ParamType.Int), (ParamKeys.SecondSeat, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.GAME_ENDED] = [(ParamKeys.WinningTeam, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.GET_REJOIN_DATA] = [(ParamKeys.LastKnownAction, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.SEND_INPUT_MESSAGE] =
+            [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.Message, ParamType.UtfString), (ParamKeys.ChatTarget, ParamType.Int)],
+        [ServerConstants.ACT_GAME + ServerConstants.SEND_EMOJI] =
+            [(ServerConstants.SENDER_INDEX, ParamType.Int), (ParamKeys.EmojiId, ParamType.UtfString), (ParamKeys.ChatTarget, ParamType.Int)],
+    };
+
+    /// <summary>The first key the command reads that is there with another type, or null.</summary>
+    private static (string Key, ParamType Type)? WrongKey(string? command, SFSObject data)
+    {
+        if (command is null || !ReadKeys.TryGetValue(command, out var keys))
+            return null;
+        foreach (var k in keys)
+        {
+            if (data.GetType(k.Key) is { } t && t != k.Type)
+                return k;
+        }
+        return null;
     }
 
     private void Dispatch(int seat, string command, SFSObject data, TimeSpan now, RoomOutput output)
