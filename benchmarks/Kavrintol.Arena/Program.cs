@@ -118,8 +118,13 @@ public static class Program
                 refused++;
                 referee.TryApply(MatchAction.ForTimeOut(seat), out result, out _);
             }
+            CountOuts(referee, result, teamA);
             if (m == trace)
+            {
                 Trace(referee, result, ply, teamA);
+                if (ply % 250 == 249 || result.Ended || ply == plyCap - 1)
+                    TracePieces(referee, ply, teamA);
+            }
             if (result.Ended)
             {
                 double score = result.CountsAsDraw ? 0.5 : result.WinningTeam == teamA ? 1 : 0;
@@ -127,6 +132,25 @@ public static class Program
             }
         }
         return (new MatchResult(0.5, plyCap, true, refused), timesA, timesB);
+    }
+
+    /// <summary>By player (a, b): seats put out with their flag taken, and put out otherwise (no piece left to move).</summary>
+    private static readonly int[,] Outs = new int[2, 2];
+
+    private static void CountOuts(Referee referee, in TurnResult result, int teamA)
+    {
+        foreach (var e in result.Events)
+        {
+            if (e.Kind != TurnEventKind.PlayerOut)
+                continue;
+            bool flag = false;
+            foreach (var b in result.Events)
+            {
+                if (b.Kind == TurnEventKind.Battle && referee.Piece(b.OtherId).Type == ChessType.Flag && referee.SeatOf(referee.Piece(b.OtherId)) == e.Seat)
+                    flag = true;
+            }
+            Interlocked.Increment(ref Outs[(e.Seat & 1) == teamA ? 0 : 1, flag ? 0 : 1]);
+        }
     }
 
     private static void Trace(Referee referee, in TurnResult result, int ply, int teamA)
@@ -148,6 +172,18 @@ public static class Program
         }
     }
 
+    /// <summary>Every seat's pieces still on the board, by kind and point.</summary>
+    private static void TracePieces(Referee referee, int ply, int teamA)
+    {
+        Console.WriteLine($"{ply}: pieces");
+        for (int s = 0; s < 4; s++)
+        {
+            var list = referee.State.board.chess.Where(c => c.active && c.grid is not null && referee.SeatOf(c) == s)
+                .Select(c => $"{c.Type}@{c.grid}");
+            Console.WriteLine($"  seat {s}{((s & 1) == teamA ? "A" : "B")}: {string.Join(" ", list)}");
+        }
+    }
+
     private static void Report(string a, string b, MatchResult[] results, ConcurrentBag<double>[] times, int plyCap, TimeSpan elapsed)
     {
         int n = results.Length;
@@ -162,7 +198,12 @@ public static class Program
         var capped = Enumerable.Range(0, n).Where(i => results[i].Capped).ToArray();
         if (capped.Length > 0)
             Console.WriteLine("  at the cap: matches " + string.Join(" ", capped));
+        var lost = Enumerable.Range(0, n).Where(i => results[i].Score == 0).ToArray();
+        if (lost.Length > 0)
+            Console.WriteLine("  lost: matches " + string.Join(" ", lost));
         Console.WriteLine(string.Format(inv, "  mean length {0:F0} plies; refused actions {1}", results.Average(r => r.Plies), results.Sum(r => r.Refused)));
+        Console.WriteLine(string.Format(inv, "  seats out: {0} {1} by flag, {2} otherwise; {3} {4} by flag, {5} otherwise",
+            a, Outs[0, 0], Outs[0, 1], b, Outs[1, 0], Outs[1, 1]));
         string[] names = [a, b];
         for (int p = 0; p < 2; p++)
         {

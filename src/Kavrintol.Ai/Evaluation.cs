@@ -60,6 +60,8 @@ public sealed class Evaluation
         double pressure = 0, mobility = 0;
         Span<double> threat = stackalloc double[4];
         threat.Clear();
+        Span<double> nextTo = stackalloc double[4];
+        nextTo.Clear();
         foreach (var c in pieces)
         {
             if (!c.active || c.grid is not { } g)
@@ -85,7 +87,9 @@ public sealed class Evaluation
                     continue;
                 int d = geometry.Distance(g.id, flagPoint[e], c.Type);
                 nearest = Math.Min(nearest, d);
-                if (d < threats.Length)
+                if (d == 1)
+                    nextTo[e] += threats[1];
+                else if (d < threats.Length)
                     threat[e] += threats[d];
             }
             if (nearest < SearchGeometry.Far)
@@ -96,7 +100,7 @@ public sealed class Evaluation
         {
             if (!seatIn[s])
                 continue;
-            double danger = flagPoint[s] >= 0 ? Danger(referee, s, flagPoint[s], threat[s]) : 1;
+            double danger = flagPoint[s] >= 0 ? Danger(referee, s, flagPoint[s], nextTo[s], threat[s]) : 1;
             // A seat whose partner is out carries its team alone: its flag is the match.
             bool alone = seats == 4 && !seatIn[s ^ 2];
             double value = seatValue[s] * (1 - DangerShare * danger * (alone ? 1.25 : 1));
@@ -106,19 +110,25 @@ public sealed class Evaluation
     }
 
     /// <summary>How near seat <paramref name="s"/>'s flag is to being taken, 0 to 1: the other team's movable
-    /// pieces by their moves to it (<paramref name="threat"/>), less for each of the seat's team's pieces standing on
-    /// the points next to it.</summary>
-    private double Danger(Referee referee, int s, int flag, double threat)
+    /// pieces one move from it (<paramref name="nextTo"/>: they stand next to it and take it on their turn, whoever
+    /// guards it), and those further off (<paramref name="further"/>), which must first reach a free point next to
+    /// it or beat a guard there: they count by the share of the points next to it that stand open, a guard counting
+    /// a little and a landmine or bomb less.</summary>
+    private double Danger(Referee referee, int s, int flag, double nextTo, double further)
     {
-        if (threat <= 0)
+        if (nextTo + further <= 0)
             return 0;
-        double guards = 0;
+        double open = 0;
+        int points = 0;
         foreach (int n in geometry.Links[flag])
         {
+            points++;
             if (referee.Point(n).chess is { } guard && (referee.SeatOf(guard) & 1) == (s & 1))
-                guards += guard.Type is ChessType.Landmine or ChessType.Bomb ? 1.5 : 1;
+                open += guard.Type is ChessType.Landmine or ChessType.Bomb ? 0.15 : 0.4;
+            else
+                open += 1;
         }
-        return Math.Min(1, threat) / (1 + 0.6 * guards);
+        return Math.Min(1, nextTo + further * open / Math.Max(1, points));
     }
 
     private static double EndValue(Referee referee, int team)
