@@ -136,6 +136,9 @@ public sealed class SessionDispatcher(
         var answer = await Room(roomId).Join(session.UserId!, hub.AddressOf(session), password);
         if (answer.ErrorCode == 0 && answer.Room is { } room)
         {
+            // A session sits in one room: joining another leaves the one it was in, even unasked.
+            if (session.RoomId is { } previous && previous != roomId)
+                await Room(previous).Leave(session.UserId!);
             session.RoomId = roomId;
             session.Send(new RoomJoined(room.ToInfo()));
             return true;
