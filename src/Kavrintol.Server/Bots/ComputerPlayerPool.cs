@@ -119,8 +119,9 @@ public sealed class ComputerPlayerPool : IDisposable
             foreach (var job in queue.GetConsumingEnumerable(stop.Token))
                 job.Run(this);
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
+            // Stopping: a worker that was still thinking when the pool stopped ends here.
         }
     }
 
@@ -151,13 +152,19 @@ public sealed class ComputerPlayerPool : IDisposable
     {
         queue.CompleteAdding();
         stop.Cancel();
+        bool allStopped = true;
         foreach (var w in workers)
-            w.Join(TimeSpan.FromSeconds(5));
+            allStopped &= w.Join(TimeSpan.FromSeconds(5));
         // Whatever was still waiting gets its fallback answer.
         while (queue.TryTake(out var job))
             job.GiveUp(this);
-        stop.Dispose();
-        queue.Dispose();
+        // A worker still in a long search keeps using the queue and the token until it ends; they are left to
+        // the collector then.
+        if (allStopped)
+        {
+            stop.Dispose();
+            queue.Dispose();
+        }
     }
 
     private abstract class Job(string who)
