@@ -38,6 +38,12 @@ public sealed class KavrintolApp
             ServerAddress = GameServerAddress.FromArgs(args, Log),
             ServerLauncher = serverLauncher ?? NoServerLauncher.Instance,
         };
+        // Online play needs a game server: one named by "--server", or the one the launcher makes sure of.
+        if (serverLauncher is not null || CommandLine.GetOption(args, GameServerAddress.Option) is not null)
+        {
+            var launcher = Services.ServerLauncher;
+            Services.NewConnection = () => new Online.SmartFoxConnection(launcher, Log);
+        }
     }
 
     /// <summary>The maker's details: the About page and the advice mail.</summary>

@@ -34,8 +34,18 @@ public static class Screens
         var gate = new GUIGate(ui.Root, screen.Tweener, screen.Scheduler, app.Localization.Get);
         var menu = new GUIMainMenu(ui.Root, gate, screen.Scheduler, app.Services);
         var dialogs = new DialogController(app.Loop, app.Services, app.Localization, app.Platform, app.About);
+        var connection = new Online.ConnectionController(ui.Root, app.Loop, app.Services, menu, gate, dialogs);
+        var joinRoom = new GUIJoinRoom(ui.Root, app.Loop, app.Services, connection, menu, gate, dialogs);
+        connection.guiJoinRoom = joinRoom;
+        menu.guiJoinRoom = joinRoom;
         ui.Root.AddChild(dialogs.Root);
-        var parts = new ScreenParts(screen, ui, null, menu, null) { Dialogs = dialogs.Messages, DialogController = dialogs };
+        var parts = new ScreenParts(screen, ui, null, menu, null)
+        {
+            Dialogs = dialogs.Messages,
+            DialogController = dialogs,
+            Connection = connection,
+            JoinRoom = joinRoom,
+        };
         Show(app, screen, parts);
         dialogs.DialogExitApp.onCancelled = menu.CancelExitDialog;
         menu.showExitDialog = () => dialogs.DialogExitApp.ShowDialog(false);
@@ -56,7 +66,10 @@ public static class Screens
                 return;
             var top = DialogUtil.GetInstance().GetTopDialog();
             if (top is null)
-                menu.ShowExitDialog();
+            {
+                if (!joinRoom.Root.Active)
+                    menu.ShowExitDialog();
+            }
             else if (top.cancellable)
                 top.OnCloseClicked(null);
         };
@@ -264,4 +277,10 @@ public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMe
 
     /// <summary>The board screen's result dialog.</summary>
     public DialogResult? Result { get; set; }
+
+    /// <summary>The main-menu screen's connection to the game server.</summary>
+    public Online.ConnectionController? Connection { get; set; }
+
+    /// <summary>The main-menu screen's room-matching page.</summary>
+    public GUIJoinRoom? JoinRoom { get; set; }
 }

@@ -43,6 +43,9 @@ public class DialogMessage : DialogBase, IDialogService
         button3.Clicked += _ => Btn3Clicked();
     }
 
+    /// <summary>The localisation key of the message shown, when it was shown by key.</summary>
+    public string? MessageKey => messageKey;
+
     public Label lblButton1 => button1.Label;
     public Label lblButton2 => button2.Label;
     public Label lblButton3 => button3.Label;

@@ -12,6 +12,8 @@ namespace Kavrintol.Client.Gui;
 public sealed class GUIMainMenu : GUIBase
 {
     public readonly GUIGate guiGate;
+    /// <summary>The room-matching page (set by the screen once it exists).</summary>
+    public GUIJoinRoom? guiJoinRoom;
     public IDialogService? dialogMessage;
     public bool isDisplayingExitDialog;
 
@@ -117,6 +119,7 @@ public sealed class GUIMainMenu : GUIBase
     public void Start()
     {
         UpdatePlayerInfo();
+        RedirectPage();
         if (gameUtil.isTimeoutLeaveTable)
         {
             gameUtil.isTimeoutLeaveTable = false;
@@ -151,23 +154,51 @@ public sealed class GUIMainMenu : GUIBase
         lblDraw.Text = localize("draw") + " " + N(p.drawCount);
     }
 
-    /// <summary>Online play needs the game server, which this build does not reach yet.</summary>
+    /// <summary>Online play with four: the gate closes over room matching.</summary>
     public void Btn4PlayClicked()
     {
         gameUtil.isFormation = false;
         JoinRoom(false);
     }
 
+    /// <summary>Into room matching in the one room group, behind the gate (closed at once with
+    /// <paramref name="isImmediately"/>); without a network, "no_connection".</summary>
     public void JoinRoom(bool isImmediately)
     {
-        if (!gameUtil.HasInternetConnection() || gameUtil.smartFox is not { IsConnected: true })
+        if (!gameUtil.HasInternetConnection())
         {
             dialogMessage?.ShowMessage("error", "no_connection", ["ok"], null, true);
             return;
         }
         gameUtil.PlayerCount = 4;
+        gameUtil.currentRoomGroup = new RoomGroup { serverName = Kavrintol.Protocol.ZoneConstants.RoomGroup };
         gameUtil.rejoinAfterConnectionLost = false;
         guiGate.ShowGate(isImmediately);
+        if (guiJoinRoom is not null)
+            SwitchPageDelay(guiJoinRoom, scheduler);
+    }
+
+    /// <summary>Straight into room matching when the menu was opened for it, or when an unfinished room is young
+    /// enough for an automatic return; both need the connection up.</summary>
+    public void RedirectPage()
+    {
+        bool connected = gameUtil.smartFox is { IsConnected: true };
+        switch (gameUtil.targetMainMenuScenePage)
+        {
+            case GamePage.MainMenu when connected && gameUtil.GetLastRoomID(true, true) >= 0:
+            case GamePage.JoinRoom when connected:
+                JoinRoom(true);
+                break;
+        }
+    }
+
+    /// <summary>The login has succeeded: the record shown, and matching when the menu was opened for it.</summary>
+    public void AfterLoggedIn(Player? player)
+    {
+        if (player is null)
+            return;
+        UpdatePlayerInfo();
+        RedirectPage();
     }
 
     public void Btn4PlayLocalClicked()

@@ -41,6 +41,13 @@ public sealed class ClientServices
     /// <summary>Starts a game server on this machine when none answers (the desktop program's); by default none.</summary>
     public IGameServerLauncher ServerLauncher { get; init; } = NoServerLauncher.Instance;
 
+    /// <summary>Makes the object of one connection attempt to the game server; null when this app plays offline only
+    /// (a headless app built with neither a server address nor a launcher), so nothing ever connects.</summary>
+    public Func<ISmartFox>? NewConnection { get; set; }
+
+    /// <summary>Version code, login placeholders and the room password of the online client.</summary>
+    public OnlineSettings Online { get; init; } = OnlineSettings.Default;
+
     /// <summary>Loads the screen <paramref name="name"/> once the frame ends.</summary>
     public void LoadScene(string name)
     {

@@ -61,11 +61,15 @@ public sealed partial class GameUtil
     public List<string>? replayList;
     public bool isRejoin;
     public bool isFromResume;
-    /// <summary>The chosen room group (typed when room matching exists).</summary>
-    public object? currentRoomGroup;
+    /// <summary>The chosen room group.</summary>
+    public Entity.RoomGroup? currentRoomGroup;
     public GamePage targetMainMenuScenePage = GamePage.MainMenu;
     public bool isTablet;
     public ISmartFox? smartFox;
+    /// <summary>The logged-in user as the server named it.</summary>
+    public SFSUser? serverUser;
+    /// <summary>Whether advertisements show; the login answer's "pc" switches them off.</summary>
+    public bool adsDisplay = true;
     public ISFSRoom? sfsRoom;
     public bool isTimeoutLeaveTable;
     public bool showGate;
@@ -119,8 +123,14 @@ public sealed partial class GameUtil
 
     public void SaveScore(int score) => PrefsUtil.SaveValue(PrefsUtil.Score, score, false);
 
-    /// <summary>On the desktop there is no reachability test of its own: a failed connection tells.</summary>
-    public bool HasInternetConnection() => true;
+    /// <summary>The device's reachability test. On the desktop there is none of its own (a failed connection
+    /// tells), so it reports a network; the tests give their own.</summary>
+    public Func<bool> InternetReachable = () => true;
+
+    public bool HasInternetConnection() => InternetReachable();
+
+    /// <summary>The device's country code: the cached one; without a native service to ask, "".</summary>
+    public string GetCountryCode() => countryCode;
 
     public void DisconnectFromServer(ISmartFox? connection)
     {
