@@ -292,28 +292,17 @@ public sealed class GameUtilTests : IDisposable
         Assert.Equal(["Game", "MainMenu"], loaded);
     }
 
-    private sealed class FakeConnection(bool connected) : ISmartFox
-    {
-        public List<string> Calls { get; } = [];
-
-        public bool IsConnected => connected;
-
-        public void RemoveAllEventListeners() => Calls.Add("remove");
-
-        public void Disconnect() => Calls.Add("disconnect");
-    }
-
     [Fact]
     public void Disconnecting_touches_only_a_live_connection()
     {
         hub.isLoggedIn = true;
-        var down = new FakeConnection(false);
+        var down = new Online.FakeSmartFox { IsConnected = false };
         hub.DisconnectFromServer(down);
         hub.DisconnectFromServer(null);
         Assert.True(hub.isLoggedIn);
         Assert.Empty(down.Calls);
 
-        var up = new FakeConnection(true);
+        var up = new Online.FakeSmartFox { IsConnected = true };
         hub.DisconnectFromServer(up);
         Assert.False(hub.isLoggedIn);
         Assert.Equal(["remove", "disconnect"], up.Calls);

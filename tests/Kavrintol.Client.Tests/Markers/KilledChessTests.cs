@@ -5,7 +5,7 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Markers;
 
-internal sealed record FakeRoom(int Id, string Name) : ISFSRoom;
+internal sealed record FakeRoom(int Id, string Name, string GroupId = "NR1", bool IsJoined = true) : ISFSRoom;
 
 public sealed class KilledChessTests : IDisposable
 {
