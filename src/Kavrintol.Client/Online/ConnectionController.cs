@@ -124,7 +124,12 @@ public sealed class ConnectionController
 
     /// <summary>After <paramref name="delay"/> seconds (the next frame for 0): a new connection object, shared through
     /// the hub, with this part's listeners, connecting to the configured server.</summary>
-    public void ConnectToServer(float delay) => scheduler.Invoke(Root, nameof(ConnectToServer), delay, ConnectNow);
+    public void ConnectToServer(float delay)
+    {
+        // One attempt at a time: a later call replaces one still waiting.
+        scheduler.CancelInvoke(Root, nameof(ConnectToServer));
+        scheduler.Invoke(Root, nameof(ConnectToServer), delay, ConnectNow);
+    }
 
     private void ConnectNow()
     {

@@ -336,11 +336,26 @@ public sealed class AppFlowTests : AppFlowFixture
         Assert.Equal(2, FindGame()!.playerCount);
     }
 
+    /// <summary>This app is built without a game server: matching cannot connect, says so, and its "ok" opens the
+    /// gate over the main menu again.</summary>
     [Fact]
-    public void Online_without_a_server_tells_there_is_no_connection()
+    public void Online_without_a_server_tells_it_cannot_connect_and_goes_back_to_the_menu()
     {
-        Click(Menu.buttons["Btn4Play"]);
+        var menu = Menu;
+        Click(menu.buttons["Btn4Play"]);
+        Assert.True(menu.guiGate.IsShowing);
+        Step(1.5f);
+        var message = app.CurrentParts!.DialogController!.DialogMessage;
+        Assert.Equal("fail_to_connect", message.MessageKey);
+        Assert.True(message.isDisplaying);
+
+        message.PressButton(0);
+        Step(1f);
         Assert.Equal(Screens.MainMenu, app.Screens.Current!.Name);
+        Assert.Same(menu, Menu);
+        Assert.True(menu.Root.Active);
+        Assert.False(menu.guiGate.IsShowing);
+        Assert.Null(app.Hub.smartFox);
     }
 
     [Fact]
