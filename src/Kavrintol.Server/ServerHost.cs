@@ -5,6 +5,7 @@ using Kavrintol.Server.Data;
 using Kavrintol.Server.Grains;
 using Kavrintol.Server.Login;
 using Kavrintol.Server.Net;
+using Kavrintol.Server.Sql;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
@@ -17,8 +18,13 @@ namespace Kavrintol.Server;
 /// </summary>
 public static class ServerHost
 {
-    /// <summary>Grain storage of the rooms.</summary>
+    /// <summary>Grain storage of the rooms and the lobby.</summary>
     public const string RoomStorage = "rooms";
+
+    /// <summary>Configuration sections bound to Orleans' membership and messaging options.</summary>
+    public const string MembershipSection = "Orleans:Membership";
+
+    public const string MessagingSection = "Orleans:Messaging";
 
     public static WebApplication Build(string[] args, Action<ConfigurationManager>? configure = null)
     {
@@ -49,6 +55,11 @@ public static class ServerHost
                 o.ClusterId = settings.ClusterId;
                 o.ServiceId = settings.ServiceId;
             });
+            // Orleans' own timings, when given: how fast a silo that stopped answering is declared dead
+            // (Orleans:Membership:ProbeTimeout, ...:NumMissedProbesLimit, ...) and how long a grain call waits
+            // (Orleans:Messaging:ResponseTimeout).
+            silo.Services.Configure<ClusterMembershipOptions>(builder.Configuration.GetSection(MembershipSection));
+            silo.Services.Configure<SiloMessagingOptions>(builder.Configuration.GetSection(MessagingSection));
             if (settings.Clustering == ClusteringMode.AdoNet)
             {
                 string cs = settings.PostgresConnectionString
@@ -94,11 +105,32 @@ public static class ServerHost
         return app;
     }
 
-    /// <summary>Brings the database up to date, then starts the host; returns how long the start took.</summary>
+    /// <summary>Brings the databases up to date (the game's schema; the Orleans tables on an empty PostgreSQL
+    /// database), then starts the host; returns how long the start took.</summary>
     public static async Task<TimeSpan> StartAsync(WebApplication app, CancellationToken ct = default)
     {
         var watch = Stopwatch.StartNew();
-        await app.Services.GetRequiredService<GameStore>().MigrateAsync(ct);
+        var settings = app.Services.GetRequiredService<ServerOptions>();
+        var store = app.Services.GetRequiredService<GameStore>();
+        bool clustered = settings.Clustering == ClusteringMode.AdoNet;
+        if (settings.Database == DatabaseProvider.Postgres || clustered)
+        {
+            string cs = settings.PostgresConnectionString
+                ?? throw new InvalidOperationException("Server:PostgresConnectionString is required for PostgreSQL");
+            // Silos starting together take turns: one creates what is missing, the others find it done.
+            await using var held = await OrleansSchema.LockAsync(cs, ct);
+            if (clustered)
+            {
+                var ran = await OrleansSchema.EnsureAsync(held, ct);
+                if (ran.Count > 0)
+                    app.Logger.LogInformation("Orleans tables created: {Scripts}", string.Join(", ", ran));
+            }
+            await store.MigrateAsync(ct);
+        }
+        else
+        {
+            await store.MigrateAsync(ct);
+        }
         await app.StartAsync(ct);
         var took = watch.Elapsed;
         var s = app.Services.GetRequiredService<ServerOptions>();
