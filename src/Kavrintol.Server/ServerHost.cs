@@ -102,6 +102,7 @@ public static class ServerHost
         app.MapGet("/health", () => Results.Text("ok"));
         app.Map("/ws", (HttpContext c, WebSocketFrames ws) => ws.AcceptAsync(c));
         app.MapPost("/admin/message", AdminMessage);
+        app.MapGet("/admin/where", Whereabouts);
         return app;
     }
 
@@ -139,13 +140,38 @@ public static class ServerHost
         return took;
     }
 
+    private static bool IsAdmin(HttpContext c, ServerOptions s)
+    {
+        string key = c.Request.Headers["X-Admin-Key"].ToString();
+        return !string.IsNullOrEmpty(s.AdminKey) && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(s.AdminKey));
+    }
+
+    /// <summary>Where a grain lives: ?grain=room&amp;id=..., ?grain=user&amp;id=... or ?grain=lobby; the silo endpoint
+    /// (address:silo port) of its activation, 404 when it is not active anywhere. Needs the admin key.</summary>
+    private static async Task<IResult> Whereabouts(HttpContext c, ServerOptions s, IGrainFactory grains)
+    {
+        if (!IsAdmin(c, s))
+            return Results.Unauthorized();
+        string id = c.Request.Query["id"].ToString();
+        IAddressable? grain = c.Request.Query["grain"].ToString() switch
+        {
+            "lobby" => grains.GetGrain<ILobbyGrain>(0),
+            "room" when int.TryParse(id, out int room) && room > 0 => grains.GetGrain<IRoomGrain>(room),
+            "user" when id.Length is > 0 and <= 64 => grains.GetGrain<IUserGrain>(id),
+            _ => null,
+        };
+        if (grain is null)
+            return Results.BadRequest("grain=lobby, grain=room&id=<room id> or grain=user&id=<user id>");
+        var silo = await grains.GetGrain<IManagementGrain>(0).GetActivationAddress(grain);
+        return silo is null ? Results.NotFound() : Results.Ok(new { silo = silo.Endpoint.ToString() });
+    }
+
     /// <summary>A moderator message to one user (?to=id) or to every user of this silo; needs the admin key in
     /// the X-Admin-Key header.</summary>
     private static async Task<IResult> AdminMessage(HttpContext c, ServerOptions s, GameStore store, ConnectionHub hub, IGrainFactory grains, TimeProvider clock)
     {
-        string key = c.Request.Headers["X-Admin-Key"].ToString();
-        if (string.IsNullOrEmpty(s.AdminKey) || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-                System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(s.AdminKey)))
+        if (!IsAdmin(c, s))
             return Results.Unauthorized();
         string? to = c.Request.Query["to"];
         string text = c.Request.Query["text"].ToString();
