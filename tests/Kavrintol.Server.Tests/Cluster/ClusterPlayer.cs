@@ -15,9 +15,12 @@ internal readonly record struct Relay(string Command, int Seat, int ActionId, st
 /// </summary>
 internal sealed class ClusterPlayer : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private ProtocolClient client = new();
+
+    /// <summary>How long a wait for an answer lasts (shorter while a silo is failing, so that a request lost on
+    /// it is sent again soon).</summary>
+    public TimeSpan Patience { get; set; } = TimeSpan.FromSeconds(10);
 
     public string UserId { get; private set; } = "";
 
@@ -34,9 +37,9 @@ internal sealed class ClusterPlayer : IDisposable
 
     public bool Lost { get; private set; }
 
-    public static async Task<ClusterPlayer> GuestAsync(int port)
+    public static async Task<ClusterPlayer> GuestAsync(int port, TimeSpan? patience = null)
     {
-        var p = new ClusterPlayer();
+        var p = new ClusterPlayer { Patience = patience ?? TimeSpan.FromSeconds(10) };
         await p.ConnectAsync(port);
         p.client.Login(ZoneConstants.GuestName, LoginService.ShippedDefaultPassword, LoginParams(LoginService.ShippedDefaultPassword));
         var ok = await p.NextAsync<LoginOk>();
