@@ -132,8 +132,11 @@ public static class ServerHost
         {
             await store.MigrateAsync(ct);
         }
+        var databases = watch.Elapsed;
         await app.StartAsync(ct);
         var took = watch.Elapsed;
+        app.Logger.LogInformation("databases ready in {Db} ms, silo and listeners in {Host} ms",
+            (int)databases.TotalMilliseconds, (int)(took - databases).TotalMilliseconds);
         var s = app.Services.GetRequiredService<ServerOptions>();
         app.Logger.LogInformation("Kavrintol server up in {Ms} ms: socket port {Socket}, http port {Http}, database {Db}, clustering {Clustering}",
             (int)took.TotalMilliseconds, s.SocketPort, s.HttpPort, s.Database, s.Clustering);
