@@ -61,7 +61,8 @@ public sealed class TwoSiloFailoverTests(ITestOutputHelper output)
         await match.PlayAsync(5);
         match.AssertAllHeardTheSame();
         Assert.All(match.BySeat, p => Assert.Equal(survivor.SocketPort, p.Port));
-        Assert.True(await db.ScalarAsync<long>("SELECT count(*) FROM orleansstorage WHERE graintypestring LIKE '%room%'") >= 1);
+        // The game's own tables live in the same database.
+        Assert.Equal(4, await db.ScalarAsync<long>("SELECT count(*) FROM \"Users\""));
     }
 
     /// <summary>How long a client waits for an answer while the cluster may still route to the dead silo.</summary>
