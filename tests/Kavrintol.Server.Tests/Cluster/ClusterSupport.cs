@@ -108,7 +108,23 @@ internal sealed class SiloProcess : IAsyncDisposable
         "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Kavrintol=Information",
     ];
 
+    /// <summary>Starts a silo; a port taken by someone else between choosing it and binding it means another try
+    /// on other ports.</summary>
     public static async Task<SiloProcess> StartAsync(string connectionString)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var silo = await TryStartAsync(connectionString);
+            if (!silo.HasExited)
+                return silo;
+            string log = silo.Log;
+            await silo.DisposeAsync();
+            Assert.True(attempt < 3 && log.Contains("address already in use", StringComparison.OrdinalIgnoreCase),
+                "the silo exited during its start:\n" + log);
+        }
+    }
+
+    private static async Task<SiloProcess> TryStartAsync(string connectionString)
     {
         var ports = FreePorts(4);
         string dll = Path.Combine(AppContext.BaseDirectory, "Kavrintol.Server.dll");
@@ -131,7 +147,11 @@ internal sealed class SiloProcess : IAsyncDisposable
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         while (true)
         {
-            Assert.False(silo.process.HasExited, "the silo exited during its start:\n" + silo.Log);
+            if (silo.process.HasExited)
+            {
+                silo.process.WaitForExit(); // the last lines of its output
+                return silo;
+            }
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the silo did not answer /health within a minute:\n" + silo.Log);
             try
             {
