@@ -8,6 +8,10 @@ public sealed class UserGrain(ILogger<UserGrain> log) : Grain, IUserGrain
 {
     private SessionAddress? current;
 
+    /// <summary>How long the older session's silo has to say whether it is still live; a silo that is gone (or
+    /// too slow to tell) loses the user to the new login.</summary>
+    private static readonly TimeSpan LiveAnswerTime = TimeSpan.FromSeconds(3);
+
     public async Task<bool> Claim(SessionAddress session, int liveSeconds)
     {
         if (current is { } old && !Same(old, session))
@@ -15,22 +19,20 @@ public sealed class UserGrain(ILogger<UserGrain> log) : Grain, IUserGrain
             bool live;
             try
             {
-                live = await old.Hub.IsLive(old.SessionId, liveSeconds).WaitAsync(TimeSpan.FromSeconds(3));
+                live = await old.Hub.IsLive(old.SessionId, liveSeconds).WaitAsync(LiveAnswerTime);
             }
-            catch (Exception e) when (e is TimeoutException or OrleansException)
+            catch (Exception e)
             {
+                // The older session's silo is gone or not answering: its connections are gone with it.
+                log.LogInformation("user {UserId}: the silo of session {Session} does not answer ({Error})",
+                    this.GetPrimaryKeyString(), old.SessionId, e.GetType().Name);
                 live = false;
             }
             if (live)
                 return false;
             log.LogInformation("user {UserId}: a newer login replaces session {Session}", this.GetPrimaryKeyString(), old.SessionId);
-            try
-            {
-                await old.Hub.Close(old.SessionId, "replaced by a newer login");
-            }
-            catch (OrleansException)
-            {
-            }
+            // One-way: a dead silo cannot hold the new login up.
+            old.Hub.Close(old.SessionId, "replaced by a newer login").Ignore();
         }
         current = session;
         return true;

@@ -1,12 +1,16 @@
--- Microsoft Orleans, src/AdoNet/Orleans.Clustering.AdoNet/PostgreSQL-Clustering.sql (with Migrations/PostgreSQL-Clustering-3.7.0.sql)
+-- Microsoft Orleans, src/AdoNet/Orleans.Clustering.AdoNet/PostgreSQL-Clustering.sql as the 10.4 provider expects it:
+-- timestamptz columns (Migrations/PostgreSQL-Clustering-3.6.0.sql), the defunct-silo cleanup queries
+-- (Migrations/PostgreSQL-Clustering-3.7.0.sql) and the atomic membership writes with the single-row cleanup
+-- (Migrations/PostgreSQL-Clustering-AtomicWrites.sql) folded into the table and routine definitions.
 -- Copyright (c) .NET Foundation and Contributors. MIT License (see LICENSE-Orleans.txt beside this file).
 -- Run in this order on an empty database: PostgreSQL-Main.sql, PostgreSQL-Clustering.sql, PostgreSQL-Persistence.sql.
+-- The server applies all three itself on its first start against an empty database (Sql/OrleansSchema.cs).
 
 -- For each deployment, there will be only one (active) membership version table version column which will be updated periodically.
 CREATE TABLE OrleansMembershipVersionTable
 (
     DeploymentId varchar(150) NOT NULL,
-    Timestamp timestamp(3) NOT NULL DEFAULT (now() at time zone 'utc'),
+    Timestamp TIMESTAMPTZ(3) NOT NULL DEFAULT now(),
     Version integer NOT NULL DEFAULT 0,
 
     CONSTRAINT PK_OrleansMembershipVersionTable_DeploymentId PRIMARY KEY(DeploymentId)
@@ -24,8 +28,8 @@ CREATE TABLE OrleansMembershipTable
     Status integer NOT NULL,
     ProxyPort integer NULL,
     SuspectTimes varchar(8000) NULL,
-    StartTime timestamp(3) NOT NULL,
-    IAmAliveTime timestamp(3) NOT NULL,
+    StartTime TIMESTAMPTZ(3) NOT NULL,
+    IAmAliveTime TIMESTAMPTZ(3) NOT NULL,
 
     CONSTRAINT PK_MembershipTable_DeploymentId PRIMARY KEY(DeploymentId, Address, Port, Generation),
     CONSTRAINT FK_MembershipTable_MembershipVersionTable_DeploymentId FOREIGN KEY (DeploymentId) REFERENCES OrleansMembershipVersionTable (DeploymentId)
@@ -44,7 +48,7 @@ BEGIN
     -- is not needed nor is it checked.
     UPDATE OrleansMembershipTable as d
     SET
-        IAmAliveTime = i_am_alive_time
+        IAmAliveTime = GREATEST(d.IAmAliveTime, i_am_alive_time)
     WHERE
         d.DeploymentId = deployment_id AND deployment_id IS NOT NULL
         AND d.Address = address_arg AND address_arg IS NOT NULL
@@ -88,7 +92,9 @@ BEGIN
 
         GET DIAGNOSTICS RowCountVar = ROW_COUNT;
 
-        ASSERT RowCountVar <> 0, 'no rows affected, rollback';
+        IF RowCountVar = 0 THEN
+            RAISE EXCEPTION 'no rows affected, rollback' USING ERRCODE = 'assert_failure';
+        END IF;
 
         RETURN QUERY SELECT RowCountVar;
     EXCEPTION
@@ -127,6 +133,16 @@ DECLARE
 BEGIN
 
     BEGIN
+        UPDATE OrleansMembershipVersionTable
+        SET
+            Timestamp = now(),
+            Version = Version + 1
+        WHERE
+            DeploymentId = DeploymentIdArg AND DeploymentIdArg IS NOT NULL
+            AND Version = VersionArg AND VersionArg IS NOT NULL AND Version < 2147483647;
+
+        GET DIAGNOSTICS RowCountVar = ROW_COUNT;
+
         INSERT INTO OrleansMembershipTable
         (
             DeploymentId,
@@ -151,24 +167,16 @@ BEGIN
             ProxyPortArg,
             StartTimeArg,
             IAmAliveTimeArg
+        WHERE RowCountVar > 0
         ON CONFLICT (DeploymentId, Address, Port, Generation) DO
             NOTHING;
 
 
         GET DIAGNOSTICS RowCountVar = ROW_COUNT;
 
-        UPDATE OrleansMembershipVersionTable
-        SET
-            Timestamp = (now() at time zone 'utc'),
-            Version = Version + 1
-        WHERE
-            DeploymentId = DeploymentIdArg AND DeploymentIdArg IS NOT NULL
-            AND Version = VersionArg AND VersionArg IS NOT NULL
-            AND RowCountVar > 0;
-
-        GET DIAGNOSTICS RowCountVar = ROW_COUNT;
-
-        ASSERT RowCountVar <> 0, 'no rows affected, rollback';
+        IF RowCountVar = 0 THEN
+            RAISE EXCEPTION 'no rows affected, rollback' USING ERRCODE = 'assert_failure';
+        END IF;
 
 
         RETURN QUERY SELECT RowCountVar;
@@ -219,11 +227,11 @@ BEGIN
 
     UPDATE OrleansMembershipVersionTable
     SET
-        Timestamp = (now() at time zone 'utc'),
+        Timestamp = now(),
         Version = Version + 1
     WHERE
         DeploymentId = DeploymentIdArg AND DeploymentIdArg IS NOT NULL
-        AND Version = VersionArg AND VersionArg IS NOT NULL;
+        AND Version = VersionArg AND VersionArg IS NOT NULL AND Version < 2147483647;
 
 
     GET DIAGNOSTICS RowCountVar = ROW_COUNT;
@@ -232,7 +240,7 @@ BEGIN
     SET
         Status = StatusArg,
         SuspectTimes = SuspectTimesArg,
-        IAmAliveTime = IAmAliveTimeArg
+        IAmAliveTime = GREATEST(IAmAliveTime, IAmAliveTimeArg)
     WHERE
         DeploymentId = DeploymentIdArg AND DeploymentIdArg IS NOT NULL
         AND Address = AddressArg AND AddressArg IS NOT NULL
@@ -243,7 +251,9 @@ BEGIN
 
         GET DIAGNOSTICS RowCountVar = ROW_COUNT;
 
-        ASSERT RowCountVar <> 0, 'no rows affected, rollback';
+        IF RowCountVar = 0 THEN
+            RAISE EXCEPTION 'no rows affected, rollback' USING ERRCODE = 'assert_failure';
+        END IF;
 
 
         RETURN QUERY SELECT RowCountVar;
@@ -357,6 +367,18 @@ VALUES
     WHERE DeploymentId = @DeploymentId
         AND @DeploymentId IS NOT NULL
         AND IAmAliveTime < @IAmAliveTime
-        AND Status != 3;
-')
-ON CONFLICT (QueryKey) DO NOTHING;
+        AND StartTime < @IAmAliveTime
+        AND COALESCE(SuspectTimes, '''') = ''''
+        AND Status = 6;
+');
+
+INSERT INTO OrleansQuery(QueryKey, QueryText)
+VALUES
+(
+    'CleanupDefunctSiloEntryKey','
+    DELETE FROM OrleansMembershipTable
+    WHERE DeploymentId = @DeploymentId AND Status = 6
+        AND Address = @Address AND Port = @Port AND Generation = @Generation
+        AND IAmAliveTime = @IAmAliveTime AND StartTime = @StartTime
+        AND COALESCE(SuspectTimes, '''') = COALESCE(@SuspectTimes, '''');
+');

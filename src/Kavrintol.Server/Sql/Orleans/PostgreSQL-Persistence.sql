@@ -1,4 +1,5 @@
--- Microsoft Orleans, src/AdoNet/Orleans.Persistence.AdoNet/PostgreSQL-Persistence.sql
+-- Microsoft Orleans, src/AdoNet/Orleans.Persistence.AdoNet/PostgreSQL-Persistence.sql as the 10.4 provider expects it
+-- (binary payload only; modifiedon as timestamptz, Migrations/PostgreSQL-Persistence-3.6.0.sql).
 -- Copyright (c) .NET Foundation and Contributors. MIT License (see LICENSE-Orleans.txt beside this file).
 -- Run in this order on an empty database: PostgreSQL-Main.sql, PostgreSQL-Clustering.sql, PostgreSQL-Persistence.sql.
 
@@ -12,7 +13,7 @@ CREATE TABLE OrleansStorage
     grainidextensionstring character varying(512) ,
     serviceid character varying(150)  NOT NULL,
     payloadbinary bytea,
-    modifiedon timestamp without time zone NOT NULL,
+    modifiedon timestamptz NOT NULL,
     version integer
 );
 
@@ -62,7 +63,7 @@ AS $function$
         UPDATE OrleansStorage
         SET
             PayloadBinary = _PayloadBinary,
-            ModifiedOn = (now() at time zone 'utc'),
+            ModifiedOn = now(),
             Version = Version + 1
 
         WHERE
@@ -108,7 +109,7 @@ AS $function$
             _GrainIdExtensionString,
             _ServiceId,
             _PayloadBinary,
-           (now() at time zone 'utc'),
+           now(),
             1
         WHERE NOT EXISTS
          (
