@@ -89,6 +89,7 @@ namespace Kavrintol.Load
                 // ---- paced ----
                 if (o.Duration > 0)
                 {
+                    Say("paced phase begins");
                     await AskAll(workers, "rate " + (o.Rate / workerCount).ToString(Inv));
                     await Task.Delay(TimeSpan.FromSeconds(o.Warmup));
                     var steady = await Window(server, workers, o.Duration, o.Counters);
@@ -98,6 +99,7 @@ namespace Kavrintol.Load
                 // ---- burst ----
                 if (o.Burst > 0)
                 {
+                    Say("burst begins");
                     await AskAll(workers, "burst");
                     await Task.Delay(1000);
                     var burst = await Window(server, workers, o.Burst, o.Counters);

@@ -194,8 +194,12 @@ public sealed class Worker
         c.ReadySent = false;
     }
 
-    private void Rematch(LoadConnection c)
+    /// <summary>Back to matching. <paramref name="avoidLastRoom"/> as the game after a match (its quick join never
+    /// names the room last joined); a player that only waited too long for a fourth may go back to it.</summary>
+    private void Rematch(LoadConnection c, bool avoidLastRoom = true)
     {
+        if (!avoidLastRoom)
+            c.RoomName = null;
         if (!matching || quitting || c.Stage == PlayerStage.Closed || c.Stage == PlayerStage.Matching)
             return;
         c.Stage = PlayerStage.Matching;
@@ -424,7 +428,7 @@ public sealed class Worker
                 }
                 if (matching && c.Plays && c.Stage == PlayerStage.InRoom && c.Room is { Match: null }
                     && now - c.StageSince > (3 + c.Index % 4) * Stopwatch.Frequency)
-                    Rematch(c);
+                    Rematch(c, avoidLastRoom: false);
             }
             foreach (var room in rooms.Values)
             {
