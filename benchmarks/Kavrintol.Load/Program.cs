@@ -44,12 +44,13 @@ namespace Kavrintol.Load
                 var baseline = server.Sample(o.Counters);
                 Say($"server at rest: RSS {Mb(baseline.RssKb)}, GC heap {Mb(baseline.GcHeapKb)}, {baseline.Threads} threads, {baseline.OpenFiles} open files");
 
-                int per = o.Connections / workerCount, perRooms = o.Rooms / workerCount;
+                // Rooms first (four connections each), then the idle connections, spread evenly.
+                int idleConnections = o.Connections - o.Rooms * 4;
                 for (int k = 0; k < workerCount; k++)
                 {
-                    int conns = k == workerCount - 1 ? o.Connections - per * k : per;
-                    int rooms = k == workerCount - 1 ? o.Rooms - perRooms * k : perRooms;
-                    workers.Add(WorkerProcess.Start(o, k, server.Host, server.Port, conns, rooms));
+                    int rooms = o.Rooms / workerCount + (k < o.Rooms % workerCount ? 1 : 0);
+                    int idleHere = idleConnections / workerCount + (k < idleConnections % workerCount ? 1 : 0);
+                    workers.Add(WorkerProcess.Start(o, k, server.Host, server.Port, rooms * 4 + idleHere, rooms));
                 }
 
                 // ---- connect and log in ----
