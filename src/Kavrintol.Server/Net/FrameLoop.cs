@@ -65,6 +65,9 @@ public sealed class FrameLoop(SessionDispatcher dispatcher, ConnectionHub hub, I
 /// <summary>The framed protocol on the socket port.</summary>
 public sealed class FramedConnectionHandler(FrameLoop loop, ConnectionHub hub) : ConnectionHandler
 {
+    /// <summary>Most bytes written before a flush when frames queue up.</summary>
+    private const int FlushBytes = 64 * 1024;
+
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
         var session = hub.Open(connection.RemoteEndPoint?.ToString() is { } ep ? HostOf(ep) : "?");
@@ -73,11 +76,19 @@ public sealed class FramedConnectionHandler(FrameLoop loop, ConnectionHub hub) :
         {
             try
             {
-                await foreach (var frame in session.Outgoing.ReadAllAsync())
+                // Every frame queued by now goes out with one flush (one send on the socket), up to a bound.
+                var queue = session.Outgoing;
+                bool open = true;
+                while (open && await queue.WaitToReadAsync())
                 {
-                    var flush = await output.WriteAsync(frame);
-                    if (flush.IsCompleted)
-                        break;
+                    long batched = 0;
+                    while (batched < FlushBytes && queue.TryRead(out var frame))
+                    {
+                        output.Write(frame);
+                        batched += frame.Length;
+                    }
+                    var flush = await output.FlushAsync();
+                    open = !flush.IsCompleted;
                 }
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or ConnectionResetException)
