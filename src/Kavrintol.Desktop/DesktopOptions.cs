@@ -16,6 +16,10 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
     /// <summary>With "--hd": the high-definition pictures from the start, whatever the window's width.</summary>
     public bool HighDefinition { get; init; }
 
+    /// <summary>Without "--no-pause": the window losing the focus or being minimised sends the game to the
+    /// background (as a phone does when another app comes to the front), and getting it back resumes it.</summary>
+    public bool PauseInBackground { get; init; } = true;
+
     /// <summary>Every argument as given, for the client's own options.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
@@ -28,6 +32,7 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
         int? frames = null;
         string? screen = null;
         bool hd = false;
+        bool pause = true;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -61,6 +66,9 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                 case "--hd":
                     hd = true;
                     break;
+                case "--no-pause":
+                    pause = false;
+                    break;
                 case var client when ClientOptions.Contains(client):
                     if (i + 1 < args.Count)
                         i++;
@@ -72,6 +80,6 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                     break;
             }
         }
-        return new DesktopOptions(screenshot, frames, screen) { Arguments = args.ToArray(), HighDefinition = hd };
+        return new DesktopOptions(screenshot, frames, screen) { Arguments = args.ToArray(), HighDefinition = hd, PauseInBackground = pause };
     }
 }

@@ -332,8 +332,25 @@ public sealed class KavrintolGame : Game
         batch.Draw(design, dest, source, Color.White);
     }
 
+    /// <summary>The window came back to the front: the game resumes.</summary>
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        if (options.PauseInBackground)
+            App?.OnApplicationPause(false);
+        base.OnActivated(sender, args);
+    }
+
+    /// <summary>The window lost the focus or was minimised: the game goes to the background.</summary>
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        if (options.PauseInBackground)
+            App?.OnApplicationPause(true);
+        base.OnDeactivated(sender, args);
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        App?.OnApplicationQuit();
         if (FramesDrawn > 0)
             log.Info($"{FramesDrawn} frames drawn, {drawMilliseconds / FramesDrawn:F2} ms of drawing each on average.");
         // The match-state file's last saves may still be on their way to the disk; they are finished and the file

@@ -31,4 +31,14 @@ public sealed class DesktopOptionsTests
         Assert.Equal(frames, options.FrameLimit);
         Assert.Equal(warnings, log.Entries.Count(e => e.Level == LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--no-pause" }, false)]
+    public void The_game_goes_to_the_background_with_its_window_unless_told_not_to(string[] args, bool pauses)
+    {
+        var log = new MemoryLog();
+        Assert.Equal(pauses, DesktopOptions.Parse(args, log).PauseInBackground);
+        Assert.Empty(log.Entries);
+    }
 }

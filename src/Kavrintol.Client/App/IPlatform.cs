@@ -23,6 +23,16 @@ public interface IPlatform
 
     /// <summary>The user's language as an IETF tag ("zh-HK", "en-US").</summary>
     string SystemLanguage { get; }
+
+    /// <summary>Asks for this many frames per second; a head with its own fixed step keeps it.</summary>
+    void SetTargetFrameRate(int framesPerSecond)
+    {
+    }
+
+    /// <summary>Keeps the screen from dimming or sleeping; false gives that setting back to the system.</summary>
+    void SetKeepScreenOn(bool keepOn)
+    {
+    }
 }
 
 /// <summary>A platform that does nothing: for headless runs and tests.</summary>
@@ -34,6 +44,12 @@ public sealed class HeadlessPlatform : IPlatform
     public List<string> OpenedUrls { get; } = [];
     public string? Clipboard { get; set; }
     public string SystemLanguage { get; set; } = "en-US";
+    public int TargetFrameRate { get; private set; }
+    public bool KeepScreenOn { get; private set; }
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    public void SetKeepScreenOn(bool keepOn) => KeepScreenOn = keepOn;
 
     public void Quit() => QuitRequested = true;
 

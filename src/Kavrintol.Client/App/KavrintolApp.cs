@@ -38,6 +38,7 @@ public sealed class KavrintolApp
             ServerAddress = GameServerAddress.FromArgs(args, Log),
             ServerLauncher = serverLauncher ?? NoServerLauncher.Instance,
         };
+        Main = new MainController(platform, Loop.Scheduler) { gameUtil = Hub };
         // Online play needs a game server: one named by "--server", or the one the launcher makes sure of.
         if (serverLauncher is not null || CommandLine.GetOption(args, GameServerAddress.Option) is not null)
         {
@@ -82,6 +83,13 @@ public sealed class KavrintolApp
     public GameUtil Hub { get; }
     public ClientServices Services { get; }
 
+    /// <summary>The app-level reactions to start, pause, resume and quit.</summary>
+    public MainController Main { get; }
+
+    /// <summary>True while the app is in the background: its loop stands still (the time away is counted from "lvt"
+    /// where it matters).</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>The parts of the screen shown now (null before the first screen is built).</summary>
     public ScreenParts? CurrentParts { get; internal set; }
 
@@ -95,12 +103,28 @@ public sealed class KavrintolApp
         foreach (var (name, build) in ScreenBuilders)
             Screens.Register(name, screen => build(screen, this));
         Screens.Load(firstScreen);
+        Main.Start();
     }
+
+    /// <summary>The app goes to the background (<paramref name="isPaused"/>) or comes back; a repeated report of
+    /// the same state changes nothing.</summary>
+    public void OnApplicationPause(bool isPaused)
+    {
+        if (isPaused == IsPaused)
+            return;
+        IsPaused = isPaused;
+        Main.OnApplicationPause(isPaused);
+    }
+
+    /// <summary>The app closes.</summary>
+    public void OnApplicationQuit() => Main.OnApplicationQuit();
 
     /// <summary>One frame: input already fed, time advanced by <paramref name="dt"/>; a screen change asked for
     /// during the frame happens after it.</summary>
     public void Update(float dt)
     {
+        if (IsPaused)
+            return;
         Loop.Update(dt);
         if (pendingScene is { } next)
         {

@@ -3,9 +3,22 @@ using Kavrintol.Client.Match;
 
 namespace Kavrintol.Client.App;
 
-/// <summary>The match's dialogs shown through the board screen's message dialog.</summary>
-public sealed class ScreenPresentation(IDialogService dialogs, Func<string, string> localize) : MatchPresentation
+/// <summary>The match's dialogs shown through the board screen's message dialog; a draw offer through its own
+/// answer dialog.</summary>
+public sealed class ScreenPresentation(IDialogService dialogs, Func<string, string> localize, DialogDraw? dialogDraw = null) : MatchPresentation
 {
+    public override void ShowDrawOffer(string nickName)
+    {
+        base.ShowDrawOffer(nickName);
+        dialogDraw?.ShowDialog(nickName);
+    }
+
+    public override void HideDrawOffer()
+    {
+        base.HideDrawOffer();
+        dialogDraw?.Withdraw();
+    }
+
     public override void ShowDialog(MatchDialog dialog)
     {
         base.ShowDialog(dialog);

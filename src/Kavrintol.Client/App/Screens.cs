@@ -139,7 +139,7 @@ public static class Screens
         boardLayer.Root.AddChild(art);
         var dialogs = new DialogController(app.Loop, app.Services, app.Localization, app.Platform, app.About);
         var game = new GameController(app.Loop, boardLayer.Root, boardCamera, mode,
-            presentation: new ScreenPresentation(dialogs.Messages, app.Localization.Get), localize: app.Localization.Get, audio: app.Audio,
+            presentation: new ScreenPresentation(dialogs.Messages, app.Localization.Get, dialogs.DialogDraw), localize: app.Localization.Get, audio: app.Audio,
             services: app.Services);
 
         // The parts, each from what exists already.

@@ -198,13 +198,12 @@ public sealed partial class GameController
     {
         StartWaitDrawReply();
         SetDrawButton();
-        presentation.ShowDialog(new MatchDialog("", "draw_request:" + Name(player), ["yes", "no"], null, false));
+        presentation.ShowDrawOffer(Name(player));
     }
 
     public void ShowDrawRejectedDialog(Player player)
     {
-        if (presentation.Top?.Message.StartsWith("draw_request:", StringComparison.Ordinal) == true)
-            presentation.CloseTop();
+        presentation.HideDrawOffer();
         isInDrawCheckingProcess = false;
         if (player != me)
             presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", Name(player), StringComparison.Ordinal) + Localize("draw_rejected"), ["ok"], null, true));

@@ -79,6 +79,8 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         gameUtil.isReplay = isReplay;
         gameUtil.isOnline = isOnline;
         gameUtil.isFormation = mode == MatchMode.Formation;
+        // The board is the page shown now, for the app's pause and resume.
+        gameUtil.currentGamePage = this;
         if (mode == MatchMode.Formation)
             gameUtil.PlayerCount = 4;
         playerCount = gameUtil.PlayerCount == 2 ? 2 : 4;

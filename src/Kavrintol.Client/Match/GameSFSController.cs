@@ -39,4 +39,7 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
     public virtual void TellServerToEscape() => Send("TellServerToEscape");
     public virtual void ReplyDrawRequest(bool accept) => Send($"ReplyDrawRequest {accept}");
     public virtual void LeaveRoom(bool cleanLastRoomInfo) => Send($"LeaveRoom {cleanLastRoomInfo}");
+
+    /// <summary>Leaves the board for a rejoin of a running match or fresh matching.</summary>
+    public virtual void ForceReloadGame(bool isFromResume) => Send($"ForceReloadGame {isFromResume}");
 }

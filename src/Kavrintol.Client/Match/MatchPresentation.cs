@@ -35,6 +35,15 @@ public class MatchPresentation
             OpenDialogs.RemoveAt(OpenDialogs.Count - 1);
     }
 
+    /// <summary>The nickname of the player whose draw offer was shown last, until the offer is withdrawn; or null.</summary>
+    public string? DrawOfferFrom { get; private set; }
+
+    /// <summary>Shows another player's draw offer; the answer dialog sends its reply itself.</summary>
+    public virtual void ShowDrawOffer(string nickName) => DrawOfferFrom = nickName;
+
+    /// <summary>The offer is over (another seat refused it): its dialog goes without an answer from here.</summary>
+    public virtual void HideDrawOffer() => DrawOfferFrom = null;
+
     public virtual void PlayEffect(string name) => Effects.Add(name);
 
     public virtual void AddSystemChat(string line) => ChatLines.Add(line);
