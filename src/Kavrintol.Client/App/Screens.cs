@@ -51,6 +51,8 @@ public static class Screens
         menu.showExitDialog = () => dialogs.DialogExitApp.ShowDialog(false);
         menu.showSettings = dialogs.OnSettingClicked;
         menu.showHelp = dialogs.OnHelpClicked;
+        menu.retryConnection = connection.RetryConnection;
+        menu.showNameDialog = () => dialogs.DialogName?.ShowDialog(true);
         foreach (var extend in Extensions)
             extend(screen, app, parts);
         menu.dialogMessage = parts.Dialogs;

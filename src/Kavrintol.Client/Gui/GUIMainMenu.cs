@@ -21,6 +21,14 @@ public sealed class GUIMainMenu : GUIBase
     public Action? showExitDialog;
     /// <summary>Opens the settings and the help dialogs.</summary>
     public Action? showSettings, showHelp;
+    /// <summary>Opens the profile dialog filled with a record, and the nickname dialog, snapped; set by the screen
+    /// when it has them.</summary>
+    public Action<Player>? showProfile;
+    public Action? showNameDialog;
+    /// <summary>Asks the connection to connect (and log in) again; set by the screen.</summary>
+    public Action<bool, bool>? retryConnection;
+    /// <summary>The profile was asked for before the login: it opens once the login succeeds.</summary>
+    public bool autoGoInfoAfterLogin;
 
     private readonly Scheduler scheduler;
     private readonly Func<string, string> localize;
@@ -192,13 +200,39 @@ public sealed class GUIMainMenu : GUIBase
         }
     }
 
-    /// <summary>The login has succeeded: the record shown, and matching when the menu was opened for it.</summary>
+    /// <summary>The login has succeeded: the record shown, matching when the menu was opened for it or an unfinished
+    /// room waits, the nickname asked for once, and the profile opened when it was asked for before the login.</summary>
     public void AfterLoggedIn(Player? player)
     {
         if (player is null)
             return;
         UpdatePlayerInfo();
         RedirectPage();
+        ShowNameDialog();
+        if (autoGoInfoAfterLogin)
+        {
+            autoGoInfoAfterLogin = false;
+            BtnInfoClicked();
+        }
+    }
+
+    /// <summary>The profile of the logged-in player; before the login, a login first and the profile after it.</summary>
+    public void BtnInfoClicked()
+    {
+        if (gameUtil.isLoggedIn && gameUtil.me is { } me)
+        {
+            showProfile?.Invoke(me);
+            return;
+        }
+        autoGoInfoAfterLogin = true;
+        retryConnection?.Invoke(true, false);
+    }
+
+    /// <summary>A player without a nickname is asked for one, until the "ifp" flag is cleared.</summary>
+    public void ShowNameDialog()
+    {
+        if (gameUtil.myNickName.Length == 0 && PrefsUtil.GetBool(PrefsUtil.IsFirstPlay, true, false))
+            showNameDialog?.Invoke();
     }
 
     public void Btn4PlayLocalClicked()
