@@ -1,0 +1,169 @@
+using System.Globalization;
+using Kavrintol.Client.App;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Protocol;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Client.Tests.Online;
+
+/// <summary>The online board's draw offers and leaving, and the return to an unfinished room at start, with the
+/// whole client headless against a stand-in server.</summary>
+public sealed class OnlineFlowTests
+{
+    private static readonly DateTime Now = new(2026, 12, 22, 21, 5, 9, DateTimeKind.Local);
+
+    /// <summary>Logged in, matched, on the board of an online match in play.</summary>
+    private static (OnlineHarness H, GameController Game) OnTheBoard()
+    {
+        var h = new OnlineHarness(hub => hub.Now = () => Now);
+        h.Step(1);
+        h.Menu.Btn4PlayClicked();
+        h.Step(2);
+        Assert.Equal(Screens.Game, h.Screen);
+        var game = h.App.CurrentParts!.Game!;
+        game.phase = Phase.Playing;
+        game.gameSFSController.Sent.Clear();
+        return (h, game);
+    }
+
+    private static Player Seat(int serverSeat, string name) =>
+        new(2, "u" + serverSeat, name, GameUtil.DEFAULT_PHOTO, serverSeat % 2, serverSeat, 5, null) { state = PlayerState.Playing };
+
+    /// <summary>A shown text with its line breaks undone.</summary>
+    private static string Words(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    [Theory]
+    [InlineData(true, "ReplyDrawRequest True")]
+    [InlineData(false, "ReplyDrawRequest False")]
+    public void An_offer_from_another_seat_opens_the_draw_dialog_and_its_answer_goes_out_once(bool accept, string expected)
+    {
+        var (h, game) = OnTheBoard();
+        using var _ = h;
+        var draw = h.Dialogs.DialogDraw;
+
+        game.ShowDrawRequestDialog(Seat(1, "Bo"));
+        h.Step(0.1);
+
+        Assert.True(draw.isActive);
+        Assert.Equal("Bo offers a draw. Do you accept?", Words(draw.lblMessage.Text));
+        Assert.Null(h.ShownMessage); // no raw text in the message dialog
+        Assert.True(game.isInDrawCheckingProcess);
+        Assert.False(game.drawButtonShown);
+        (accept ? draw.btnAccept : draw.btnReject).Click();
+        (accept ? draw.btnAccept : draw.btnReject).Click();
+        h.Step(12);
+
+        Assert.Equal([expected], game.gameSFSController.Sent);
+        Assert.False(draw.Root.Active);
+    }
+
+    [Fact]
+    public void An_offer_left_alone_for_ten_seconds_is_refused_once()
+    {
+        var (h, game) = OnTheBoard();
+        using var _ = h;
+        game.ShowDrawRequestDialog(Seat(3, "Cy"));
+
+        h.Step(9.9);
+        Assert.Empty(game.gameSFSController.Sent);
+        h.Step(0.2);
+        Assert.Equal(["ReplyDrawRequest False"], game.gameSFSController.Sent);
+        Assert.False(h.Dialogs.DialogDraw.Root.Active);
+        h.Step(11);
+        Assert.Single(game.gameSFSController.Sent);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_refusal_closes_the_offer_without_an_answer_and_names_who_refused_unless_it_was_me(bool byMe, bool told)
+    {
+        var (h, game) = OnTheBoard();
+        using var _ = h;
+        game.ShowDrawRequestDialog(Seat(1, "Bo"));
+        h.Step(0.1);
+
+        game.ShowDrawRejectedDialog(byMe ? h.Hub.me! : Seat(3, "Cy"));
+        h.Step(11);
+
+        Assert.False(h.Dialogs.DialogDraw.Root.Active);
+        Assert.Empty(game.gameSFSController.Sent);
+        Assert.False(game.isInDrawCheckingProcess);
+        Assert.Equal(told, h.Dialogs.DialogMessage.isDisplaying);
+        if (told)
+            Assert.Equal("Cy declined the draw.", Words(h.Dialogs.DialogMessage.lblMessage.Text));
+    }
+
+    [Theory]
+    [InlineData(false, "game_btn_lblLeave", "TellServerToEscape,LeaveRoom True")]
+    [InlineData(true, "game_btn_lblLeave", "TellServerToEscape,LeaveRoom True")]
+    [InlineData(true, "game_btn_lblDraw", "TellServerIWantToDraw")]
+    public void The_exit_button_in_play_escapes_and_leaves_for_the_menu_or_offers_a_draw(bool drawPossible, string button, string expected)
+    {
+        var (h, game) = OnTheBoard();
+        using var _ = h;
+        var connection = h.Connection;
+        game.drawButtonShown = drawPossible;
+
+        h.Dialogs.OnExitClicked();
+        var message = h.Dialogs.DialogMessage;
+        Assert.Equal(drawPossible ? "confirm_exit_playing" : "confirm_exit", message.MessageKey);
+        message.PressButton(Array.IndexOf(message.buttonNames, h.App.Localization.Get(button)));
+        h.Step(1);
+
+        Assert.Equal(expected, string.Join(",", game.gameSFSController.Sent));
+        bool left = button == "game_btn_lblLeave";
+        Assert.Equal(left ? Screens.MainMenu : Screens.Game, h.Screen);
+        if (left)
+        {
+            // Back on the menu with the shared connection, and not sent back into matching.
+            Assert.True(h.Hub.isLoggedIn);
+            Assert.Same(connection, h.Hub.smartFox);
+            Assert.False(h.JoinRoomPage.Root.Active);
+        }
+    }
+
+    private static void SaveUnfinishedRoom(double secondsAgo)
+    {
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastRoomID, 57, true);
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastRoomName, "NR1_old", false);
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastGroupID, "NR1", false);
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastActionTime,
+            Now.AddSeconds(-secondsAgo).ToString(ReplayDataUtil.DateFormat, CultureInfo.InvariantCulture), false);
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(90, false)]
+    public void At_start_the_login_leads_straight_back_into_an_unfinished_room_of_the_last_minute(double secondsAgo, bool returns)
+    {
+        using var h = new OnlineHarness(hub =>
+        {
+            hub.Now = () => Now;
+            SaveUnfinishedRoom(secondsAgo);
+        });
+        h.Server = (c, m) => m switch
+        {
+            FindRoomsRequest => [new RoomFindResult([OnlineHarness.NewRoom with { Id = 57, Name = "NR1_old" }])],
+            _ => OnlineHarness.StandIn(c, m),
+        };
+        h.Step(3);
+
+        Assert.True(h.Hub.isLoggedIn);
+        if (returns)
+        {
+            Assert.Equal(57, Assert.Single(h.Connection.SentOf<JoinRoomRequest>()).RoomId);
+            Assert.True(h.Hub.isRejoin);
+            Assert.Equal(Screens.Game, h.Screen);
+        }
+        else
+        {
+            // Too old for a return without a tap; the record stays for "Play online".
+            Assert.Empty(h.Connection.SentOf<FindRoomsRequest>());
+            Assert.Equal(Screens.MainMenu, h.Screen);
+            Assert.True(h.Menu.Root.Active);
+            Assert.Equal(57, ReplayDataUtil.GetInt(ReplayDataUtil.LastRoomID, -1, true));
+        }
+    }
+}
