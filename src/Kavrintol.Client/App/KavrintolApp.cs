@@ -113,6 +113,7 @@ public sealed class KavrintolApp
         if (isPaused == IsPaused)
             return;
         IsPaused = isPaused;
+        Log.Info(isPaused ? "The app went to the background." : "The app came back to the front.");
         Main.OnApplicationPause(isPaused);
     }
 
