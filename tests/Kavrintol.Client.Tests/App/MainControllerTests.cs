@@ -139,4 +139,22 @@ public sealed class MainControllerTests : IDisposable
         Assert.Contains("disconnect", connection.Calls);
         Assert.False(platform.KeepScreenOn);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_start_checks_the_version_after_half_a_second_and_prepares_the_exit_ads_ten_seconds_later(bool adsOn, bool prepared)
+    {
+        using var app = new OnlineHarness(hub => hub.adsDisplay = adsOn);
+        var calls = new List<string>();
+        app.App.Main.checkUpdate = () => calls.Add(FormattableString.Invariant($"update {app.Time:F1}"));
+        app.App.Main.initExitAds = () => calls.Add(FormattableString.Invariant($"ads {app.Time:F1}"));
+        app.Step(0.45);
+        Assert.Empty(calls);
+        app.Step(0.1);
+        Assert.Equal(["update 0.5"], calls);
+        app.Step(10.5);
+
+        Assert.Equal(prepared ? ["update 0.5", "ads 10.5"] : ["update 0.5"], calls);
+    }
 }
