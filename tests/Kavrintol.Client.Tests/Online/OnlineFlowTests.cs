@@ -166,4 +166,42 @@ public sealed class OnlineFlowTests
             Assert.Equal(57, ReplayDataUtil.GetInt(ReplayDataUtil.LastRoomID, -1, true));
         }
     }
+
+    [Theory]
+    [InlineData("", true, 1)]
+    [InlineData("Ann", true, 0)]
+    [InlineData("", false, 0)]
+    public void After_the_login_only_a_player_without_a_nickname_is_asked_for_one_until_told_not_to(string nickname, bool firstPlay, int asked)
+    {
+        using var h = new OnlineHarness(_ => PrefsUtil.SaveValue(PrefsUtil.IsFirstPlay, firstPlay, false));
+        h.Server = (c, m) => m is LoginRequest
+            ? [new LoginOk("u1", new SFSObject().PutUtfString(ParamKeys.NickName, nickname))]
+            : OnlineHarness.StandIn(c, m);
+        int shown = 0;
+        h.Menu.showNameDialog = () => shown++;
+        h.Step(1);
+
+        Assert.True(h.Hub.isLoggedIn);
+        Assert.Equal(asked, shown);
+    }
+
+    [Fact]
+    public void The_profile_asked_for_before_the_login_opens_once_the_login_succeeds()
+    {
+        using var h = new OnlineHarness(acceptConnect: false);
+        var opened = new List<string>();
+        h.Menu.showProfile = p => opened.Add(p.NickName);
+        h.Step(0.6);
+        h.Connection.AnswerConnect(false);
+        h.Step(0.1);
+        h.Dialogs.DialogMessage.PressButton(1); // "cancel" on the failed connection
+        h.AcceptConnect = true;
+
+        h.Menu.BtnInfoClicked();
+        Assert.Empty(opened);
+        h.Step(2);
+
+        Assert.Equal(["Ann"], opened);
+        Assert.False(h.Menu.autoGoInfoAfterLogin);
+    }
 }
