@@ -23,6 +23,9 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
             Sent.Add(line);
     }
 
+    /// <summary>Leaves the board for a rejoin of a running match or fresh matching.</summary>
+    public virtual void ForceReloadGame(bool isFromResume) => Send($"ForceReloadGame {isFromResume}");
+
     public virtual void TellServerMoveChess(string actionServerForm, int turnId) => Send($"TellServerMoveChess {actionServerForm} {turnId}");
     public virtual void TellServerToPass(int turnId) => Send($"TellServerToPass {turnId}");
     public virtual void TellServerPassOnLocalTimeout() => Send("TellServerPassOnLocalTimeout");
@@ -39,7 +42,4 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
     public virtual void TellServerToEscape() => Send("TellServerToEscape");
     public virtual void ReplyDrawRequest(bool accept) => Send($"ReplyDrawRequest {accept}");
     public virtual void LeaveRoom(bool cleanLastRoomInfo) => Send($"LeaveRoom {cleanLastRoomInfo}");
-
-    /// <summary>Leaves the board for a rejoin of a running match or fresh matching.</summary>
-    public virtual void ForceReloadGame(bool isFromResume) => Send($"ForceReloadGame {isFromResume}");
 }
