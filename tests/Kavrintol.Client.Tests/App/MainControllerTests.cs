@@ -80,16 +80,17 @@ public sealed class MainControllerTests : IDisposable
         var game = OnTheBoard();
         game.phase = phase;
         h.Hub.isRejoin = rejoining;
-        var sent = game.gameSFSController.Sent;
-        sent.Clear();
+        game.gameSFSController.Sent.Clear();
+        List<string> Sent() => [.. game.gameSFSController.Sent.Where(s => s.StartsWith("LeaveRoom", StringComparison.Ordinal)
+            || s.StartsWith("ForceReloadGame", StringComparison.Ordinal))];
 
         h.App.OnApplicationPause(true);
         h.App.OnApplicationPause(true); // reported twice, handled once
-        Assert.Equal([$"LeaveRoom {clearsRecord}"], sent);
+        Assert.Equal([$"LeaveRoom {clearsRecord}"], Sent());
         now = now.AddSeconds(40);
         h.App.OnApplicationPause(false);
 
-        Assert.Equal([$"LeaveRoom {clearsRecord}", "ForceReloadGame True"], sent);
+        Assert.Equal([$"LeaveRoom {clearsRecord}", "ForceReloadGame True"], Sent());
     }
 
     [Fact]

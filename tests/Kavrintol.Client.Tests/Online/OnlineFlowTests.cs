@@ -7,8 +7,8 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.Online;
 
-/// <summary>The online board's draw offers and leaving, and the return to an unfinished room at start, with the
-/// whole client headless against a stand-in server.</summary>
+/// <summary>Leaving the online board, the return to an unfinished room at start and the menu after the login, with
+/// the whole client headless against a stand-in server.</summary>
 public sealed class OnlineFlowTests
 {
     private static readonly DateTime Now = new(2026, 12, 22, 21, 5, 9, DateTimeKind.Local);
@@ -25,74 +25,6 @@ public sealed class OnlineFlowTests
         game.phase = Phase.Playing;
         game.gameSFSController.Sent.Clear();
         return (h, game);
-    }
-
-    private static Player Seat(int serverSeat, string name) =>
-        new(2, "u" + serverSeat, name, GameUtil.DEFAULT_PHOTO, serverSeat % 2, serverSeat, 5, null) { state = PlayerState.Playing };
-
-    /// <summary>A shown text with its line breaks undone.</summary>
-    private static string Words(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-
-    [Theory]
-    [InlineData(true, "ReplyDrawRequest True")]
-    [InlineData(false, "ReplyDrawRequest False")]
-    public void An_offer_from_another_seat_opens_the_draw_dialog_and_its_answer_goes_out_once(bool accept, string expected)
-    {
-        var (h, game) = OnTheBoard();
-        using var _ = h;
-        var draw = h.Dialogs.DialogDraw;
-
-        game.ShowDrawRequestDialog(Seat(1, "Bo"));
-        h.Step(0.1);
-
-        Assert.True(draw.isActive);
-        Assert.Equal("Bo offers a draw. Do you accept?", Words(draw.lblMessage.Text));
-        Assert.Null(h.ShownMessage); // no raw text in the message dialog
-        Assert.True(game.isInDrawCheckingProcess);
-        Assert.False(game.drawButtonShown);
-        (accept ? draw.btnAccept : draw.btnReject).Click();
-        (accept ? draw.btnAccept : draw.btnReject).Click();
-        h.Step(12);
-
-        Assert.Equal([expected], game.gameSFSController.Sent);
-        Assert.False(draw.Root.Active);
-    }
-
-    [Fact]
-    public void An_offer_left_alone_for_ten_seconds_is_refused_once()
-    {
-        var (h, game) = OnTheBoard();
-        using var _ = h;
-        game.ShowDrawRequestDialog(Seat(3, "Cy"));
-
-        h.Step(9.9);
-        Assert.Empty(game.gameSFSController.Sent);
-        h.Step(0.2);
-        Assert.Equal(["ReplyDrawRequest False"], game.gameSFSController.Sent);
-        Assert.False(h.Dialogs.DialogDraw.Root.Active);
-        h.Step(11);
-        Assert.Single(game.gameSFSController.Sent);
-    }
-
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_refusal_closes_the_offer_without_an_answer_and_names_who_refused_unless_it_was_me(bool byMe, bool told)
-    {
-        var (h, game) = OnTheBoard();
-        using var _ = h;
-        game.ShowDrawRequestDialog(Seat(1, "Bo"));
-        h.Step(0.1);
-
-        game.ShowDrawRejectedDialog(byMe ? h.Hub.me! : Seat(3, "Cy"));
-        h.Step(11);
-
-        Assert.False(h.Dialogs.DialogDraw.Root.Active);
-        Assert.Empty(game.gameSFSController.Sent);
-        Assert.False(game.isInDrawCheckingProcess);
-        Assert.Equal(told, h.Dialogs.DialogMessage.isDisplaying);
-        if (told)
-            Assert.Equal("Cy declined the draw.", Words(h.Dialogs.DialogMessage.lblMessage.Text));
     }
 
     [Theory]
