@@ -16,9 +16,11 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
     /// <summary>With "--hd": the high-definition pictures from the start, whatever the window's width.</summary>
     public bool HighDefinition { get; init; }
 
-    /// <summary>Without "--no-pause": the window losing the focus or being minimised sends the game to the
-    /// background (as a phone does when another app comes to the front), and getting it back resumes it.</summary>
-    public bool PauseInBackground { get; init; } = true;
+    /// <summary>With "--pause-in-background": the window losing the focus or being minimised sends the game to the
+    /// background (as a phone does when another app comes to the front: an online match's room is left and
+    /// rejoined on return), and getting it back resumes it. Off by default: a desktop program keeps running, and
+    /// its link, behind other windows, so looking at another window never costs a player their seat.</summary>
+    public bool PauseInBackground { get; init; }
 
     /// <summary>Every argument as given, for the client's own options.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
@@ -32,7 +34,7 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
         int? frames = null;
         string? screen = null;
         bool hd = false;
-        bool pause = true;
+        bool pause = false;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -65,6 +67,9 @@ public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLim
                     break;
                 case "--hd":
                     hd = true;
+                    break;
+                case "--pause-in-background":
+                    pause = true;
                     break;
                 case "--no-pause":
                     pause = false;

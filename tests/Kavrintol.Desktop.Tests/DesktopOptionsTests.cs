@@ -33,9 +33,11 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData(new string[0], true)]
+    [InlineData(new string[0], false)]
     [InlineData(new[] { "--no-pause" }, false)]
-    public void The_game_goes_to_the_background_with_its_window_unless_told_not_to(string[] args, bool pauses)
+    [InlineData(new[] { "--pause-in-background" }, true)]
+    [InlineData(new[] { "--pause-in-background", "--no-pause" }, false)]
+    public void The_game_goes_to_the_background_with_its_window_only_when_asked(string[] args, bool pauses)
     {
         var log = new MemoryLog();
         Assert.Equal(pauses, DesktopOptions.Parse(args, log).PauseInBackground);
