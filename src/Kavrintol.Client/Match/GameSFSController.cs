@@ -42,4 +42,7 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
     public virtual void TellServerToEscape() => Send("TellServerToEscape");
     public virtual void ReplyDrawRequest(bool accept) => Send($"ReplyDrawRequest {accept}");
     public virtual void LeaveRoom(bool cleanLastRoomInfo) => Send($"LeaveRoom {cleanLastRoomInfo}");
+    /// <summary>A chat line to everybody, or to the partner only when <paramref name="isGroupMessage"/>.</summary>
+    public virtual void SendInputMessage(string message, bool isGroupMessage) => Send($"SendInputMessage {message} {isGroupMessage}");
+    public virtual void SendEmoji(string emojiID, bool isGroupMessage) => Send($"SendEmoji {emojiID} {isGroupMessage}");
 }
