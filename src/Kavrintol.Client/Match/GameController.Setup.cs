@@ -138,6 +138,7 @@ public sealed partial class GameController
         UpdateSkipLabel();
         if (currentPlayer == me)
             ShowPleaseMove();
+        presentation.Chat?.MatchStarted();
     }
 
     public void PlayStartGameAnim()
@@ -173,6 +174,7 @@ public sealed partial class GameController
         LoadSkipChance();
         UpdateSkipLabel();
         SetTimerLabel();
+        presentation.Chat?.LoadChatData();
         phase = Phase.Playing;
         if (startActionId >= 0 && actionStrArray is { Length: > 0 } && actionTimeArray is { Length: > 0 })
         {

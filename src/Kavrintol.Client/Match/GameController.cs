@@ -208,8 +208,11 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         get => session.isRestoring;
         set
         {
+            bool ended = session.isRestoring && !value;
             session.isRestoring = value;
             gameUtil.isRejoin = value;
+            if (ended)
+                presentation.Chat?.LoadLastMsg();
         }
     }
 

@@ -46,5 +46,12 @@ public class MatchPresentation
 
     public virtual void PlayEffect(string name) => Effects.Add(name);
 
-    public virtual void AddSystemChat(string line) => ChatLines.Add(line);
+    /// <summary>The board's chat, which shows the system lines too (none on a bare board).</summary>
+    public IMatchChat? Chat { get; set; }
+
+    public virtual void AddSystemChat(string line)
+    {
+        ChatLines.Add(line);
+        Chat?.ShowSystemMessageToChat(line);
+    }
 }
