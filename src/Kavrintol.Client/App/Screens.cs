@@ -109,7 +109,7 @@ public static class Screens
     private static void UpdateMagnifier(KavrintolApp app, GameController game, Camera.MagnifierController magnifier, Camera2D boardCamera, float dt, DialogResult result)
     {
         var pointer = app.Loop.Input.Pointer;
-        bool available = game.mode != MatchMode.Replay && !game.isFormation && game.markerDialog is not { IsActive: true }
+        bool available = game.mode != MatchMode.Replay && !game.isFormation && game.markerDialog is not { IsActive: true } && !game.isQuickChatOpen
             && DialogUtil.GetInstance().GetDialogCount() == 0 && !result.isActive;
         var world = boardCamera.ScreenToWorld(pointer.Position);
         float halfX = game.playerCount == 2 ? 42 : 95, halfY = game.playerCount == 2 ? 80 : 95;
@@ -159,7 +159,8 @@ public static class Screens
             Magnifier: new Camera.MagnifierController(app.Screens.WindowSize ?? KavrintolApp.DesignSize));
         var playingUi = new PlayingUIController(game, board.PlayerInfo, ui.Root);
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
-        Connect(game, dialogs, board, playingUi);
+        var chat = new Chat.ChatController(app.Loop, app.Services, game, ui.Root, dialogs, board.PlayerInfo);
+        Connect(game, dialogs, board, playingUi, chat);
 
         // Layout, the parts that add themselves, the frame.
         if (mode == MatchMode.Replay)
@@ -173,6 +174,7 @@ public static class Screens
             DialogController = dialogs,
             TopBar = topBar,
             Result = board.Result,
+            Chat = chat,
         };
         foreach (var extend in Extensions)
             extend(screen, app, parts);
@@ -196,6 +198,7 @@ public static class Screens
             topBar.Relabel();
             board.Result.Relabel();
             board.PlayerInfo.Relabel();
+            chat.Relabel();
             game.RelabelPieces();
             game.markerDialog?.RefreshTexts();
         }
@@ -209,8 +212,10 @@ public static class Screens
     }
 
     /// <summary>The board screen's links from a part to one made after it, or both ways; the only place they are set.</summary>
-    private static void Connect(GameController game, DialogController dialogs, BoardScreenParts board, PlayingUIController playingUi)
+    private static void Connect(GameController game, DialogController dialogs, BoardScreenParts board, PlayingUIController playingUi, Chat.ChatController chat)
     {
+        // The setting pages show and hide the chat's board panel.
+        board.Panel.showChatPanel = chat.ShowPanel;
         // The match drives the camera, the ready panel and the lens, and takes touches while nothing covers the board.
         game.cameraController = board.Camera;
         game.readyPanel = board.Panel;
@@ -279,6 +284,9 @@ public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMe
 
     /// <summary>The board screen's result dialog.</summary>
     public DialogResult? Result { get; set; }
+
+    /// <summary>The board screen's chat and marquee.</summary>
+    public Chat.ChatController? Chat { get; set; }
 
     /// <summary>The main-menu screen's connection to the game server.</summary>
     public Online.ConnectionController? Connection { get; set; }
