@@ -25,7 +25,8 @@ public sealed class ChatController : IMatchChat
     public const float BubbleFont = 20f;
     public static readonly Vector2 TabletPanelSize = new(260, 250), PhonePanelSize = new(176, 260);
     public static readonly Vector2 TabletPanelAt = new(262, -255), PhonePanelAt = new(210, -250);
-    public static readonly Vector2 TabletMarqueeAt = new(322, 370), PhoneMarqueeAt = new(322, 370);
+    /// <summary>The marquee sits beside the board's upper arm, under the top bar.</summary>
+    public static readonly Vector2 TabletMarqueeAt = new(257, 318), PhoneMarqueeAt = new(205, 318);
 
     private readonly GameLoop loop;
     private readonly ClientServices services;

@@ -13,7 +13,7 @@ namespace Kavrintol.Client.Chat;
 public sealed class MarqueeController
 {
     /// <summary>The strip's size in design pixels (the lines are kept inside it).</summary>
-    public static readonly Vector2 TabletStripSize = new(400, 40), PhoneStripSize = new(400, 40);
+    public static readonly Vector2 TabletStripSize = new(280, 36), PhoneStripSize = new(180, 36);
     public const float RemoveDelay = MarqueeItem.SlideSeconds;
 
     private readonly GameUtil gameUtil;
