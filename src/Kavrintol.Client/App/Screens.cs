@@ -160,6 +160,12 @@ public static class Screens
         var playingUi = new PlayingUIController(game, board.PlayerInfo, ui.Root);
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         Connect(game, dialogs, board, playingUi);
+        // Online the board's server link processes the connection on the fixed step and starts on the first frame.
+        if (mode == MatchMode.Online)
+        {
+            game.gameSFSController.StartOnline(new BoardLinkParts(app.Loop, app.Services, ui.Root, dialogs, board.Rejoin, board.PlayerInfo, playingUi,
+                () => board.Result.isActive));
+        }
 
         // Layout, the parts that add themselves, the frame.
         if (mode == MatchMode.Replay)

@@ -182,7 +182,9 @@ public sealed partial class GameController
             PlayActionInQueue();
             return;
         }
-        isRestoring = false;
+        EndRestore();
+        if (TakeRejoinQueue())
+            PlayActionInQueue();
     }
 
     // ---- pictures ----
