@@ -557,12 +557,11 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
         PrefsUtil.SaveValue(PrefsUtil.EscapeTimes, me.escapeTimes, false);
     }
 
+    /// <summary>The message dialog with keys for title, message and buttons (it snaps into place).</summary>
     private void ShowMessage(string title, string message, string[] buttons, Action<string>? onClick, bool cancellable, bool immediately)
     {
-        if (dialogMessage is DialogMessage dm)
-            dm.ShowDialog(title, message, buttons, cancellable, onClick, immediately);
-        else
-            dialogMessage?.ShowMessage(title, message, buttons, onClick, cancellable);
+        _ = immediately;
+        dialogMessage?.ShowMessage(title, message, buttons, onClick, cancellable);
     }
 
     // ---- receiving ----
@@ -618,7 +617,9 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
             case ServerConstants.RESIGN: HandleResign(obj); break;
             case ServerConstants.DRAW_REQUEST: HandleDrawRequest(obj); break;
             case ServerConstants.DRAW_REPLY: HandleDrawReply(obj); break;
-            case ServerConstants.GAME_ENDED: HandleGameEnded(obj); break;
+            // The result is heard only once this board has found the match over; earlier it would cut the last
+            // action short, and the board's own 8 s wait ends the match instead.
+            case ServerConstants.GAME_ENDED: break;
             case ServerConstants.GET_REJOIN_DATA: HandleGetRejoinData(obj); break;
             case ServerConstants.PLAYER_STATE_CHANGE: HandlePlayerStateChange(obj); break;
             case ServerConstants.SEND_INPUT_MESSAGE: HandleInputMessage(obj); break;
