@@ -14,6 +14,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         StartTime = startTime;
     }
 
+    /// <summary>The server's services (its store, for a program or test that reads what it recorded).</summary>
+    public IServiceProvider Services => app.Services;
+
     /// <summary>How long the start took (database brought up to date, silo and listeners up).</summary>
     public TimeSpan StartTime { get; }
 

@@ -161,6 +161,12 @@ public static class Screens
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         var chat = new Chat.ChatController(app.Loop, app.Services, game, ui.Root, dialogs, board.PlayerInfo);
         Connect(game, dialogs, board, playingUi, chat);
+        // Online the board's server link processes the connection on the fixed step and starts on the first frame.
+        if (mode == MatchMode.Online)
+        {
+            game.gameSFSController.StartOnline(new BoardLinkParts(app.Loop, app.Services, ui.Root, dialogs, board.Rejoin, board.PlayerInfo, playingUi,
+                () => board.Result.isActive));
+        }
 
         // Layout, the parts that add themselves, the frame.
         if (mode == MatchMode.Replay)

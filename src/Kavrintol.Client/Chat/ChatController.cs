@@ -18,7 +18,7 @@ namespace Kavrintol.Client.Chat;
 /// typed line the inputs rest for a moment. On the board it has a small panel: the newest lines of a channel, the
 /// buttons that open the chat window, and the partner's quick sentences.
 /// </summary>
-public sealed class ChatController : IMatchChat
+public sealed class ChatController : IMatchChat, IPlayerChat
 {
     public const float CooldownFirstStep = 0.01f, CooldownSeconds = 1f, PartyFlagDelay = 0.01f;
     public const int QuickSentenceCount = 6;

@@ -89,7 +89,13 @@ public sealed partial class GameController
             if (isRestoring)
             {
                 UpdatePlayerLeftStatesFromSave();
-                isRestoring = false;
+                EndRestore();
+                // What arrived while the board was being rebuilt follows it, shown as any relayed action.
+                if (TakeRejoinQueue())
+                {
+                    PlayActionInQueue();
+                    return;
+                }
                 if (currentPlayer == me)
                     ShowPleaseMove();
             }

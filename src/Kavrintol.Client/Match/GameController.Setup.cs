@@ -184,7 +184,9 @@ public sealed partial class GameController
             PlayActionInQueue();
             return;
         }
-        isRestoring = false;
+        EndRestore();
+        if (TakeRejoinQueue())
+            PlayActionInQueue();
     }
 
     // ---- pictures ----

@@ -73,6 +73,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
             _ => new ReplayMatchLink(),
         };
         gameSFSController.IsOnline = mode == MatchMode.Online;
+        gameSFSController.gameController = this;
 
         isOnline = mode == MatchMode.Online;
         isReplay = mode == MatchMode.Replay;
@@ -122,7 +123,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         replayController = new ReplayController(this);
         recorder = new MatchRecorder(replayController, rules);
         session.Recorder = recorder;
-        session.RestoreEnded = () => isRestoring = false;
+        session.RestoreEnded = EndRestore;
         markerDialog = new MarkerDialogController(this);
         parent.AddChild(markerDialog.Root);
         killedChess = new KilledChess();

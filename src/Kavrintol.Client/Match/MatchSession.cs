@@ -27,22 +27,31 @@ public readonly record struct QueuedAction(QueuedKind Kind, string Text, int Sea
     public static QueuedAction Read(ArmyAction action)
     {
         string s = action.actionString;
+        // An entry that starts with "-" is never a move, however long it is: a pass, escape or resignation whose next
+        // seat came negative ("--0-1") has five characters and is still a pass.
+        if (s.Length > 0 && s[0] == '-')
+        {
+            if (s.Length < 3 || !char.IsAsciiDigit(s[2]))
+                return new(QueuedKind.Unknown, s, -1, -1, action.timePassed);
+            var kind = s[1] switch
+            {
+                '-' => QueuedKind.Pass,
+                'e' => QueuedKind.Escape,
+                'r' => QueuedKind.Resign,
+                'd' => QueuedKind.Draw,
+                'x' => QueuedKind.Result,
+                _ => QueuedKind.Unknown,
+            };
+            return new(kind, s, s[2] - '0', ReadNextSeat(s.AsSpan(3)), action.timePassed);
+        }
         if (s.Length >= 5)
             return new(QueuedKind.Move, s, -1, -1, action.timePassed);
-        if (s.Length < 3 || s[0] != '-' || !char.IsAsciiDigit(s[2]))
-            return new(QueuedKind.Unknown, s, -1, -1, action.timePassed);
-        var kind = s[1] switch
-        {
-            '-' => QueuedKind.Pass,
-            'e' => QueuedKind.Escape,
-            'r' => QueuedKind.Resign,
-            'd' => QueuedKind.Draw,
-            'x' => QueuedKind.Result,
-            _ => QueuedKind.Unknown,
-        };
-        int next = s.Length > 3 && char.IsAsciiDigit(s[3]) ? s[3] - '0' : -1;
-        return new(kind, s, s[2] - '0', next, action.timePassed);
+        return new(QueuedKind.Unknown, s, -1, -1, action.timePassed);
     }
+
+    /// <summary>The next seat written after the seat digit: its number, or −1 when it is absent, negative or no number.</summary>
+    private static int ReadNextSeat(ReadOnlySpan<char> rest) =>
+        rest.Length > 0 && int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
 
     /// <summary>The recorded end of a match, which still plays once the match is over.</summary>
     public bool IsEnd => Kind is QueuedKind.Draw or QueuedKind.Result;
