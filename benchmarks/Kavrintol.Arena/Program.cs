@@ -137,10 +137,29 @@ public static class Program
     /// <summary>By player (a, b): seats put out with their flag taken, and put out otherwise (no piece left to move).</summary>
     private static readonly int[,] Outs = new int[2, 2];
 
+    /// <summary>By player (a, b) and outcome: the battles it started.</summary>
+    private static readonly int[,] Attacks = new int[2, 4];
+    /// <summary>By player (a, b): the worth it lost and took in the battles it started.</summary>
+    private static readonly double[,] AttackWorth = new double[2, 2];
+
     private static void CountOuts(Referee referee, in TurnResult result, int teamA)
     {
         foreach (var e in result.Events)
         {
+            if (e.Kind == TurnEventKind.Battle)
+            {
+                int p = (e.Seat & 1) == teamA ? 0 : 1;
+                Interlocked.Increment(ref Attacks[p, (int)e.Outcome]);
+                var at = referee.Piece(e.PieceId).Type;
+                var df = referee.Piece(e.OtherId).Type;
+                lock (AttackWorth)
+                {
+                    if (e.Outcome is BattleOutcome.AttackerDied or BattleOutcome.BothDied)
+                        AttackWorth[p, 0] += Evaluation.Worth(at);
+                    if (e.Outcome is BattleOutcome.DefenderDied or BattleOutcome.BothDied && df != ChessType.Flag)
+                        AttackWorth[p, 1] += Evaluation.Worth(df);
+                }
+            }
             if (e.Kind != TurnEventKind.PlayerOut)
                 continue;
             bool flag = false;
@@ -204,6 +223,10 @@ public static class Program
         Console.WriteLine(string.Format(inv, "  mean length {0:F0} plies; refused actions {1}", results.Average(r => r.Plies), results.Sum(r => r.Refused)));
         Console.WriteLine(string.Format(inv, "  seats out: {0} {1} by flag, {2} otherwise; {3} {4} by flag, {5} otherwise",
             a, Outs[0, 0], Outs[0, 1], b, Outs[1, 0], Outs[1, 1]));
+        for (int p = 0; p < 2; p++)
+            Console.WriteLine(string.Format(inv, "  {0} attacks: won {1}, lost {2}, traded {3}; worth taken {4:F0}, lost {5:F0}",
+                p == 0 ? a : b, Attacks[p, (int)BattleOutcome.DefenderDied], Attacks[p, (int)BattleOutcome.AttackerDied],
+                Attacks[p, (int)BattleOutcome.BothDied], AttackWorth[p, 1], AttackWorth[p, 0]));
         string[] names = [a, b];
         for (int p = 0; p < 2; p++)
         {

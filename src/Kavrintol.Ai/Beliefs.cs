@@ -44,6 +44,18 @@ public sealed class Beliefs
     /// <summary>Beliefs of the seat of <paramref name="view"/>, built from it.</summary>
     public Beliefs(SeatView view) => Rebuild(view);
 
+    /// <summary>Beliefs of the seat of <paramref name="view"/>; with <paramref name="publicOnly"/>, what every seat may
+    /// conclude from what all of them see (the placement, the moves, the battles, the flags shown and the counts),
+    /// taking no piece's kind from the view but a flag shown: what anyone watching knows of every piece.</summary>
+    public Beliefs(SeatView view, bool publicOnly)
+    {
+        PublicOnly = publicOnly;
+        Rebuild(view);
+    }
+
+    /// <summary>Reads no kind from the view but a flag shown.</summary>
+    public bool PublicOnly { get; }
+
     public int Seat { get; private set; } = -1;
 
     /// <summary>By <see cref="Chess.id"/>: the kinds each piece may be.</summary>
@@ -148,7 +160,7 @@ public sealed class Beliefs
         var pieces = view.Pieces;
         for (int id = 0; id < pieceCount; id++)
         {
-            if (pieces[id].KindKnown)
+            if (pieces[id].KindKnown && (!PublicOnly || (pieces[id].Kind == ChessType.Flag && view.FlagShownAt[owner[id]] >= 0)))
                 Narrow(id, KindSet.Of(pieces[id].Kind));
         }
         var moves = view.Moves;

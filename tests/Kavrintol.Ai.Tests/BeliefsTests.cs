@@ -122,6 +122,39 @@ public class BeliefsTests
         }
     }
 
+    /// <summary>What anyone watching may conclude: read from any seat's view, the public sets are the same, and each
+    /// holds the piece's true kind.</summary>
+    [Theory]
+    [InlineData(4, 41, 6)]
+    [InlineData(2, 741, 6)]
+    public void Public_sets_are_the_same_from_every_seat_and_hold_the_true_kind(int playerCount, int firstSeed, int matches)
+    {
+        var buffer = new MatchAction[1100];
+        var view = new SeatView();
+        int compared = 0;
+        for (int seed = firstSeed; seed < firstSeed + matches; seed++)
+        {
+            var rng = new Random(seed);
+            var r = Matches.RandomStart(playerCount, rng);
+            for (int ply = 0; ply < 1200 && r.State.phase == Phase.Playing; ply++)
+            {
+                if (!Matches.PlayRandom(r, rng, buffer) || ply % 40 != 0)
+                    continue;
+                r.FillView(0, view);
+                var first = new Beliefs(view, publicOnly: true).Masks.ToArray();
+                for (int id = 0; id < first.Length; id++)
+                    Assert.True(KindSet.Contains(first[id], r.Piece(id).Type), $"seed {seed} ply {ply}: piece {id} is a {r.Piece(id).Type}, publicly {KindSet.Describe(first[id])}");
+                for (int s = 1; s < playerCount; s++)
+                {
+                    r.FillView(s, view);
+                    Assert.True(first.SequenceEqual(new Beliefs(view, publicOnly: true).Masks.ToArray()), $"seed {seed} ply {ply}: seat {s} reads other public sets");
+                    compared++;
+                }
+            }
+        }
+        Assert.True(compared > 0);
+    }
+
     /// <summary>Random matches through the referee: after every action, for every seat, each piece's set holds its
     /// true kind, and the sets kept from view to view are those read afresh from the last view.</summary>
     [Theory]
