@@ -45,7 +45,24 @@ public sealed partial class MatchState
         /// <summary>Writes entry <paramref name="index"/>, whether or not it is kept; the caller keeps the index below
         /// <see cref="Capacity"/>, which is not checked again.</summary>
         void Put(int index, int pieceId, int targetId, MoveKind kind);
+
+        /// <summary>Writes the moves of one piece onto the first <paramref name="n"/> point ids in
+        /// <paramref name="targets"/> from entry <paramref name="index"/> on, the first <paramref name="steps"/> of them
+        /// steps and the rest runs along a line; may write up to the next multiple of 8 entries, which the caller
+        /// has room for. Only where <see cref="Avx512Vbmi2"/> runs.</summary>
+        void PutTargets(int index, int pieceId, Vector512<byte> targets, int n, int steps);
     }
+
+    /// <summary>Qword <c>j</c> of a vector of 8 moves: lane j of the first table (a move's fixed half) or entry j
+    /// of the second (its piece and target), for writing 16-byte actions four at a time.</summary>
+    internal static readonly Vector512<ulong> FirstFourActions = Vector512.Create(0UL, 8, 0, 9, 0, 10, 0, 11);
+    internal static readonly Vector512<ulong> LastFourActions = Vector512.Create(0UL, 12, 0, 13, 0, 14, 0, 15);
+
+    /// <summary>The point ids of the first eight of <paramref name="targets"/> from entry 8 * <paramref name="chunk"/>
+    /// on, each widened to a qword.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector512<ulong> EightTargets(Vector512<byte> targets, int chunk) =>
+        Avx512F.ConvertToVector512UInt64(Avx512F.PermuteVar8x64(targets.AsUInt64(), Vector512.Create((ulong)chunk)).GetLower().GetLower().AsByte());
 
     private readonly ref struct MoveSink(Span<Move> moves) : IMoveSink
     {
@@ -55,6 +72,23 @@ public sealed partial class MatchState
 
         public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
             Unsafe.Add(ref MemoryMarshal.GetReference(moves), index) = new Move((short)pieceId, (short)targetId, kind);
+
+        /// <summary>Eight moves a store: piece, target and kind as they lie in a <see cref="Move"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void PutTargets(int index, int pieceId, Vector512<byte> targets, int n, int steps)
+        {
+            ref ulong at = ref Unsafe.As<Move, ulong>(ref Unsafe.Add(ref MemoryMarshal.GetReference(moves), index));
+            var piece = Vector512.Create((ulong)(ushort)pieceId);
+            var stepCount = Vector512.Create((ulong)steps);
+            var lane = Vector512.Create(0UL, 1, 2, 3, 4, 5, 6, 7);
+            for (int i = 0; i < n; i += 8)
+            {
+                var kind = Vector512.ConditionalSelect(Vector512.LessThan(lane, stepCount),
+                    Vector512.Create((ulong)MoveKind.Step << 32), Vector512.Create((ulong)MoveKind.Line << 32));
+                (piece | EightTargets(targets, i >> 3) << 16 | kind).StoreUnsafe(ref at, (nuint)i);
+                lane += Vector512.Create(8UL);
+            }
+        }
     }
 
     /// <summary><see cref="ListMoves(Player, Span{Move})"/> into any sink; returns the number of moves it took.</summary>
@@ -79,7 +113,7 @@ public sealed partial class MatchState
             n += may ? 1 : 0;
         }
         int count = 0, capacity = sink.Capacity;
-        if (Avx512Vbmi.IsSupported && !listPointByPoint)
+        if (Avx512Vbmi2.IsSupported && !listPointByPoint)
             return ListByPrograms(list, picked[..n], ref sink);
         for (int k = 0; k < n; k++)
         {
@@ -95,14 +129,13 @@ public sealed partial class MatchState
     }
 
     /// <summary>The moves of the pieces at <paramref name="picked"/> in <paramref name="list"/>, each judged from its
-    /// point's move program (<see cref="Board.programs"/>): first the targets of every piece, all entries of a program
-    /// at once, then the moves written; an engineer on the rails adds its network. The same moves in the same order as
+    /// point's move program (<see cref="Board.programs"/>), all entries of a program at once, and its targets
+    /// gathered in order and written eight at a time; an engineer on the rails adds its network. The same moves in the same order as
     /// <see cref="PieceMoves{TSink}"/> piece by piece, which lists a piece on a point without a program.</summary>
     private int ListByPrograms<TSink>(Chess[] list, ReadOnlySpan<int> picked, ref TSink sink) where TSink : IMoveSink, allows ref struct
     {
         var b = board;
         int points = b.grid.Length, n = picked.Length;
-        var keep = kept ??= new ulong[2 * list.Length];
         ReadOnlySpan<byte> start = b.startInfo;
         // The point codes as three vectors, and what each code means to either team.
         ref byte cellRef = ref MemoryMarshal.GetArrayDataReference(b.cells);
@@ -113,14 +146,21 @@ public sealed partial class MatchState
         ref ulong listed = ref MemoryMarshal.GetArrayDataReference(b.programListed);
         ref ulong stepSets = ref MemoryMarshal.GetArrayDataReference(b.programSteps);
         ref ulong runSets = ref MemoryMarshal.GetArrayDataReference(b.programRuns);
-        ref ulong keepRef = ref MemoryMarshal.GetArrayDataReference(keep);
+        // The moves of a program are written eight at a time, so a piece listed that way needs room for 64 beyond its own.
+        int room = Math.Max(points, 64 + 8);
+        int count = 0, capacity = sink.Capacity;
         for (int k = 0; k < n; k++)
         {
             var c = list[picked[k]];
             int from = c.pointId;
+            byte info = start[from + 1];
+            if ((info & Board.HasProgram) == 0 || capacity - count <= room)
+            {
+                count = capacity - count > points ? PieceMovesApart(c, sink, count) : PieceMovesCut(c, ref sink, count, capacity);
+                continue;
+            }
             // Every entry of the program judged at once: its code, whether it holds a piece, whether the piece may
-            // go there; each run reaches up to its first piece; the steps are reached always. A point without a
-            // program has no entries (all walls).
+            // go there; each run reaches up to its first piece; the steps are reached always.
             var ids = Vector512.LoadUnsafe(ref programs, (nuint)(from * 64));
             var codes = Vector512.ConditionalSelect(Vector512.GreaterThan(ids, Vector512.Create((byte)127)),
                 Avx512Vbmi.PermuteVar64x8(cells2, ids), Avx512Vbmi.PermuteVar64x8x2(cells0, ids, cells1));
@@ -132,34 +172,20 @@ public sealed partial class MatchState
             // borrowing from the next run.
             ref ulong runs = ref Unsafe.Add(ref runSets, from * 3);
             ulong all = runs, stops = held & all | Unsafe.Add(ref runs, 2);
-            ulong reached = Unsafe.Add(ref stepSets, from) | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
-            Unsafe.Add(ref keepRef, 2 * k) = reached & open & Unsafe.Add(ref listed, from);
-            Unsafe.Add(ref keepRef, 2 * k + 1) = reached;
-        }
-        int count = 0, capacity = sink.Capacity;
-        for (int k = 0; k < n; k++)
-        {
-            var c = list[picked[k]];
-            int from = c.pointId;
-            byte info = start[from + 1];
-            if ((info & Board.HasProgram) == 0 || capacity - count <= points)
-            {
-                count = capacity - count > points ? PieceMovesApart(c, sink, count) : PieceMovesCut(c, ref sink, count, capacity);
-                continue;
-            }
-            ref byte program = ref Unsafe.Add(ref programs, from * 64);
             ulong steps = Unsafe.Add(ref stepSets, from);
-            int pieceId = c.id;
-            for (ulong m = Unsafe.Add(ref keepRef, 2 * k); m != 0; m &= m - 1)
-            {
-                int i = BitOperations.TrailingZeroCount(m);
-                sink.Put(count++, pieceId, Unsafe.Add(ref program, i), MoveKind.Line - (int)(steps >> i & 1));
-            }
+            ulong reached = steps | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
+            ulong keep = reached & open & Unsafe.Add(ref listed, from);
+            // The kept entries' point ids in order, the steps first (they lead the program).
+            var targets = Avx512Vbmi2.Compress(Vector512<byte>.Zero, EntryMask(keep), ids);
+            int written = BitOperations.PopCount(keep);
+            sink.PutTargets(count, c.id, targets, written, BitOperations.PopCount(keep & steps));
+            count += written;
             if (c.Type == ChessType.Squad && (info & Board.OnRails) != 0)
             {
                 // The engineer's network lists what no step or run reached.
+                ref byte program = ref Unsafe.Add(ref programs, from * 64);
                 int gen = NextStamp();
-                for (ulong m = Unsafe.Add(ref keepRef, 2 * k + 1); m != 0; m &= m - 1)
+                for (ulong m = reached; m != 0; m &= m - 1)
                     stamp[Unsafe.Add(ref program, BitOperations.TrailingZeroCount(m))] = gen;
                 count = SquadMoves(c, sink, count, gen);
             }
@@ -167,8 +193,25 @@ public sealed partial class MatchState
         return count;
     }
 
-    /// <summary>By piece picked, two masks over its program: the entries to list, and every entry reached.</summary>
-    private ulong[]? kept;
+    /// <summary>The entries of a program whose bits are set in <paramref name="bits"/>, as a vector mask: byte i
+    /// picks byte i / 8 of the bits (each 16-byte lane of the broadcast holds all eight twice) and tests bit i % 8.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector512<byte> EntryMask(ulong bits)
+    {
+        var bytes = Avx512BW.Shuffle(Vector512.Create(bits).AsByte(), ByteOfEntry);
+        return ~Vector512.Equals(bytes & BitOfEntry, Vector512<byte>.Zero);
+    }
+
+    private static readonly Vector512<byte> ByteOfEntry = Vector512.Create(
+        Vector256.Create(
+            Vector128.Create(0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, (byte)1),
+            Vector128.Create(2, 2, 2, 2, 2, 2, 2, 2, 3, 3, 3, 3, 3, 3, 3, (byte)3)),
+        Vector256.Create(
+            Vector128.Create(4, 4, 4, 4, 4, 4, 4, 4, 5, 5, 5, 5, 5, 5, 5, (byte)5),
+            Vector128.Create(6, 6, 6, 6, 6, 6, 6, 6, 7, 7, 7, 7, 7, 7, 7, (byte)7)));
+
+    private static readonly Vector512<byte> BitOfEntry = Vector512.Create(
+        Vector128.Create(1, 2, 4, 8, 16, 32, 64, 128, 1, 2, 4, 8, 16, 32, 64, (byte)128));
 
     /// <summary>List every piece's moves point by point, never by its move program (to check one against the other).</summary>
     internal bool listPointByPoint;

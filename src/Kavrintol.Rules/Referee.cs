@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kavrintol.Rules;
 
@@ -278,6 +280,21 @@ public sealed class Referee
             ref ulong at = ref Unsafe.As<MatchAction, ulong>(ref Unsafe.Add(ref first, index));
             at = head;
             Unsafe.Add(ref at, 1) = (uint)pieceId | (ulong)(uint)targetId << 32;
+        }
+
+        /// <summary>Eight actions in four stores: each the fixed half, then piece and target.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void PutTargets(int index, int pieceId, Vector512<byte> targets, int n, int steps)
+        {
+            ref ulong at = ref Unsafe.As<MatchAction, ulong>(ref Unsafe.Add(ref first, index));
+            var fixedHalf = Vector512.Create(head);
+            var piece = Vector512.Create((ulong)(uint)pieceId);
+            for (int i = 0; i < n; i += 8)
+            {
+                var second = piece | MatchState.EightTargets(targets, i >> 3) << 32;
+                Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.FirstFourActions, second).StoreUnsafe(ref at, (nuint)(2 * i));
+                Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.LastFourActions, second).StoreUnsafe(ref at, (nuint)(2 * i + 8));
+            }
         }
     }
 

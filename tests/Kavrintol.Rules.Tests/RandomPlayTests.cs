@@ -59,6 +59,8 @@ public class RandomPlayTests
     {
         var byPrograms = new Move[512];
         var pointByPoint = new Move[512];
+        var actionsByPrograms = new MatchAction[512];
+        var actionsPointByPoint = new MatchAction[512];
         for (int seed = firstSeed; seed < firstSeed + matches; seed++)
         {
             var rng = new Random(seed);
@@ -79,6 +81,16 @@ public class RandomPlayTests
                 int cut = rng.Next(expected + 1);
                 Assert.Equal(cut, m.ListMoves(player, byPrograms.AsSpan(0, cut)));
                 Assert.True(pointByPoint.AsSpan(0, cut).SequenceEqual(byPrograms.AsSpan(0, cut)), $"seed {seed}, ply {ply}: cut at {cut}");
+                // The referee's actions are written their own way: the same listing as actions, also when cut.
+                var referee = new Referee(m);
+                int seat = player.serverIndex;
+                m.listPointByPoint = true;
+                int expectedActions = referee.ListActions(seat, actionsPointByPoint);
+                m.listPointByPoint = false;
+                Assert.Equal(expectedActions, referee.ListActions(seat, actionsByPrograms));
+                Assert.True(actionsPointByPoint.AsSpan(0, expectedActions).SequenceEqual(actionsByPrograms.AsSpan(0, expectedActions)), $"seed {seed}, ply {ply}: the actions differ");
+                Assert.Equal(cut, referee.ListActions(seat, actionsByPrograms.AsSpan(0, cut)));
+                Assert.True(actionsPointByPoint.AsSpan(0, cut).SequenceEqual(actionsByPrograms.AsSpan(0, cut)), $"seed {seed}, ply {ply}: actions cut at {cut}");
                 if (n == 0 || rng.Next(50) == 0)
                     m.PlayPass();
                 else
