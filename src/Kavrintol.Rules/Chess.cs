@@ -7,7 +7,17 @@ public sealed class Chess
     public readonly int id;
     /// <summary>Piece number 0..24; the kind follows from it.</summary>
     public int chessID;
-    public ChessType Type;
+
+    /// <summary>The kind of piece.</summary>
+    public ChessType Type
+    {
+        get => kind;
+        set
+        {
+            kind = value;
+            RefreshMover();
+        }
+    }
     /// <summary>Local index of the owner (1..4).</summary>
     public int playerID;
     public Player? owner;
@@ -21,6 +31,7 @@ public sealed class Chess
         {
             at = value;
             pointId = value is null ? -1 : value.id;
+            RefreshMover();
         }
     }
     public bool isFlipped;
@@ -29,12 +40,29 @@ public sealed class Chess
     public bool isEaten;
     public bool isSwapping;
     /// <summary>Shown on the board. Dead pieces and pieces of players put out are not active.</summary>
-    public bool active = true;
+    public bool active
+    {
+        get => isActive;
+        set
+        {
+            isActive = value;
+            RefreshMover();
+        }
+    }
+    private bool isActive = true;
+    private ChessType kind;
     private int teamOf;
     private Grid? at;
     /// <summary><see cref="Grid.id"/> of <see cref="grid"/>, −1 without one; kept with it, so the move listing reads
     /// a piece's point without following the reference.</summary>
     internal int pointId = -1;
+    /// <summary><see cref="pointId"/> while the piece may move at all (active, on a point other than a headquarters,
+    /// neither a flag nor a landmine), −1 otherwise; kept with the three, so the move listing picks its pieces by one
+    /// number each.</summary>
+    internal int moverPoint = -1;
+
+    private void RefreshMover() =>
+        moverPoint = isActive && kind is not (ChessType.Flag or ChessType.Landmine) && at is { } g && g.Type != GridType.Camp ? g.id : -1;
 
     /// <summary>The owner's team (group), kept by <see cref="MatchState.InitChess"/>; the seat parity until then.</summary>
     public int team

@@ -99,18 +99,16 @@ public sealed partial class MatchState
         movers ??= new int[b.chess.Length];
         var (first, end) = b.SeatRange(player.index);
         var list = b.chess;
-        ReadOnlySpan<byte> start = b.startInfo;
         Span<int> picked = movers;
         // The pieces that may move, in list order, picked without branching on the position.
         int n = 0, index = player.index;
         for (int pi = first; pi < end; pi++)
         {
             var c = list[pi];
-            var t = c.Type;
-            bool may = c.active & c.playerID == index & t != ChessType.Flag & t != ChessType.Landmine
-                & (start[c.pointId + 1] & Board.MayLeave) != 0;
             picked[n] = pi;
-            n += may ? 1 : 0;
+            // 1 when the piece may move and is the player's (point ids and indexes are not negative), by arithmetic
+            // so the picking does not branch.
+            n += (int)((uint)~c.moverPoint >> 31 & (uint)((c.playerID ^ index) - 1) >> 31);
         }
         int count = 0, capacity = sink.Capacity;
         if (Avx512Vbmi2.IsSupported && !listPointByPoint)
