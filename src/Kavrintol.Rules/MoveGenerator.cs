@@ -49,7 +49,7 @@ public sealed partial class MatchState
         /// <summary>Writes the moves of one piece onto the first <paramref name="n"/> point ids in
         /// <paramref name="targets"/> from entry <paramref name="index"/> on, the first <paramref name="steps"/> of them
         /// steps and the rest runs along a line; may write up to the next multiple of 8 entries, which the caller
-        /// has room for. Only where <see cref="Avx512Vbmi2"/> runs.</summary>
+        /// has room for, and writes the first 8 even when there are none. Only where <see cref="Avx512Vbmi2"/> runs.</summary>
         void PutTargets(int index, int pieceId, Vector512<byte> targets, int n, int steps);
     }
 
@@ -81,13 +81,16 @@ public sealed partial class MatchState
             var piece = Vector512.Create((ulong)(ushort)pieceId);
             var stepCount = Vector512.Create((ulong)steps);
             var lane = Vector512.Create(0UL, 1, 2, 3, 4, 5, 6, 7);
-            for (int i = 0; i < n; i += 8)
+            int i = 0;
+            do
             {
                 var kind = Vector512.ConditionalSelect(Vector512.LessThan(lane, stepCount),
                     Vector512.Create((ulong)MoveKind.Step << 32), Vector512.Create((ulong)MoveKind.Line << 32));
                 (piece | EightTargets(targets, i >> 3) << 16 | kind).StoreUnsafe(ref at, (nuint)i);
                 lane += Vector512.Create(8UL);
+                i += 8;
             }
+            while (i < n);
         }
     }
 

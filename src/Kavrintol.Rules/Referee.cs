@@ -289,12 +289,15 @@ public sealed class Referee
             ref ulong at = ref Unsafe.As<MatchAction, ulong>(ref Unsafe.Add(ref first, index));
             var fixedHalf = Vector512.Create(head);
             var piece = Vector512.Create((ulong)(uint)pieceId);
-            for (int i = 0; i < n; i += 8)
+            int i = 0;
+            do
             {
                 var second = piece | MatchState.EightTargets(targets, i >> 3) << 32;
                 Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.FirstFourActions, second).StoreUnsafe(ref at, (nuint)(2 * i));
                 Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.LastFourActions, second).StoreUnsafe(ref at, (nuint)(2 * i + 8));
+                i += 8;
             }
+            while (i < n);
         }
     }
 
