@@ -135,10 +135,44 @@ public sealed partial class MatchState
     /// <see cref="PieceMoves{TSink}"/> piece by piece, which lists a piece on a point without a program.</summary>
     private int ListByPrograms<TSink>(Chess[] list, ReadOnlySpan<int> picked, ref TSink sink) where TSink : IMoveSink, allows ref struct
     {
+        int points = board.grid.Length, n = picked.Length, count = 0, capacity = sink.Capacity;
+        ref byte programs = ref MemoryMarshal.GetArrayDataReference(board.programs);
+        // The programs' run leaves the pieces it does not list to this loop, which calls out for them; so the run
+        // itself calls nothing and keeps its registers.
+        for (int k = 0; k < n; k++)
+        {
+            k = ProgramRun(list, picked, k, ref sink, ref count, out bool unlisted, out ulong reached);
+            if (k == n)
+                break;
+            var c = list[picked[k]];
+            if (unlisted)
+            {
+                count = capacity - count > points ? PieceMovesApart(c, sink, count) : PieceMovesCut(c, ref sink, count, capacity);
+                continue;
+            }
+            // An engineer on the rails: its network lists what no step or run reached.
+            ref byte program = ref Unsafe.Add(ref programs, c.pointId * 64);
+            int gen = NextStamp();
+            for (ulong m = reached; m != 0; m &= m - 1)
+                stamp[Unsafe.Add(ref program, BitOperations.TrailingZeroCount(m))] = gen;
+            count = SquadMoves(c, sink, count, gen);
+        }
+        return count;
+    }
+
+    /// <summary>Lists the pieces from <paramref name="picked"/>[<paramref name="k"/>] on by their programs, up to the
+    /// first that it leaves <paramref name="unlisted"/> (no program, or too little room) or the first engineer on the
+    /// rails, whose steps and runs it lists (<paramref name="reached"/>: the entries they reached). Returns that
+    /// piece's index, or the number of pieces when all are listed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ProgramRun<TSink>(Chess[] list, ReadOnlySpan<int> picked, int k, ref TSink sink, ref int counted,
+        out bool unlisted, out ulong reached)
+        where TSink : IMoveSink, allows ref struct
+    {
         var b = board;
-        int points = b.grid.Length, n = picked.Length;
-        ReadOnlySpan<byte> start = b.startInfo;
-        // The point codes as three vectors, and what each code means to either team.
+        int n = picked.Length;
+        ref byte start = ref MemoryMarshal.GetArrayDataReference(b.startInfo);
+        // The point codes as three vectors.
         ref byte cellRef = ref MemoryMarshal.GetArrayDataReference(b.cells);
         var cells0 = Vector512.LoadUnsafe(ref cellRef);
         var cells1 = Vector512.LoadUnsafe(ref cellRef, 64);
@@ -147,26 +181,30 @@ public sealed partial class MatchState
         ref ulong listed = ref MemoryMarshal.GetArrayDataReference(b.programListed);
         ref ulong stepSets = ref MemoryMarshal.GetArrayDataReference(b.programSteps);
         ref ulong runSets = ref MemoryMarshal.GetArrayDataReference(b.programRuns);
+        ref int pick = ref MemoryMarshal.GetReference(picked);
         // The moves of a program are written eight at a time, so a piece listed that way needs room for 64 beyond its own.
-        int room = Math.Max(points, 64 + 8);
-        int count = 0, capacity = sink.Capacity;
-        for (int k = 0; k < n; k++)
+        int room = Math.Max(b.grid.Length, 64 + 8);
+        int count = counted, capacity = sink.Capacity;
+        for (; k < n; k++)
         {
-            var c = list[picked[k]];
+            var c = list[Unsafe.Add(ref pick, k)];
             int from = c.pointId;
-            byte info = start[from + 1];
+            byte info = Unsafe.Add(ref start, from + 1);
             if ((info & Board.HasProgram) == 0 || capacity - count <= room)
             {
-                count = capacity - count > points ? PieceMovesApart(c, sink, count) : PieceMovesCut(c, ref sink, count, capacity);
-                continue;
+                unlisted = true;
+                reached = 0;
+                counted = count;
+                return k;
             }
             // Every entry of the program judged at once: its code, whether it holds a piece, whether the piece may
-            // go there; each run reaches up to its first piece; the steps are reached always.
+            // go there (what each code means to the piece's team); each run reaches up to its first piece; the steps
+            // are reached always.
             var ids = Vector512.LoadUnsafe(ref programs, (nuint)(from * 64));
             var codes = Vector512.ConditionalSelect(Vector512.GreaterThan(ids, Vector512.Create((byte)127)),
                 Avx512Vbmi.PermuteVar64x8(cells2, ids), Avx512Vbmi.PermuteVar64x8x2(cells0, ids, cells1));
             ulong held = ~Vector512.Equals(codes & Vector512.Create((byte)Grid.TeamBits), Vector512<byte>.Zero).ExtractMostSignificantBits();
-            var openTo = (c.team & 1) == 0 ? OpenToTeam0 : OpenToTeam1;
+            var openTo = Vector512.ConditionalSelect(Vector512.Create((byte)-(c.team & 1)), OpenToTeam1, OpenToTeam0);
             ulong open = ~Vector512.Equals(Avx512BW.Shuffle(openTo, codes), Vector512<byte>.Zero).ExtractMostSignificantBits();
             // Each run from its first entry up to its first piece, or to its end: with the last entries marked, the
             // lowest mark of every run is where it stops, and subtracting the first entries reaches up to it without
@@ -174,8 +212,8 @@ public sealed partial class MatchState
             ref ulong runs = ref Unsafe.Add(ref runSets, from * 3);
             ulong all = runs, stops = held & all | Unsafe.Add(ref runs, 2);
             ulong steps = Unsafe.Add(ref stepSets, from);
-            ulong reached = steps | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
-            ulong keep = reached & open & Unsafe.Add(ref listed, from);
+            ulong reach = steps | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
+            ulong keep = reach & open & Unsafe.Add(ref listed, from);
             // The kept entries' point ids in order, the steps first (they lead the program).
             var targets = Avx512Vbmi2.Compress(Vector512<byte>.Zero, EntryMask(keep), ids);
             int written = BitOperations.PopCount(keep);
@@ -183,15 +221,16 @@ public sealed partial class MatchState
             count += written;
             if (c.Type == ChessType.Squad && (info & Board.OnRails) != 0)
             {
-                // The engineer's network lists what no step or run reached.
-                ref byte program = ref Unsafe.Add(ref programs, from * 64);
-                int gen = NextStamp();
-                for (ulong m = reached; m != 0; m &= m - 1)
-                    stamp[Unsafe.Add(ref program, BitOperations.TrailingZeroCount(m))] = gen;
-                count = SquadMoves(c, sink, count, gen);
+                unlisted = false;
+                reached = reach;
+                counted = count;
+                return k;
             }
         }
-        return count;
+        unlisted = false;
+        reached = 0;
+        counted = count;
+        return n;
     }
 
     /// <summary>The entries of a program whose bits are set in <paramref name="bits"/>, as a vector mask: byte i
