@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kavrintol.Rules;
 
@@ -119,10 +120,19 @@ public sealed partial class MatchState
         var from = piece.grid;
         if (from is null || from == movedGrid)
             return MoveKind.None;
-        if (movedGrid.IsConnectedTo(from))
-            return MoveKind.Step;
-        if (from.IsRail && LineReaches(from, movedGrid))
-            return MoveKind.Line;
+        if (Avx512Vbmi.IsSupported && !listPointByPoint && (board.startInfo[from.id + 1] & Board.HasProgram) != 0)
+        {
+            var kind = ProgramKindOf(from.id, movedGrid.id);
+            if (kind != MoveKind.None)
+                return kind;
+        }
+        else
+        {
+            if (movedGrid.IsConnectedTo(from))
+                return MoveKind.Step;
+            if (from.IsRail && LineReaches(from, movedGrid))
+                return MoveKind.Line;
+        }
         if (piece.Type == ChessType.Squad && from.Type == GridType.Rail && SquadReaches(from, movedGrid))
             return MoveKind.Squad;
         return MoveKind.None;
@@ -191,6 +201,30 @@ public sealed partial class MatchState
             }
         }
         return false;
+    }
+
+    /// <summary>A step or a run along a line from point <paramref name="from"/> (which has a move program) onto point
+    /// <paramref name="target"/>, read off the program as the listing reads it: a step when the target is one of its
+    /// steps, a run when it is an entry of a run past the run's first, with only empty points before it on the run.</summary>
+    private MoveKind ProgramKindOf(int from, int target)
+    {
+        var b = board;
+        var ids = Vector512.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(b.programs), (nuint)(from * 64));
+        ulong at = Vector512.Equals(ids, Vector512.Create((byte)target)).ExtractMostSignificantBits();
+        if ((at & b.programSteps[from]) != 0)
+            return MoveKind.Step;
+        ref ulong runs = ref b.programRuns[from * 3];
+        ulong all = runs, firsts = Unsafe.Add(ref runs, 1);
+        if ((at & all & ~firsts) == 0)
+            return MoveKind.None;
+        ref byte cellRef = ref MemoryMarshal.GetArrayDataReference(b.cells);
+        var codes = Vector512.ConditionalSelect(Vector512.GreaterThan(ids, Vector512.Create((byte)127)),
+            Avx512Vbmi.PermuteVar64x8(Vector512.LoadUnsafe(ref cellRef, 128), ids),
+            Avx512Vbmi.PermuteVar64x8x2(Vector512.LoadUnsafe(ref cellRef), ids, Vector512.LoadUnsafe(ref cellRef, 64)));
+        ulong held = ~Vector512.Equals(codes & Vector512.Create((byte)Grid.TeamBits), Vector512<byte>.Zero).ExtractMostSignificantBits();
+        ulong stops = held & all | Unsafe.Add(ref runs, 2);
+        ulong reached = (stops ^ (stops - firsts)) & all;
+        return (at & reached & ~firsts) != 0 ? MoveKind.Line : MoveKind.None;
     }
 
     /// <summary>The target holds a piece of the moving piece's own team (own or partner's).</summary>

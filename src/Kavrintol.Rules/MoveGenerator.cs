@@ -253,7 +253,8 @@ public sealed partial class MatchState
     private static readonly Vector512<byte> BitOfEntry = Vector512.Create(
         Vector128.Create(1, 2, 4, 8, 16, 32, 64, 128, 1, 2, 4, 8, 16, 32, 64, (byte)128));
 
-    /// <summary>List every piece's moves point by point, never by its move program (to check one against the other).</summary>
+    /// <summary>List every piece's moves and judge the way of a move point by point, never by its move program (to check
+    /// one against the other).</summary>
     internal bool listPointByPoint;
 
     /// <summary><see cref="PieceMoves{TSink}"/> compiled on its own, for the pieces the move programs leave out

@@ -91,6 +91,8 @@ public class RandomPlayTests
                 Assert.True(actionsPointByPoint.AsSpan(0, expectedActions).SequenceEqual(actionsByPrograms.AsSpan(0, expectedActions)), $"seed {seed}, ply {ply}: the actions differ");
                 Assert.Equal(cut, referee.ListActions(seat, actionsByPrograms.AsSpan(0, cut)));
                 Assert.True(actionsPointByPoint.AsSpan(0, cut).SequenceEqual(actionsByPrograms.AsSpan(0, cut)), $"seed {seed}, ply {ply}: actions cut at {cut}");
+                if (ply % 17 == 0)
+                    AssertKindsAgree(m, player);
                 if (n == 0 || rng.Next(50) == 0)
                     m.PlayPass();
                 else
@@ -98,6 +100,24 @@ public class RandomPlayTests
                 m.EndTurn();
             }
         }
+    }
+
+    /// <summary>The kind of move the legality test finds from the move programs is the one it finds point by point,
+    /// for every piece of the player and every point.</summary>
+    private static void AssertKindsAgree(MatchState m, Player player)
+    {
+        foreach (var c in m.board.chess.Where(c => c.active && c.playerID == player.index))
+        {
+            m.selectedChess = c;
+            foreach (var g in m.board.grid)
+            {
+                m.listPointByPoint = true;
+                var expected = m.DecideMoveKind(g);
+                m.listPointByPoint = false;
+                Assert.True(expected == m.DecideMoveKind(g), $"{c} -> {g}: {expected} point by point");
+            }
+        }
+        m.selectedChess = null;
     }
 
     private static void AssertListingAgrees(MatchState m, Player player, ReadOnlySpan<Move> listed)
