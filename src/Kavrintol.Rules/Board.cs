@@ -48,15 +48,22 @@ public sealed class Board
     /// <summary>The program of point p in programs[64p .. 64p + 64): its links, then the points of each run in
     /// order; padded with <see cref="Wall"/>.</summary>
     internal byte[] programs = [];
-    /// <summary>By point: the program entries that list a target when it is reached and open (a bit per entry).
-    /// A point a step already lists, or an earlier run lists whenever this run gets there, is left out: it only
-    /// stops the run.</summary>
-    internal ulong[] programListed = [];
-    /// <summary>By point: the entries that are steps (the first ones), reached whatever stands on the board.</summary>
-    internal ulong[] programSteps = [];
-    /// <summary>By point, three masks over the entries of its runs along a line (which follow each other):
-    /// programRuns[3p] every entry of a run, [3p + 1] the first entry of each run, [3p + 2] the last.</summary>
-    internal ulong[] programRuns = [];
+    /// <summary>By point p, masks over the entries of its program (a bit per entry) in
+    /// programMasks[8p .. 8p + 8), one cache line: <see cref="StepsMask"/>, <see cref="ListedMask"/>,
+    /// <see cref="RunsMask"/>, <see cref="RunFirstsMask"/>, <see cref="RunLastsMask"/>.</summary>
+    internal ulong[] programMasks = [];
+
+    /// <summary>The entries that are steps (the first ones), reached whatever stands on the board.</summary>
+    internal const int StepsMask = 0;
+    /// <summary>The entries that list a target when it is reached and open. A point a step already lists, or an
+    /// earlier run lists whenever this run gets there, is left out: it only stops the run.</summary>
+    internal const int ListedMask = 1;
+    /// <summary>Every entry of a run along a line (the runs follow each other after the steps).</summary>
+    internal const int RunsMask = 2;
+    /// <summary>The first entry of each run.</summary>
+    internal const int RunFirstsMask = 3;
+    /// <summary>The last entry of each run.</summary>
+    internal const int RunLastsMask = 4;
 
     /// <summary>A piece on the point may move (it is not a headquarters).</summary>
     internal const byte MayLeave = 1;
@@ -101,9 +108,7 @@ public sealed class Board
         railSets = new Vector256<ulong>[n];
         startInfo = new byte[n + 1];
         programs = new byte[64 * n];
-        programListed = new ulong[n];
-        programSteps = new ulong[n];
-        programRuns = new ulong[3 * n];
+        programMasks = new ulong[8 * n];
         for (int p = 0; p < n; p++)
         {
             var g = grid[p];
@@ -130,8 +135,7 @@ public sealed class Board
             {
                 // No entries: all walls, nothing reached or listed.
                 programs.AsSpan(64 * p, 64).Fill((byte)n);
-                programSteps[p] = programListed[p] = 0;
-                programRuns.AsSpan(3 * p, 3).Clear();
+                programMasks.AsSpan(8 * p, 8).Clear();
             }
             startInfo[p + 1] = (byte)((g.Type == GridType.Camp ? 0 : MayLeave) | (g.IsRail ? OnRails : 0) | (program ? HasProgram : 0));
         }
@@ -159,7 +163,7 @@ public sealed class Board
             listed |= 1UL << n;
             at[n++] = (byte)l.id;
         }
-        programSteps[p] = listed;
+        programMasks[8 * p + StepsMask] = listed;
         // Where each point was met on an earlier run: the points before it on that run.
         var earlier = new List<(Grid Point, HashSet<Grid> Before)>();
         for (int k = 0; k < g.lineRays.Length; k++)
@@ -190,12 +194,12 @@ public sealed class Board
             }
             if (run != 0)
             {
-                programRuns[3 * p] |= run;
-                programRuns[3 * p + 1] |= run & (0 - run);
-                programRuns[3 * p + 2] |= 1UL << (63 - BitOperations.LeadingZeroCount(run));
+                programMasks[8 * p + RunsMask] |= run;
+                programMasks[8 * p + RunFirstsMask] |= run & (0 - run);
+                programMasks[8 * p + RunLastsMask] |= 1UL << (63 - BitOperations.LeadingZeroCount(run));
             }
         }
-        programListed[p] = listed;
+        programMasks[8 * p + ListedMask] = listed;
         return true;
     }
 

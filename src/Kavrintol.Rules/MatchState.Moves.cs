@@ -211,10 +211,10 @@ public sealed partial class MatchState
         var b = board;
         var ids = Vector512.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(b.programs), (nuint)(from * 64));
         ulong at = Vector512.Equals(ids, Vector512.Create((byte)target)).ExtractMostSignificantBits();
-        if ((at & b.programSteps[from]) != 0)
+        ref ulong masks = ref b.programMasks[from * 8];
+        if ((at & Unsafe.Add(ref masks, Board.StepsMask)) != 0)
             return MoveKind.Step;
-        ref ulong runs = ref b.programRuns[from * 3];
-        ulong all = runs, firsts = Unsafe.Add(ref runs, 1);
+        ulong all = Unsafe.Add(ref masks, Board.RunsMask), firsts = Unsafe.Add(ref masks, Board.RunFirstsMask);
         if ((at & all & ~firsts) == 0)
             return MoveKind.None;
         ref byte cellRef = ref MemoryMarshal.GetArrayDataReference(b.cells);
@@ -222,7 +222,7 @@ public sealed partial class MatchState
             Avx512Vbmi.PermuteVar64x8(Vector512.LoadUnsafe(ref cellRef, 128), ids),
             Avx512Vbmi.PermuteVar64x8x2(Vector512.LoadUnsafe(ref cellRef), ids, Vector512.LoadUnsafe(ref cellRef, 64)));
         ulong held = ~Vector512.Equals(codes & Vector512.Create((byte)Grid.TeamBits), Vector512<byte>.Zero).ExtractMostSignificantBits();
-        ulong stops = held & all | Unsafe.Add(ref runs, 2);
+        ulong stops = held & all | Unsafe.Add(ref masks, Board.RunLastsMask);
         ulong reached = (stops ^ (stops - firsts)) & all;
         return (at & reached & ~firsts) != 0 ? MoveKind.Line : MoveKind.None;
     }

@@ -178,16 +178,16 @@ public sealed partial class MatchState
         var cells1 = Vector512.LoadUnsafe(ref cellRef, 64);
         var cells2 = Vector512.LoadUnsafe(ref cellRef, 128);
         ref byte programs = ref MemoryMarshal.GetArrayDataReference(b.programs);
-        ref ulong listed = ref MemoryMarshal.GetArrayDataReference(b.programListed);
-        ref ulong stepSets = ref MemoryMarshal.GetArrayDataReference(b.programSteps);
-        ref ulong runSets = ref MemoryMarshal.GetArrayDataReference(b.programRuns);
+        ref ulong maskRef = ref MemoryMarshal.GetArrayDataReference(b.programMasks);
         ref int pick = ref MemoryMarshal.GetReference(picked);
+        ref Chess pieces = ref MemoryMarshal.GetArrayDataReference(list);
         // The moves of a program are written eight at a time, so a piece listed that way needs room for 64 beyond its own.
         int room = Math.Max(b.grid.Length, 64 + 8);
         int count = counted, capacity = sink.Capacity;
         for (; k < n; k++)
         {
-            var c = list[Unsafe.Add(ref pick, k)];
+            // The picked indexes lie within the list.
+            var c = Unsafe.Add(ref pieces, Unsafe.Add(ref pick, k));
             int from = c.pointId;
             byte info = Unsafe.Add(ref start, from + 1);
             if ((info & Board.HasProgram) == 0 || capacity - count <= room)
@@ -209,11 +209,11 @@ public sealed partial class MatchState
             // Each run from its first entry up to its first piece, or to its end: with the last entries marked, the
             // lowest mark of every run is where it stops, and subtracting the first entries reaches up to it without
             // borrowing from the next run.
-            ref ulong runs = ref Unsafe.Add(ref runSets, from * 3);
-            ulong all = runs, stops = held & all | Unsafe.Add(ref runs, 2);
-            ulong steps = Unsafe.Add(ref stepSets, from);
-            ulong reach = steps | (stops ^ (stops - Unsafe.Add(ref runs, 1))) & all;
-            ulong keep = reach & open & Unsafe.Add(ref listed, from);
+            ref ulong masks = ref Unsafe.Add(ref maskRef, from * 8);
+            ulong all = Unsafe.Add(ref masks, Board.RunsMask), stops = held & all | Unsafe.Add(ref masks, Board.RunLastsMask);
+            ulong steps = Unsafe.Add(ref masks, Board.StepsMask);
+            ulong reach = steps | (stops ^ (stops - Unsafe.Add(ref masks, Board.RunFirstsMask))) & all;
+            ulong keep = reach & open & Unsafe.Add(ref masks, Board.ListedMask);
             // The kept entries' point ids in order, the steps first (they lead the program).
             var targets = Avx512Vbmi2.Compress(Vector512<byte>.Zero, EntryMask(keep), ids);
             int written = BitOperations.PopCount(keep);

@@ -289,15 +289,15 @@ public sealed class Referee
             ref ulong at = ref Unsafe.As<MatchAction, ulong>(ref Unsafe.Add(ref first, index));
             var fixedHalf = Vector512.Create(head);
             var piece = Vector512.Create((ulong)(uint)pieceId);
-            int i = 0;
-            do
+            var second = piece | Avx512F.ConvertToVector512UInt64(targets.GetLower().GetLower()) << 32;
+            Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.FirstFourActions, second).StoreUnsafe(ref at);
+            Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.LastFourActions, second).StoreUnsafe(ref at, 8);
+            for (int i = 8; i < n; i += 8)
             {
-                var second = piece | MatchState.EightTargets(targets, i >> 3) << 32;
+                second = piece | MatchState.EightTargets(targets, i >> 3) << 32;
                 Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.FirstFourActions, second).StoreUnsafe(ref at, (nuint)(2 * i));
                 Avx512F.PermuteVar8x64x2(fixedHalf, MatchState.LastFourActions, second).StoreUnsafe(ref at, (nuint)(2 * i + 8));
-                i += 8;
             }
-            while (i < n);
         }
     }
 
