@@ -42,6 +42,10 @@ public sealed partial class MatchState
         /// <summary>How many moves fit.</summary>
         int Capacity { get; }
 
+        /// <summary>Only the moves onto a piece are kept (a constant of the sink's type, so each listing's code keeps
+        /// or drops the test).</summary>
+        bool AttacksOnly { get; }
+
         /// <summary>Writes entry <paramref name="index"/>, whether or not it is kept; the caller keeps the index below
         /// <see cref="Capacity"/>, which is not checked again.</summary>
         void Put(int index, int pieceId, int targetId, MoveKind kind);
@@ -69,6 +73,8 @@ public sealed partial class MatchState
         private readonly Span<Move> moves = moves;
 
         public readonly int Capacity => moves.Length;
+
+        public readonly bool AttacksOnly => false;
 
         public readonly void Put(int index, int pieceId, int targetId, MoveKind kind) =>
             Unsafe.Add(ref MemoryMarshal.GetReference(moves), index) = new Move((short)pieceId, (short)targetId, kind);
@@ -214,6 +220,8 @@ public sealed partial class MatchState
             ulong steps = Unsafe.Add(ref masks, Board.StepsMask);
             ulong reach = steps | (stops ^ (stops - Unsafe.Add(ref masks, Board.RunFirstsMask))) & all;
             ulong keep = reach & open & Unsafe.Add(ref masks, Board.ListedMask);
+            if (sink.AttacksOnly)
+                keep &= held;
             // The kept entries' point ids in order, the steps first (they lead the program).
             var targets = Avx512Vbmi2.Compress(Vector512<byte>.Zero, EntryMask(keep), ids);
             int written = BitOperations.PopCount(keep);
@@ -268,8 +276,12 @@ public sealed partial class MatchState
         var all = pieceBuffer ??= new Move[board.grid.Length + 1];
         var full = new MoveSink(all);
         int n = PieceMoves(c, full, 0);
+        ReadOnlySpan<byte> cells = board.cells;
         for (int i = 0; i < n && count < capacity; i++)
-            sink.Put(count++, all[i].PieceId, all[i].TargetId, all[i].Kind);
+        {
+            if (!sink.AttacksOnly || (cells[all[i].TargetId] & Grid.TeamBits) != 0)
+                sink.Put(count++, all[i].PieceId, all[i].TargetId, all[i].Kind);
+        }
         return count;
     }
 
@@ -295,7 +307,8 @@ public sealed partial class MatchState
             int id = Unsafe.Add(ref links, e);
             Unsafe.Add(ref stamps, id) = gen;
             sink.Put(count, pieceId, id, MoveKind.Step);
-            count += Unsafe.Add(ref open, Unsafe.Add(ref cells, id));
+            int code = Unsafe.Add(ref cells, id);
+            count += Unsafe.Add(ref open, code) & Kept(sink, code);
         }
         if ((b.startInfo[from + 1] & Board.OnRails) == 0)
             return count;
@@ -313,7 +326,7 @@ public sealed partial class MatchState
                 int fresh = st != gen ? 1 : 0;
                 st = gen;
                 sink.Put(count, pieceId, id, MoveKind.Line);
-                count += fresh & Unsafe.Add(ref open, code);
+                count += fresh & Unsafe.Add(ref open, code) & Kept(sink, code);
                 if ((code & Grid.TeamBits) != 0)
                     break;
             }
@@ -357,11 +370,17 @@ public sealed partial class MatchState
                 Unsafe.Add(ref queue, tail) = id;
                 tail += fresh & (int)((uint)((code & Grid.TeamBits) - 1) >> 31);
                 sink.Put(count, pieceId, id, MoveKind.Squad);
-                count += fresh & (Unsafe.Add(ref stamps, id) != gen ? 1 : 0) & Unsafe.Add(ref open, code);
+                count += fresh & (Unsafe.Add(ref stamps, id) != gen ? 1 : 0) & Unsafe.Add(ref open, code) & Kept(sink, code);
             }
         }
         return count;
     }
+
+    /// <summary>1 when a move onto a point of code <paramref name="code"/> is kept by the sink: always, or only onto a
+    /// piece for a sink of attacks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Kept<TSink>(in TSink sink, int code) where TSink : IMoveSink, allows ref struct =>
+        sink.AttacksOnly ? (code & Grid.TeamBits) != 0 ? 1 : 0 : 1;
 
     private int NextVisit()
     {

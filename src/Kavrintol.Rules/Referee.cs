@@ -194,7 +194,7 @@ public sealed class Referee
     {
         if (state.phase != Phase.Playing || seat != CurrentSeat || PlayerOf(seat) is not { } player || player.IsEnded())
             return 0;
-        var sink = new ActionSink(buffer, seat);
+        var sink = new ActionSink<AllMoves>(buffer, seat);
         int count = state.ListMoves(player, ref sink);
         if (player.passChance > 0 && count < buffer.Length)
             buffer[count++] = MatchAction.ForPass(seat);
@@ -204,21 +204,15 @@ public sealed class Referee
     /// <summary>The attacks <paramref name="seat"/> may make now: the moves of <see cref="ListActions"/> that end on a
     /// piece (always an enemy's, as no move ends on its own team), in the order listed there; no pass.</summary>
     /// <returns>The number of actions written; stops when <paramref name="buffer"/> is full.</returns>
+    /// <remarks>Listed as the moves are, each target kept only when it holds a piece, so it costs no more than
+    /// <see cref="ListActions"/>.</remarks>
     public int ListAttacks(int seat, Span<MatchAction> buffer)
     {
-        var all = attackScratch ??= new MatchAction[ActionRoom];
-        int n = ListActions(seat, all), count = 0;
-        ReadOnlySpan<byte> cells = board.cells;
-        for (int i = 0; i < n && count < buffer.Length; i++)
-        {
-            ref readonly var a = ref all[i];
-            if (a.Kind == ActionKind.Move && (cells[a.TargetId] & Grid.TeamBits) != 0)
-                buffer[count++] = a;
-        }
-        return count;
+        if (state.phase != Phase.Playing || seat != CurrentSeat || PlayerOf(seat) is not { } player || player.IsEnded())
+            return 0;
+        var sink = new ActionSink<Attacks>(buffer, seat);
+        return state.ListMoves(player, ref sink);
     }
-
-    private MatchAction[]? attackScratch;
 
     /// <summary>The number of sequences of <paramref name="depth"/> actions that may be played from now, each one an
     /// action <see cref="ListActions"/> lists for the seat on turn. Every action is applied and undone, so the match
@@ -257,7 +251,23 @@ public sealed class Referee
         return total;
     }
 
-    private readonly ref struct ActionSink : MatchState.IMoveSink
+    /// <summary>Which moves an <see cref="ActionSink{TKeep}"/> keeps, as a type, so each kind of list gets its own code.</summary>
+    private interface IKeep
+    {
+        static abstract bool AttacksOnly { get; }
+    }
+
+    private readonly struct AllMoves : IKeep
+    {
+        public static bool AttacksOnly => false;
+    }
+
+    private readonly struct Attacks : IKeep
+    {
+        public static bool AttacksOnly => true;
+    }
+
+    private readonly ref struct ActionSink<TKeep> : MatchState.IMoveSink where TKeep : struct, IKeep
     {
         private readonly ref MatchAction first;
         private readonly int capacity;
@@ -272,6 +282,8 @@ public sealed class Referee
         }
 
         public readonly int Capacity => capacity;
+
+        public readonly bool AttacksOnly => TKeep.AttacksOnly;
 
         /// <summary>Writes the action in two halves: kind and seat, then piece and target (the field order of
         /// <see cref="MatchAction"/>).</summary>

@@ -43,9 +43,11 @@ public class RefereeTests
     }
 
     [Theory]
-    [InlineData(4, 300)]
-    [InlineData(2, 400)]
-    public void The_attacks_are_the_listed_moves_onto_a_piece_in_their_order(int playerCount, int firstSeed)
+    [InlineData(4, 300, false)]
+    [InlineData(2, 400, false)]
+    [InlineData(4, 300, true)]
+    [InlineData(2, 400, true)]
+    public void The_attacks_are_the_listed_moves_onto_a_piece_in_their_order(int playerCount, int firstSeed, bool pointByPoint)
     {
         var actions = new MatchAction[600];
         var attacks = new MatchAction[600];
@@ -54,6 +56,7 @@ public class RefereeTests
         {
             var rng = new Random(seed);
             var r = RandomStart(playerCount, rng);
+            r.State.listPointByPoint = pointByPoint;
             for (int ply = 0; ply < 400 && r.State.phase == Phase.Playing; ply++)
             {
                 int seat = r.CurrentSeat;
