@@ -108,9 +108,12 @@ public sealed partial class MatchState
         movers ??= new int[b.chess.Length];
         var (first, end) = b.SeatRange(player.index);
         var list = b.chess;
+        int index = player.index;
+        if (Avx512Vbmi2.IsSupported && !listPointByPoint)
+            return ListByPrograms(list, first, end, index, ref sink);
         Span<int> picked = movers;
         // The pieces that may move, in list order, picked without branching on the position.
-        int n = 0, index = player.index;
+        int n = 0;
         for (int pi = first; pi < end; pi++)
         {
             var c = list[pi];
@@ -120,8 +123,6 @@ public sealed partial class MatchState
             n += (int)((uint)~c.moverPoint >> 31 & (uint)((c.playerID ^ index) - 1) >> 31);
         }
         int count = 0, capacity = sink.Capacity;
-        if (Avx512Vbmi2.IsSupported && !listPointByPoint)
-            return ListByPrograms(list, picked[..n], ref sink);
         for (int k = 0; k < n; k++)
         {
             var c = list[picked[k]];
@@ -135,22 +136,23 @@ public sealed partial class MatchState
         return count;
     }
 
-    /// <summary>The moves of the pieces at <paramref name="picked"/> in <paramref name="list"/>, each judged from its
+    /// <summary>The moves of the pieces of local seat <paramref name="index"/> in <paramref name="list"/> from
+    /// <paramref name="first"/> to <paramref name="end"/> that may move at all, each judged from its
     /// point's move program (<see cref="Board.programs"/>), all entries of a program at once, and its targets
     /// gathered in order and written eight at a time; an engineer on the rails adds its network. The same moves in the same order as
     /// <see cref="PieceMoves{TSink}"/> piece by piece, which lists a piece on a point without a program.</summary>
-    private int ListByPrograms<TSink>(Chess[] list, ReadOnlySpan<int> picked, ref TSink sink) where TSink : IMoveSink, allows ref struct
+    private int ListByPrograms<TSink>(Chess[] list, int first, int end, int index, ref TSink sink) where TSink : IMoveSink, allows ref struct
     {
-        int points = board.grid.Length, n = picked.Length, count = 0, capacity = sink.Capacity;
+        int points = board.grid.Length, n = end, count = 0, capacity = sink.Capacity;
         ref byte programs = ref MemoryMarshal.GetArrayDataReference(board.programs);
         // The programs' run leaves the pieces it does not list to this loop, which calls out for them; so the run
         // itself calls nothing and keeps its registers.
-        for (int k = 0; k < n; k++)
+        for (int k = first; k < n; k++)
         {
-            k = ProgramRun(list, picked, k, ref sink, ref count, out bool unlisted, out ulong reached);
+            k = ProgramRun(list, k, end, index, ref sink, ref count, out bool unlisted, out ulong reached);
             if (k == n)
                 break;
-            var c = list[picked[k]];
+            var c = list[k];
             if (unlisted)
             {
                 count = capacity - count > points ? PieceMovesApart(c, sink, count) : PieceMovesCut(c, ref sink, count, capacity);
@@ -166,17 +168,18 @@ public sealed partial class MatchState
         return count;
     }
 
-    /// <summary>Lists the pieces from <paramref name="picked"/>[<paramref name="k"/>] on by their programs, up to the
+    /// <summary>Lists the pieces of seat <paramref name="index"/> that may move from <paramref name="list"/>[<paramref name="k"/>]
+    /// on (before <paramref name="end"/>) by their programs, up to the
     /// first that it leaves <paramref name="unlisted"/> (no program, or too little room) or the first engineer on the
     /// rails, whose steps and runs it lists (<paramref name="reached"/>: the entries they reached). Returns that
     /// piece's index, or the number of pieces when all are listed.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int ProgramRun<TSink>(Chess[] list, ReadOnlySpan<int> picked, int k, ref TSink sink, ref int counted,
+    private int ProgramRun<TSink>(Chess[] list, int k, int end, int index, ref TSink sink, ref int counted,
         out bool unlisted, out ulong reached)
         where TSink : IMoveSink, allows ref struct
     {
         var b = board;
-        int n = picked.Length;
+        int n = end;
         ref byte start = ref MemoryMarshal.GetArrayDataReference(b.startInfo);
         // The point codes as three vectors.
         ref byte cellRef = ref MemoryMarshal.GetArrayDataReference(b.cells);
@@ -185,15 +188,16 @@ public sealed partial class MatchState
         var cells2 = Vector512.LoadUnsafe(ref cellRef, 128);
         ref byte programs = ref MemoryMarshal.GetArrayDataReference(b.programs);
         ref ulong maskRef = ref MemoryMarshal.GetArrayDataReference(b.programMasks);
-        ref int pick = ref MemoryMarshal.GetReference(picked);
         ref Chess pieces = ref MemoryMarshal.GetArrayDataReference(list);
         // The moves of a program are written eight at a time, so a piece listed that way needs room for 64 beyond its own.
         int room = Math.Max(b.grid.Length, 64 + 8);
         int count = counted, capacity = sink.Capacity;
         for (; k < n; k++)
         {
-            // The picked indexes lie within the list.
-            var c = Unsafe.Add(ref pieces, Unsafe.Add(ref pick, k));
+            // The seat's range lies within the list.
+            var c = Unsafe.Add(ref pieces, k);
+            if (c.moverPoint < 0 || c.playerID != index)
+                continue;
             int from = c.pointId;
             byte info = Unsafe.Add(ref start, from + 1);
             if ((info & Board.HasProgram) == 0 || capacity - count <= room)
