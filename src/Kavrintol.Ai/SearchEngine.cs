@@ -291,7 +291,8 @@ internal sealed class SearchEngine
     /// a pass only when there is no move. With <paramref name="attacksOnly"/>, only the battles.</summary>
     private int List(int seat, MatchAction[] buffer, int ply, bool attacksOnly)
     {
-        int n = referee.ListActions(seat, buffer);
+        // The attacks are the listed moves onto a piece, in the listing's order, so either list gives the same battles.
+        int n = attacksOnly ? referee.ListAttacks(seat, buffer) : referee.ListActions(seat, buffer);
         var key = keys[ply];
         int m = 0;
         bool pass = false;
