@@ -36,6 +36,11 @@ cleanup() {
 trap cleanup EXIT
 
 answers() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
+# A server of an earlier run (the one-window smoke run's program) may still be stopping.
+for _ in $(seq 1 50); do
+  answers 9933 || break
+  sleep 0.2
+done
 if answers 9933; then
   fail "something already answers on 127.0.0.1:9933; this run needs the first program to start the server"
 fi
