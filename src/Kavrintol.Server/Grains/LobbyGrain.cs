@@ -12,9 +12,10 @@ public sealed class LobbyGrainState
 
 /// <summary>
 /// The zone's list of rooms, kept up to date by the rooms. A room that emptied stays findable by name for the
-/// keep time, then it is dropped. The list lives in grain storage, so it outlives the silo that held it: a new
-/// room's id is saved before it is handed out (ids never restart), and the rooms' later updates are saved within
-/// a second.
+/// keep time, then it is dropped. With storage shared by several silos the list outlives the silo that held it: a
+/// new room's id is saved before it is handed out (ids never restart), and the rooms' later updates are saved
+/// within a second. With the one process's memory storage (which dies with the process, rooms and all) the list
+/// is saved when the lobby deactivates.
 /// </summary>
 public sealed class LobbyGrain(
     [PersistentState("lobby", ServerHost.RoomStorage)] IPersistentState<LobbyGrainState> saved,
@@ -26,6 +27,7 @@ public sealed class LobbyGrain(
     private static readonly TimeSpan SaveDelay = TimeSpan.FromSeconds(1);
 
     private bool dirty;
+    private bool durable;
 
     // Indexes over the saved list, rebuilt on activation: the rooms a quick join may take, by group, fullest
     // first; every room by group, by id; the names; and the emptied rooms, oldest first, for the sweep.
@@ -38,7 +40,9 @@ public sealed class LobbyGrain(
 
     public override Task OnActivateAsync(CancellationToken ct)
     {
-        this.RegisterGrainTimer(SaveIfChanged, SaveDelay, SaveDelay);
+        durable = options.CurrentValue.Clustering == ClusteringMode.AdoNet;
+        if (durable)
+            this.RegisterGrainTimer(SaveIfChanged, SaveDelay, SaveDelay);
         foreach (var r in Rooms.Values)
             Index(r);
         if (Rooms.Count > 0)
@@ -103,8 +107,15 @@ public sealed class LobbyGrain(
         var listing = new RoomListing(id, name, group, !string.IsNullOrEmpty(password), false, 0, Protocol.ZoneConstants.MaxUsers,
             password, null);
         Put(listing);
-        await saved.WriteStateAsync();
-        dirty = false;
+        if (durable)
+        {
+            await saved.WriteStateAsync();
+            dirty = false;
+        }
+        else
+        {
+            dirty = true;
+        }
         return id;
     }
 
