@@ -15,6 +15,10 @@ public interface IConnectionHub : IGrainObserver
     [OneWay]
     Task Deliver(long sessionId, byte[][] frames);
 
+    /// <summary>Frames to several sessions at once: <paramref name="frames"/>[i] to <paramref name="sessionIds"/>[i].</summary>
+    [OneWay]
+    Task DeliverMany(long[] sessionIds, byte[][][] frames);
+
     /// <summary>True when the session is open and was heard within the given seconds.</summary>
     Task<bool> IsLive(long sessionId, int withinSeconds);
 

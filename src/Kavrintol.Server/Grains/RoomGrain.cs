@@ -4,6 +4,7 @@ using Kavrintol.Protocol;
 using Kavrintol.Rules;
 using Kavrintol.Server.Bots;
 using Kavrintol.Server.Data;
+using Kavrintol.Server.Net;
 using Kavrintol.Server.Rooms;
 using Microsoft.Extensions.Options;
 using StoreSeat = Kavrintol.Server.Data.SeatResult;
@@ -23,8 +24,11 @@ public sealed class RoomGrainState
 
 /// <summary>
 /// A thin shell over <see cref="RoomState"/>: it turns requests into the room's inputs, delivers what the room
-/// sends to the seats' sessions (on whichever silo each is), acts on the room's effects, ticks the room's
-/// timers, and saves the room after every change, so another silo can take it over from storage. Its computer
+/// sends to the seats' sessions (on whichever silo each is), acts on the room's effects and ticks the room's
+/// timers. With storage shared by several silos it saves the room after every change, before anything of the
+/// change goes out, so another silo can take it over from storage with nothing lost; with the one process's
+/// memory storage (which dies with the process) a room's actions are saved when it deactivates, and its seat
+/// changes at once. Its computer
 /// seats play through the same room inputs as people: their chores (ready, start confirmation, draw answers) after
 /// every change, and their moves thought on the silo's <see cref="ComputerPlayerPool"/>, whose answer comes back as
 /// a call of this grain and counts only for the turn it was thought for.
@@ -33,6 +37,7 @@ public sealed class RoomGrain(
     [PersistentState("room", ServerHost.RoomStorage)] IPersistentState<RoomGrainState> saved,
     GameStore store,
     ComputerPlayerPool pool,
+    ConnectionHub localHub,
     IOptionsMonitor<ServerOptions> options,
     TimeProvider clock,
     ILogger<RoomGrain> log) : Grain, IRoomGrain
@@ -40,6 +45,11 @@ public sealed class RoomGrain(
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
     private RoomState room = null!;
     private IGrainTimer? ticker;
+
+    // Storage shared by silos (a change is saved before it is relayed), or this process's memory (saved on
+    // deactivation); and whether a change waits for that.
+    private bool durable;
+    private bool unsaved;
 
     // The computer seats of this activation: their players (made on first use), what each is thinking on (one
     // question at a time, so a player is never used by two workers), the turn each last asked about and the draw
@@ -60,6 +70,7 @@ public sealed class RoomGrain(
     public override async Task OnActivateAsync(CancellationToken ct)
     {
         var s = options.CurrentValue;
+        durable = s.Clustering == ClusteringMode.AdoNet;
         var roomOptions = new RoomOptions
         {
             RoundTime = TimeSpan.FromSeconds(s.RoundTimeSeconds),
@@ -74,6 +85,20 @@ public sealed class RoomGrain(
         // A room taken over from storage: its computer seats owe what they owed (a move on turn is asked again).
         if (restored)
             await RunComputers();
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        if (!unsaved)
+            return;
+        try
+        {
+            await Save();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "room {Room}: could not be saved on deactivation", Id);
+        }
     }
 
     public async Task Open(RoomListing listing)
@@ -193,19 +218,33 @@ public sealed class RoomGrain(
 
     private async Task Handle(RoomOutput output, bool force = false)
     {
+        bool listingChanged = force;
+        foreach (var effect in output.Effects)
+        {
+            if (effect is GameStarted)
+            {
+                saved.State.StartedUtc = clock.GetUtcNow().UtcDateTime;
+                listingChanged = true;
+            }
+        }
+        if (listingChanged)
+            saved.State.Listing = Listing();
+        // Shared storage holds the change before any seat hears of it; memory storage only when seats change.
+        if (output.Changed || force)
+        {
+            if (durable || force)
+                await Save();
+            else
+                unsaved = true;
+        }
         Deliver(output.Sends);
         List<int>? wanted = null;
-        bool listingChanged = force;
         foreach (var effect in output.Effects)
         {
             switch (effect)
             {
                 case RoomLog l:
                     log.LogInformation("room {Room}: {Kind} {Text}", Id, l.Kind, l.Text);
-                    break;
-                case GameStarted:
-                    saved.State.StartedUtc = clock.GetUtcNow().UtcDateTime;
-                    listingChanged = true;
                     break;
                 case UserSilent u when saved.State.Sessions.TryGetValue(u.UserId, out var s):
                     s.Hub.Close(s.SessionId, "silent too long").Ignore();
@@ -219,18 +258,17 @@ public sealed class RoomGrain(
                     break;
             }
         }
-        if (output.Changed || force)
-        {
-            saved.State.Snapshot = JsonSerializer.Serialize(room.Snapshot(), Json);
-            await saved.WriteStateAsync();
-        }
         if (listingChanged)
-        {
-            saved.State.Listing = Listing();
-            await GrainFactory.GetGrain<ILobbyGrain>(0).Update(saved.State.Listing);
-        }
+            await GrainFactory.GetGrain<ILobbyGrain>(0).Update(saved.State.Listing!);
         foreach (int seat in wanted ?? [])
             await Handle(room.SeatComputer(seat, ComputerProfile(seat), Now), force: true);
+    }
+
+    private async Task Save()
+    {
+        saved.State.Snapshot = JsonSerializer.Serialize(room.Snapshot(), Json);
+        await saved.WriteStateAsync();
+        unsaved = false;
     }
 
     private RoomUser ComputerProfile(int seat) =>
@@ -314,11 +352,14 @@ public sealed class RoomGrain(
         pool.Appraise(PlayerOf(seat), view, agrees => self.ComputerDraw(seat, turn, offerer, agrees), $"room {Id} seat {seat}");
     }
 
+    /// <summary>Each frame is encoded once; the seats on this silo get it straight into their queues, those on
+    /// another silo in one call per silo with everything for its sessions.</summary>
     private void Deliver(List<RoomSend> sends)
     {
         if (sends.Count == 0)
             return;
-        var byHub = new Dictionary<(IConnectionHub Hub, long Session), List<byte[]>>();
+        var local = localHub.Reference;
+        Dictionary<IConnectionHub, Dictionary<long, List<byte[]>>>? remote = null;
         foreach (var send in sends)
         {
             byte[]? frame = null;
@@ -328,14 +369,28 @@ public sealed class RoomGrain(
                     || !saved.State.Sessions.TryGetValue(uid, out var session))
                     continue;
                 frame ??= WireCodec.EncodeFrame(new ExtensionResponse(send.Command, send.Params, Id));
-                var key = (session.Hub, session.SessionId);
-                if (!byHub.TryGetValue(key, out var list))
-                    byHub[key] = list = [];
+                if (session.Hub.Equals(local))
+                {
+                    localHub.DeliverHere(session.SessionId, frame);
+                    continue;
+                }
+                remote ??= [];
+                if (!remote.TryGetValue(session.Hub, out var bySession))
+                    remote[session.Hub] = bySession = [];
+                if (!bySession.TryGetValue(session.SessionId, out var list))
+                    bySession[session.SessionId] = list = [];
                 list.Add(frame);
             }
         }
-        foreach (var ((hub, sessionId), frames) in byHub)
-            hub.Deliver(sessionId, [.. frames]).Ignore();
+        if (remote is null)
+            return;
+        foreach (var (hub, bySession) in remote)
+        {
+            if (bySession.Count == 1 && bySession.First() is var (one, frames))
+                hub.Deliver(one, [.. frames]).Ignore();
+            else
+                hub.DeliverMany([.. bySession.Keys], [.. bySession.Values.Select(f => f.ToArray())]).Ignore();
+        }
     }
 
     private async Task Record(MatchRecord match)

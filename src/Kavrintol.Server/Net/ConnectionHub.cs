@@ -52,6 +52,20 @@ public sealed class ConnectionHub(IGrainFactory grains, TimeProvider clock) : IC
         return Task.CompletedTask;
     }
 
+    public Task DeliverMany(long[] sessionIds, byte[][][] frames)
+    {
+        for (int i = 0; i < sessionIds.Length && i < frames.Length; i++)
+            Deliver(sessionIds[i], frames[i]);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>One frame to a session of this silo, from a grain of this process (no call through the silo).</summary>
+    public void DeliverHere(long sessionId, byte[] frame)
+    {
+        if (sessions.TryGetValue(sessionId, out var s))
+            s.SendFrame(frame);
+    }
+
     public Task<bool> IsLive(long sessionId, int withinSeconds) =>
         Task.FromResult(sessions.TryGetValue(sessionId, out var s) && s.IsHeardWithin(TimeSpan.FromSeconds(withinSeconds)));
 
