@@ -65,21 +65,23 @@ public sealed class Referee
         public int Revealed;
     }
 
-    private PieceSave[] pieceLog = new PieceSave[4096];
+    // The logs start small and double when full: a server holds a referee per room, and a whole match rarely
+    // needs more than a few hundred frames, while a search's make/undo reuses the first few.
+    private PieceSave[] pieceLog = new PieceSave[256];
     private int pieceLogCount;
     private readonly int[] touchStamp;
     private int touchGeneration;
-    private MaskSave[] maskLog = new MaskSave[1024];
+    private MaskSave[] maskLog = new MaskSave[128];
     private int maskLogCount;
-    private Frame[] frames = new Frame[1024];
+    private Frame[] frames = new Frame[64];
     private int frameCount;
     private readonly int playerStride;
     private int[] playerLog;
-    private TurnEvent[] events = new TurnEvent[256];
+    private TurnEvent[] events = new TurnEvent[64];
     private int eventCount;
-    private BattleRecord[] battles = new BattleRecord[512];
+    private BattleRecord[] battles = new BattleRecord[64];
     private int battleCount;
-    private MoveRecord[] moves = new MoveRecord[1024];
+    private MoveRecord[] moves = new MoveRecord[128];
     private int moveCount;
     /// <summary>By piece id: its point when the match began; all −1 when the referee took it after its first action.</summary>
     private readonly int[] startPoints;
