@@ -36,6 +36,9 @@ public sealed class GameStore(Func<GameDbContext> contexts)
     {
         await using var db = contexts();
         await db.Database.MigrateAsync(ct);
+        // Readers never wait for a writer and a write is one append: the journal mode is kept in the file.
+        if (db.Database.IsSqlite())
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
     }
 
     /// <summary>A new guest account with a fresh unique user id and an empty record.</summary>
