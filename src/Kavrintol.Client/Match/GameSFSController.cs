@@ -897,12 +897,12 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
 
     // ---- actions ----
 
-    /// <summary>-1 when "ai" is missing or not this board's turn; 1 when no own action waits for its echo or this is
-    /// that echo; 0 otherwise. The awaited echo is forgotten in every case.</summary>
+    /// <summary>-1 when "ai" is missing or not the turn at which this action will play; 1 when no own action waits for
+    /// its echo or this is that echo; 0 otherwise. The awaited echo is forgotten in every case.</summary>
     public int CheckValidMessage(SFSObject obj, string expected)
     {
         int result;
-        if (obj.GetType(ParamKeys.ActionId) != ParamType.Int || obj.GetInt(ParamKeys.ActionId) != (gameController?.turnId ?? 0))
+        if (obj.GetType(ParamKeys.ActionId) != ParamType.Int || obj.GetInt(ParamKeys.ActionId) != TurnIdOfArrival())
             result = -1;
         else
             result = requestActionStr.Length == 0 || requestActionStr == expected ? 1 : 0;
@@ -927,8 +927,41 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
         return true;
     }
 
-    /// <summary>An earlier action is still being shown, or others wait before this one.</summary>
-    private bool Busy => gameController is { } g && (g.phase == Phase.Moving || g.actionQueue.Count > 0);
+    /// <summary>An earlier action is still being shown (or its turn switch, or the next queued action, is due), or
+    /// others wait before this one.</summary>
+    private bool Busy => gameController is { } g && (g.phase == Phase.Moving || g.actionQueue.Count > 0 || SwitchDue(g) || QueueDue(g));
+
+    private bool SwitchDue(GameController g) => scheduler?.IsInvoking(g.TimerOwner, "SwitchPlayer") == true;
+
+    private bool QueueDue(GameController g) => scheduler?.IsInvoking(g.TimerOwner, "PlayActionInQueue") == true;
+
+    /// <summary>The turn at which an action arriving now will be played: the board's turn, one more while the action
+    /// on show has yet to pass the turn, and one more for each queued action that passes it. The server numbers every
+    /// action by the turn it was made at, so actions relayed back to back carry consecutive numbers while this board
+    /// still shows the first.</summary>
+    public int TurnIdOfArrival()
+    {
+        if (gameController is not { } g)
+            return 0;
+        int id = g.turnId;
+        if (g.phase == Phase.Moving || SwitchDue(g))
+            id++;
+        foreach (var queued in g.actionQueue)
+        {
+            if (PassesTurn(QueuedAction.Read(queued)))
+                id++;
+        }
+        return id;
+    }
+
+    /// <summary>A queued action that ends with the turn passing on: a move, a pass or a resignation, and an escape that
+    /// names a next seat (one off turn, or one that ends the match, does not).</summary>
+    private static bool PassesTurn(in QueuedAction a) => a.Kind switch
+    {
+        QueuedKind.Move or QueuedKind.Pass or QueuedKind.Resign => true,
+        QueuedKind.Escape => a.NextSeat is >= 0 and <= 8,
+        _ => false,
+    };
 
     public void HandleMoveChess(SFSObject obj)
     {

@@ -103,13 +103,16 @@ internal sealed class BoardLinkHarness : IDisposable
         .PutInt(ServerConstants.PLAYER_INDEX, next).PutInt(ServerConstants.TIME_PASSED, tp);
 
     /// <summary>A legal move of the seat on turn, in server form, read from this board.</summary>
-    public string AnyMoveOfCurrent()
+    public string AnyMoveOfCurrent() => AnyMoveOf(Game.currentPlayer!.serverIndex);
+
+    /// <summary>A legal move of a seat, in server form, read from this board (whoever is on turn).</summary>
+    public string AnyMoveOf(int seat)
     {
+        var player = Game.GetPlayerByServerIndex(seat)!;
         var moves = new Move[256];
-        int n = Game.rules.ListMoves(Game.currentPlayer!, moves);
+        Game.rules.ListMoves(player, moves);
         var m = moves[0];
-        _ = n;
-        return Game.GetActionString(Game.rules.PieceOf(m).grid, Game.rules.TargetOf(m), Game.currentPlayer, true);
+        return Game.GetActionString(Game.rules.PieceOf(m).grid, Game.rules.TargetOf(m), player, true);
     }
 
     public void Dispose() => Board.Dispose();

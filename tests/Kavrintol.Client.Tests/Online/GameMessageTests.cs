@@ -172,6 +172,52 @@ public sealed class GameMessageTests
     }
 
     [Theory]
+    // Seats 1, 2 and 3 act back to back, each "ai" as the server numbers it; seat 0 (this board) is on turn after them.
+    [InlineData("mc mc mc", "0 1 2", true)]
+    [InlineData("mc ps mc", "0 1 2", true)]
+    [InlineData("es mc ps", "0 1 2", true)]
+    [InlineData("ps ps ps", "0 1 2", true)]
+    [InlineData("mc mc mc", "0 0 1", false)]
+    [InlineData("mc ps", "0 2", false)]
+    public void Actions_arriving_back_to_back_are_checked_at_the_turn_they_will_play_at(string codes, string ais, bool follows)
+    {
+        using var h = new BoardLinkHarness();
+        h.SeatAndStart(firstSeat: 1);
+        var code = codes.Split(' ');
+        var ai = ais.Split(' ').Select(int.Parse).ToArray();
+        for (int i = 0; i < code.Length; i++)
+        {
+            int seat = i + 1;
+            var obj = h.Action(seat, (seat + 1) % 4, tp: 1 + i, ai: ai[i]);
+            if (code[i] == "mc")
+                obj.PutUtfString("as", h.AnyMoveOf(seat));
+            else if (code[i] == "es")
+                obj.PutInt("wi", -1);
+            else
+                obj.PutInt("pc", 4);
+            // One frame apart: the board still shows the first action when the others come.
+            h.Receive(code[i], obj);
+        }
+        if (follows)
+            Assert.NotEmpty(h.Game.actionQueue);
+        h.Board.WaitIdle();
+        h.Advance(4);
+        if (follows)
+        {
+            Assert.Null(h.ShownMessage);
+            Assert.Equal(code.Length, h.Game.turnId);
+            Assert.Same(h.Hub.me, h.Game.currentPlayer);
+            Assert.Empty(h.Game.actionQueue);
+            Assert.Equal(0, h.Game.skippedActions);
+        }
+        else
+        {
+            Assert.Equal("wrong_message", h.ShownMessage);
+            Assert.Equal(["MainMenu"], h.Board.Scenes);
+        }
+    }
+
+    [Theory]
     // A pass the server turned into an escape plays as that seat's escape with the result it brings.
     [InlineData("ps", -1, 1, "-x1")]
     [InlineData("es", 9, 9, "-d9")]

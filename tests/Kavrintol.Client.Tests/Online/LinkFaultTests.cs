@@ -62,9 +62,10 @@ public sealed class LinkFaultTests
     {
         using var h = new BoardLinkHarness();
         h.SeatAndStart(firstSeat: 1);
-        // Seat 1's move is still shown when its pass arrives without "pi": it waits in the queue as "--1-1".
+        // A move is still shown when seat 1's pass arrives without "pi" (numbered at the turn after that move): it
+        // waits in the queue as "--1-1".
         h.Game.phase = Phase.Moving;
-        var pass = SFSObject.NewInstance().PutInt("si", 1).PutInt("ai", h.Game.turnId).PutInt("tp", 2).PutInt("pc", 4);
+        var pass = SFSObject.NewInstance().PutInt("si", 1).PutInt("ai", h.Game.turnId + 1).PutInt("tp", 2).PutInt("pc", 4);
         h.Receive("ps", pass);
         Assert.Equal(["--1-1"], h.Game.actionQueue.Select(a => a.actionString));
         h.Game.phase = Phase.Playing;
