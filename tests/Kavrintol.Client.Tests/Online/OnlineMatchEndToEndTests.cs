@@ -1,10 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using Kavrintol.Client.App;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
-using Kavrintol.Client.Storage;
 using Kavrintol.Client.Tests.Match;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
@@ -12,113 +8,19 @@ using Kavrintol.Server;
 using Kavrintol.Server.Data;
 using Microsoft.Extensions.DependencyInjection;
 
+using static Kavrintol.Client.Tests.Online.OnlineApps;
+
 namespace Kavrintol.Client.Tests.Online;
 
 /// <summary>Four whole client apps, each with its own data folder and session state, play one match against the real
 /// game server in this process.</summary>
 public sealed class OnlineMatchEndToEndTests
 {
-    /// <summary>One client app in an ambient scope of its own: its hub, stores, dialogs and screens are its own, and
-    /// everything it does runs in that scope.</summary>
-    private sealed class ClientApp : IDisposable
-    {
-        private readonly ExecutionContext context;
-        private AmbientScope? scope;
-
-        public ClientApp(string folder, int port)
-        {
-            KavrintolApp? made = null;
-            ExecutionContext? inside = null;
-            ExecutionContext.Run(ExecutionContext.Capture()!, _ =>
-            {
-                scope = AmbientScope.Open();
-                StoreRegistry.Use(folder, null, _ => { });
-                Screens.Register();
-                made = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), ["--server", $"127.0.0.1:{port}"], Log, useDataFolder: false);
-                made.Start();
-                inside = ExecutionContext.Capture();
-            }, null);
-            App = made!;
-            context = inside!;
-        }
-
-        public KavrintolApp App { get; }
-
-        public MemoryLog Log { get; } = new();
-
-        public GameController? Game => App.CurrentParts?.Game;
-
-        public T Run<T>(Func<T> work)
-        {
-            T result = default!;
-            ExecutionContext.Run(context.CreateCopy(), _ => result = work(), null);
-            return result;
-        }
-
-        public void Run(Action work) => ExecutionContext.Run(context.CreateCopy(), _ => work(), null);
-
-        public void Frame() => Run(() => App.Update(1f / 60));
-
-        /// <summary>Presses and releases the pointer over a point of the board, as a person would.</summary>
-        public void Tap(Grid g) => Run(() =>
-        {
-            var game = Game!;
-            var pixel = game.camera.WorldToScreen(game.GridPosition(g));
-            App.Loop.Input.Pointer.Down(pixel);
-            App.Update(1f / 60);
-            App.Loop.Input.Pointer.Up(pixel);
-            App.Update(1f / 60);
-        });
-
-        public void Dispose() => Run(() =>
-        {
-            App.Screens.Unload();
-            App.Hub.smartFox?.Disconnect();
-            scope?.Dispose();
-        });
-    }
-
-    private static int[] FreePorts(int n)
-    {
-        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        listeners.ForEach(l => l.Start());
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        listeners.ForEach(l => l.Stop());
-        return ports;
-    }
-
-    /// <summary>Frames for every app (the network needs real time between them) until the condition holds.</summary>
-    private static async Task RunUntil(IReadOnlyList<ClientApp> apps, Func<bool> condition, string what, double seconds = 60)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(seconds))
-                Assert.Fail($"not {what} after {watch.Elapsed.TotalSeconds:0} s");
-            foreach (var a in apps)
-                a.Frame();
-            await Task.Delay(1);
-        }
-    }
-
-    /// <summary>Every board has shown the same last action and waits for the same seat.</summary>
-    private static bool Settled(IReadOnlyList<ClientApp> apps)
-    {
-        var boards = apps.Select(a => a.Game).ToList();
-        if (boards.Any(g => g is null))
-            return false;
-        if (boards.All(g => g!.phase == Phase.End))
-            return true;
-        var first = boards[0]!;
-        return boards.All(g => g!.phase == Phase.Playing && g.actionQueue.Count == 0 && !g.isRestoring && g.turnId == first.turnId
-            && g.currentPlayer?.serverIndex == first.currentPlayer?.serverIndex);
-    }
-
     [Fact]
     public async Task Four_guests_match_into_one_room_and_play_a_whole_match_to_the_same_result_as_the_server_records()
     {
         using var scope = new TestScope();
-        var ports = FreePorts(4);
+        var ports = OnlineServer.FreePorts(4);
         await using var server = await EmbeddedServer.StartAsync(Path.Combine(scope.Folder.Path, "server"), ports[0], ports[1], ports[2], ports[3]);
         var apps = new List<ClientApp>();
         try
