@@ -208,6 +208,10 @@ public sealed class SmartFoxConnection : ISmartFox
 
     public void RemoveAllEventListeners() => listeners.Clear();
 
+    /// <summary>Closes the socket under the session at once, as a failing network would, without this object giving
+    /// the connection up: the loss arrives as the connection-lost event of any drop (a hook for tests of a broken link).</summary>
+    public void CutLink() => client.Disconnect();
+
     public void Disconnect()
     {
         lock (gate)

@@ -46,7 +46,7 @@ public sealed class OnlineWithComputersTests
 
     /// <summary>Plays until every board is over: a person on turn moves by taps (and resigns from
     /// <paramref name="resignFrom"/> on), the computers answer on the server; after every action the boards agree.</summary>
-    internal static async Task<int> PlayToTheEnd(List<ClientApp> apps, int resignFrom, double seconds = 120)
+    internal static async Task<int> PlayToTheEnd(List<ClientApp> apps, int resignFrom, double seconds = 120, int stopAfter = int.MaxValue)
     {
         var rng = new Random(11);
         int personActions = 0;
@@ -55,7 +55,7 @@ public sealed class OnlineWithComputersTests
         {
             await RunUntil(apps, () => apps.All(a => a.Game!.phase == Phase.End) || (Settled(apps) && apps.Any(a => a.OnTurn)),
                 "a person on turn or the end", seconds);
-            if (apps.All(a => a.Game!.phase == Phase.End))
+            if (apps.All(a => a.Game!.phase == Phase.End) || personActions >= stopAfter)
                 return personActions;
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(seconds), "the match does not end");
             Assert.Single(Boards(apps).Distinct());
@@ -109,6 +109,71 @@ public sealed class OnlineWithComputersTests
             // Every turn the boards recorded is in the room's log (the result entry aside).
             int logged = match.ActionLog.Split('\n').Count(e => e.Length > 0 && !e.StartsWith("-x", StringComparison.Ordinal) && !e.StartsWith("-d", StringComparison.Ordinal));
             Assert.Equal(apps[0].Game!.turnId - 1, logged);
+        }
+        finally
+        {
+            foreach (var a in apps)
+                a.Dispose();
+        }
+    }
+
+    /// <summary>The key of the board's message dialog on show, or null.</summary>
+    private static string? Shown(ClientApp a) => a.Run(() =>
+        a.Game?.gameSFSController is GameSFSController { dialogController.DialogMessage: { isDisplaying: true } m } ? m.MessageKey : null);
+
+    /// <summary>The app is back on a board in play that follows the others, after rebuilding the match.</summary>
+    private static bool BackInPlay(List<ClientApp> apps, ClientApp a) =>
+        a.Run(() => a.Game is { phase: Phase.Playing or Phase.End, isRestoring: false } && !a.App.Hub.isRejoin) && Settled(apps);
+
+    [Fact]
+    public async Task A_cut_link_reconnects_and_rejoins_and_a_restarted_app_returns_to_its_room_and_both_end_on_the_same_board()
+    {
+        using var scope = new TestScope();
+        await using var server = await OnlineServer.StartAsync(Path.Combine(scope.Folder.Path, "server"), QuickComputers);
+        var apps = await SeatWithComputers(scope.Folder.Path, server.Port, 2);
+        try
+        {
+            await PlayToTheEnd(apps, resignFrom: int.MaxValue, stopAfter: 2);
+
+            // The link of the first app breaks on its own turn: the lost dialog, and its "ok" reconnects and rejoins.
+            var cut = apps[0];
+            await RunUntil(apps, () => cut.OnTurn, "the first person on turn");
+            int turnAtCut = cut.Game!.turnId;
+            cut.Run(() => ((Kavrintol.Client.Online.SmartFoxConnection)cut.App.Hub.smartFox!).CutLink());
+            await RunUntil(apps, () => Shown(cut) is "conn_lost", "the lost dialog");
+            cut.Run(() => cut.App.CurrentParts!.Dialogs!.PressButton(0));
+            bool rebuilt = false;
+            await RunUntil(apps, () =>
+            {
+                rebuilt |= cut.Run(() => cut.Game is { isRestoring: true } || cut.App.Hub.isRejoin);
+                return rebuilt && BackInPlay(apps, cut);
+            }, "the cut app back in the match");
+            Assert.True(cut.Game!.turnId >= turnAtCut);
+            Assert.Single(Boards(apps).Distinct());
+            Assert.Null(Shown(cut));
+
+            // The second app is closed mid-match and made again on its data folder: at the start it returns to the room.
+            await PlayToTheEnd(apps, resignFrom: int.MaxValue, stopAfter: 1);
+            int records = apps[1].Run(() => (ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false) ?? []).Count);
+            string folder = apps[1].Folder;
+            apps[1].Dispose();
+            await RunUntil([apps[0]], () => apps[0].Game!.turnId >= records + 2, "the match going on without the second app");
+            apps[1] = new ClientApp(folder, server.Port);
+            rebuilt = false;
+            await RunUntil(apps, () =>
+            {
+                rebuilt |= apps[1].Run(() => apps[1].Game is { isRestoring: true });
+                return rebuilt && BackInPlay(apps, apps[1]);
+            }, "the restarted app back in the match");
+            Assert.Single(Boards(apps).Distinct());
+
+            await PlayToTheEnd(apps, resignFrom: 40);
+            await RunUntil(apps, () => apps.All(a => a.Game!.resultWinnerGroup >= 0 || a.Game.resultDraw), "a result on every board");
+            Assert.Single(Boards(apps).Distinct());
+            var replays = apps.Select(a => a.Run(() => ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false) ?? [])).ToList();
+            Assert.Equal(replays[0].Count, replays[1].Count);
+            Assert.All(apps, a => Assert.DoesNotContain(a.Log.Entries, e => e.Level == LogLevel.Error));
+            Assert.All(apps, a => Assert.Equal(0, a.Game!.skippedActions));
         }
         finally
         {
