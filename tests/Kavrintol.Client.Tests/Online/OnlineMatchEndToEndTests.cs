@@ -7,7 +7,6 @@ using Kavrintol.Rules;
 using Kavrintol.Server;
 using Kavrintol.Server.Data;
 using Microsoft.Extensions.DependencyInjection;
-
 using static Kavrintol.Client.Tests.Online.OnlineApps;
 
 namespace Kavrintol.Client.Tests.Online;

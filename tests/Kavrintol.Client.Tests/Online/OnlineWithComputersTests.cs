@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Engine;
+using Kavrintol.Protocol;
 using Kavrintol.Rules;
 using Kavrintol.Server;
 using Kavrintol.Server.Data;
@@ -174,6 +175,101 @@ public sealed class OnlineWithComputersTests
             Assert.Equal(replays[0].Count, replays[1].Count);
             Assert.All(apps, a => Assert.DoesNotContain(a.Log.Entries, e => e.Level == LogLevel.Error));
             Assert.All(apps, a => Assert.Equal(0, a.Game!.skippedActions));
+        }
+        finally
+        {
+            foreach (var a in apps)
+                a.Dispose();
+        }
+    }
+
+    /// <summary>Every room message an app's connection delivered, as command, sender seat and "ai".</summary>
+    private static List<(string Command, int Sender, int Ai)> Hear(ClientApp a)
+    {
+        var heard = new List<(string, int, int)>();
+        a.Run(() => a.App.Hub.smartFox!.AddEventListener(SFSEventType.ExtensionResponse, e =>
+        {
+            if (e.Message is ExtensionResponse { Command: { } c, Params: { } p })
+                heard.Add((c, p.GetInt(ServerConstants.SENDER_INDEX), p.GetInt(ParamKeys.ActionId)));
+        }));
+        return heard;
+    }
+
+    /// <summary>A room request sent on an app's own connection, past its board.</summary>
+    private static void SendRaw(ClientApp a, string command, SFSObject obj) =>
+        a.Run(() => a.App.Hub.smartFox!.Send(new ExtensionRequest(command, obj, a.App.Hub.sfsRoom!.Id)));
+
+    /// <summary>A chat line from <paramref name="from"/> that every other app has heard: what it sent before has
+    /// been handled by the room.</summary>
+    private static async Task Probe(List<ClientApp> apps, ClientApp from, List<(string Command, int Sender, int Ai)>[] heard, string line)
+    {
+        int seat = from.Seat;
+        var counts = heard.Select(h => h.Count(m => m.Command == ServerConstants.SEND_INPUT_MESSAGE && m.Sender == seat)).ToArray();
+        from.Run(() => from.Game!.gameSFSController.SendInputMessage(line, false));
+        await RunUntil(apps, () => heard.Select((h, i) => h.Count(m => m.Command == ServerConstants.SEND_INPUT_MESSAGE && m.Sender == seat) > counts[i]).All(x => x),
+            "the probe line heard");
+    }
+
+    private static string LegalMove(ClientApp a, int seat) => a.Run(() =>
+    {
+        var game = a.Game!;
+        var player = game.GetPlayerByServerIndex(seat)!;
+        var moves = new Move[512];
+        game.rules.ListMoves(player, moves);
+        return game.GetActionString(game.rules.PieceOf(moves[0]).grid, game.rules.TargetOf(moves[0]), player, true);
+    });
+
+    [Fact]
+    public async Task A_resend_is_relayed_once_and_forged_or_out_of_turn_actions_are_refused_unseen()
+    {
+        using var scope = new TestScope();
+        await using var server = await OnlineServer.StartAsync(Path.Combine(scope.Folder.Path, "server"), QuickComputers);
+        var apps = await SeatWithComputers(scope.Folder.Path, server.Port, 2);
+        try
+        {
+            var heard = apps.Select(Hear).ToArray();
+            var (mover, other) = (apps[0], apps[1]);
+            var rng = new Random(3);
+            await RunUntil(apps, () =>
+            {
+                if (Settled(apps) && other.OnTurn)
+                    other.PlayTurn(rng, int.MaxValue);
+                return Settled(apps) && mover.OnTurn;
+            }, "the first person on turn");
+            int turn = mover.Game!.turnId;
+            var board = Boards(apps)[0];
+
+            // While the first person is on turn the second sends a move of its own, one of the first's pieces in the
+            // first's name, and a pass; the room refuses them all.
+            int seat = other.Seat, moverSeat = mover.Seat;
+            SFSObject Act(int si) => SFSObject.NewInstance().PutInt(ServerConstants.SENDER_INDEX, si).PutInt(ParamKeys.ActionId, turn);
+            SendRaw(other, "ga.mc", Act(seat).PutUtfString(ParamKeys.ActionString, LegalMove(other, seat)));
+            SendRaw(other, "ga.mc", Act(moverSeat).PutUtfString(ParamKeys.ActionString, LegalMove(other, moverSeat)));
+            SendRaw(other, "ga.ps", Act(seat));
+            await Probe(apps, other, heard, "probe one");
+            Assert.All(heard, h => Assert.DoesNotContain(h, m => m.Command is "mc" or "ps" or "es" or "rs" && m.Ai >= turn));
+            Assert.Equal([board, board], Boards(apps));
+            Assert.True(mover.OnTurn);
+
+            // The first person moves, and the move goes again unchanged before its echo is heard, as when the echo is
+            // lost: it is relayed once, and the one echo ends the wait (no delay dialog later).
+            string move = LegalMove(mover, moverSeat);
+            mover.Run(() =>
+            {
+                var link = (GameSFSController)mover.Game!.gameSFSController;
+                link.TellServerMoveChess(move, turn);
+                link.ResendMessage();
+            });
+            await RunUntil(apps, () => apps.All(a => a.Game!.turnId > turn), "the move shown");
+            await Probe(apps, mover, heard, "probe two");
+            Assert.All(heard, h => Assert.Single(h, m => m.Command == "mc" && m.Ai == turn));
+            Assert.All(heard, h => Assert.DoesNotContain(h, m => m.Command is "ps" or "es" or "rs" && m.Ai == turn));
+            await RunUntil(apps, () => Settled(apps), "settled after the move");
+            Assert.Single(Boards(apps).Distinct());
+            int frames = 0;
+            await RunUntil([mover], () => ++frames > 6 * 60, "six seconds on the mover's clock");
+            Assert.False(mover.Run(() => ((GameSFSController)mover.Game!.gameSFSController).isWaitingServerFeedback));
+            Assert.All(apps, a => Assert.Null(Shown(a)));
         }
         finally
         {
