@@ -128,7 +128,23 @@ internal sealed class OnlineServer : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>Starts a server on free ports; ports another program took between the choice and the start are
+    /// chosen again (other tests on this machine start servers too).</summary>
     public static async Task<OnlineServer> StartAsync(string folder, IReadOnlyDictionary<string, string>? settings = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TryStartAsync(folder, settings);
+            }
+            catch (IOException e) when (attempt < 4 && e.GetBaseException() is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+            {
+            }
+        }
+    }
+
+    private static async Task<OnlineServer> TryStartAsync(string folder, IReadOnlyDictionary<string, string>? settings)
     {
         Directory.CreateDirectory(folder);
         var ports = FreePorts(4);
@@ -145,7 +161,15 @@ internal sealed class OnlineServer : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string>())
             values[k] = v;
         var app = ServerHost.Build([], c => c.AddInMemoryCollection(values));
-        await ServerHost.StartAsync(app);
+        try
+        {
+            await ServerHost.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         return new OnlineServer(app, ports[0]);
     }
 

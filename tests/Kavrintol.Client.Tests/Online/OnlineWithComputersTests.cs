@@ -230,12 +230,15 @@ public sealed class OnlineWithComputersTests
             var heard = apps.Select(Hear).ToArray();
             var (mover, other) = (apps[0], apps[1]);
             var rng = new Random(3);
-            await RunUntil(apps, () =>
+            while (true)
             {
-                if (Settled(apps) && other.OnTurn)
-                    other.PlayTurn(rng, int.MaxValue);
-                return Settled(apps) && mover.OnTurn;
-            }, "the first person on turn");
+                await RunUntil(apps, () => Settled(apps) && (mover.OnTurn || other.OnTurn), "a person on turn");
+                if (mover.OnTurn)
+                    break;
+                int before = other.Game!.turnId;
+                other.PlayTurn(rng, int.MaxValue);
+                await RunUntil(apps, () => apps.All(a => a.Game!.turnId != before), "the second person's action shown");
+            }
             int turn = mover.Game!.turnId;
             var board = Boards(apps)[0];
 
