@@ -263,13 +263,11 @@ rm -f "$ARTIFACTS/.compare.txt"
 if grep -q "Unhandled exception" "$log_a" "$log_b"; then
   fail "a program crashed (see $log_a, $log_b)"
 fi
-# A relayed action that came while the board still showed the one before it ("does not follow this board") sends
-# the client through the reload; the boards end the same, so it is reported here, and fails the run only with
-# SMOKE_STRICT set.
+# A relayed action that does not follow the board it reaches sends the client through the reload: in a clean
+# match none does.
 lost="$(cat "$log_a" "$log_b" | grep -c "does not follow this board" || true)"
 if [ "$lost" -gt 0 ]; then
-  say "WARNING: $lost relayed action(s) did not follow the board they reached; the clients reloaded the match"
-  [ -z "${SMOKE_STRICT:-}" ] || fail "the clients lost step with the server"
+  fail "$lost relayed action(s) did not follow the board they reached; the clients reloaded the match"
 fi
 rm -f "$ARTIFACTS/.turn.png"
 say "done in $((SECONDS - started)) s"
