@@ -129,14 +129,33 @@ public sealed class WrapperTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_save_reaches_the_caller()
+    public void A_failing_save_is_kept_told_once_and_written_by_the_next_retry()
     {
         var ops = new FaultyFileOps();
         StoreRegistry.Use(state.Folder.Path, ops, log.Add);
         PrefsUtil.SaveValue(PrefsUtil.Score, 10, false);
+        byte[] before = File.ReadAllBytes(state.Folder.File(StoreRegistry.PrefsFileName));
         ops.FailAt = WriteStep.Move;
-        Assert.ThrowsAny<IOException>(() => PrefsUtil.SaveValue(PrefsUtil.Score, 20, false));
-        Assert.Equal(10, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
+        PrefsUtil.SaveValue(PrefsUtil.Score, 20, false);
+        PrefsUtil.SaveValue(PrefsUtil.WinCount, 3, false);
+        StoreRegistry.RetryUnwritten();
+
+        Assert.Equal(20, PrefsUtil.GetInt(PrefsUtil.Score, 0, false));
+        Assert.Equal(before, File.ReadAllBytes(state.Folder.File(StoreRegistry.PrefsFileName)));
+        Assert.True(StoreRegistry.HasUnwritten);
+        var told = Assert.Single(StoreProblems.TakePending());
+        Assert.Equal(StoreProblemKind.SaveFailed, told.Kind);
+        Assert.Equal(state.Folder.File(StoreRegistry.PrefsFileName), told.File);
+
+        ops.FailAt = null;
+        StoreRegistry.RetryUnwritten();
+        Assert.False(StoreRegistry.HasUnwritten);
+        var fresh = new KeyedStore(state.Folder.Path, StoreRegistry.PrefsFileName, new InstallationKey(state.Folder.Path));
+        Assert.True(fresh.TryLoadInt(PrefsUtil.GetPath(PrefsUtil.Score, false), out int score));
+        Assert.Equal(20, score);
+        Assert.True(fresh.TryLoadInt(PrefsUtil.GetPath(PrefsUtil.WinCount, false), out int wins));
+        Assert.Equal(3, wins);
+        Assert.Empty(StoreProblems.TakePending());
     }
 
     private static object Sample(StoreValueKind kind) => kind switch

@@ -39,6 +39,7 @@ public sealed class KavrintolApp
             ServerLauncher = serverLauncher ?? NoServerLauncher.Instance,
         };
         Main = new MainController(platform, Loop.Scheduler) { gameUtil = Hub };
+        StoreNotice = new StoreNotice(Localization.Get);
         // Online play needs a game server: one named by "--server", or the one the launcher makes sure of.
         if (serverLauncher is not null || CommandLine.GetOption(args, GameServerAddress.Option) is not null)
         {
@@ -82,6 +83,9 @@ public sealed class KavrintolApp
     public Localization Localization { get; }
     public GameUtil Hub { get; }
     public ClientServices Services { get; }
+
+    /// <summary>Tells the player once of what the store had to do (a file set aside, a save that failed).</summary>
+    public StoreNotice StoreNotice { get; }
 
     /// <summary>The app-level reactions to start, pause, resume and quit.</summary>
     public MainController Main { get; }
@@ -132,6 +136,7 @@ public sealed class KavrintolApp
             pendingScene = null;
             Screens.Load(next);
         }
+        StoreNotice.Update(dt, Screens.Current?.Layers.FirstOrDefault(l => l.Name == UiLayer)?.Root);
     }
 
     /// <summary>The window changed size (a wide enough window turns on the HD pictures).</summary>

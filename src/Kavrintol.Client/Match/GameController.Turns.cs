@@ -261,6 +261,8 @@ public sealed partial class GameController
     /// and the next queued action played.</summary>
     public void SwitchPlayer(bool saveActionStringForReplay, bool checkGameEnded, int actionTimePassed)
     {
+        // Saves that could not be written are tried again at each turn.
+        Storage.StoreRegistry.RetryUnwritten();
         using var saves = Storage.StoreRegistry.Batch();
         if (actionTimePassed <= 0 && lastMoveTime >= 0)
             actionTimePassed = lastMoveTime;

@@ -31,6 +31,7 @@ public sealed class KeyedStore : IDisposable
     private const int TagSize = 16;
 
     private readonly IStoreFileOps ops;
+    private readonly IStoreFileOps writeOps;
     private readonly Action<string> log;
     private readonly InstallationKey key;
     private readonly HashSet<string> reportedMismatches = new(StringComparer.Ordinal);
@@ -45,6 +46,7 @@ public sealed class KeyedStore : IDisposable
         FileName = fileName;
         this.key = key;
         this.ops = ops ?? SystemStoreFileOps.Instance;
+        writeOps = new WatchedOps(this.ops, this);
         this.log = log ?? SharedLog.Warn;
     }
 
@@ -101,6 +103,18 @@ public sealed class KeyedStore : IDisposable
     /// <summary>Saves an int, bool, string, float or long, keeping its own type.</summary>
     public void SaveValue(string address, object valueToSave)
     {
+        try
+        {
+            SaveValueNow(address, valueToSave);
+        }
+        catch (Exception) when (FailsBatch())
+        {
+            throw;
+        }
+    }
+
+    private void SaveValueNow(string address, object valueToSave)
+    {
         ArgumentNullException.ThrowIfNull(valueToSave);
         StoreValueKind kind = valueToSave switch
         {
@@ -111,7 +125,7 @@ public sealed class KeyedStore : IDisposable
             long => StoreValueKind.Long,
             _ => throw new ArgumentException($"the store keeps int, bool, string, float and long values, not {valueToSave.GetType().Name}", nameof(valueToSave)),
         };
-        Save(address, kind, valueToSave);
+        SaveNow(address, kind, valueToSave);
     }
 
     public void SaveIntArray(string address, int[]? valueToSave) => Save(address, StoreValueKind.IntArray, valueToSave);
@@ -122,6 +136,18 @@ public sealed class KeyedStore : IDisposable
     /// written (a <see cref="Journaled"/> store logs instead and keeps the value, see <see cref="StoreJournal"/>).</summary>
     public void Save(string address, StoreValueKind kind, object? value)
     {
+        try
+        {
+            SaveNow(address, kind, value);
+        }
+        catch (Exception) when (FailsBatch())
+        {
+            throw;
+        }
+    }
+
+    private void SaveNow(string address, StoreValueKind kind, object? value)
+    {
         StoreAddress a = Address(address);
         object? copy = Own(value);
         StoreEntry entry;
@@ -131,7 +157,7 @@ public sealed class KeyedStore : IDisposable
             if (k == null)
             {
                 string why = $"cannot save \"{a.Key}\" in {FileName}: no installation key";
-                if (Journaled && Persist)
+                if ((Journaled || RetriesFailedSaves) && Persist)
                 {
                     // Kept as it was; the key's own failure was logged.
                     ReportOnce(a.Key + "/nokey", "store: " + why + "; the old value stays");
@@ -157,6 +183,18 @@ public sealed class KeyedStore : IDisposable
     /// <returns>The number of items the list holds now.</returns>
     public int AppendToStringList(string address, string item)
     {
+        try
+        {
+            return AppendNow(address, item);
+        }
+        catch (Exception) when (FailsBatch())
+        {
+            throw;
+        }
+    }
+
+    private int AppendNow(string address, string item)
+    {
         ArgumentNullException.ThrowIfNull(item);
         StoreAddress a = Address(address);
         StoredStringList? old = Entries.TryGetValue(a.Key, out StoreEntry? e)
@@ -167,7 +205,7 @@ public sealed class KeyedStore : IDisposable
         {
             List<string> whole = old?.ToList() ?? [];
             whole.Add(item);
-            Save(address, StoreValueKind.StringList, whole);
+            SaveNow(address, StoreValueKind.StringList, whole);
             return whole.Count;
         }
         StoredStringList longer = old?.Append(item) ?? StoredStringList.Of([item]);
@@ -189,6 +227,13 @@ public sealed class KeyedStore : IDisposable
         try
         {
             Commit([Change(k, entry, had ? previous : null)], all);
+            unwritten = false;
+        }
+        catch (StoreWriteException) when (RetriesFailedSaves)
+        {
+            // Kept in memory; the whole file is written by the next save or retry that succeeds.
+            unwritten = true;
+            TellFailure();
         }
         catch
         {
@@ -248,6 +293,133 @@ public sealed class KeyedStore : IDisposable
         if (reportedMismatches.Add(what))
         {
             log(message);
+        }
+    }
+
+    /// <summary>A save that throws inside a batch spoils the batch: when it ends, nothing of it is kept (the filter
+    /// only notes it; the exception goes on to the caller).</summary>
+    private bool FailsBatch()
+    {
+        if (batchDepth > 0)
+        {
+            batchFailed = true;
+        }
+        return false;
+    }
+
+    // ---- saves that could not be written ----
+
+    private bool unwritten;
+    private int failing;
+    private string? untold;
+
+    /// <summary>A save whose file cannot be written does not throw: the value is kept in memory (reads see it), the
+    /// player is told once through <see cref="StoreProblems"/>, and the whole file is written by the next save or
+    /// <see cref="RetryUnwritten"/> that succeeds. Without it such a save throws <see cref="StoreWriteException"/> and
+    /// the value goes back to the one on the disk. A <see cref="Journaled"/> store always keeps and retries.</summary>
+    public bool RetriesFailedSaves { get; init; }
+
+    /// <summary>True while saves are kept in memory that the file on the disk does not have yet.</summary>
+    public bool HasUnwritten => unwritten || Volatile.Read(ref failing) == 1;
+
+    /// <summary>Tries again to write what failed to be written (main thread, outside a batch; the match calls it at
+    /// each turn), and passes a failure not yet told on to <see cref="StoreProblems"/>.</summary>
+    public void RetryUnwritten()
+    {
+        if (unwritten && batchDepth == 0 && journal == null && entries != null)
+        {
+            try
+            {
+                WriteFile(entries);
+                unwritten = false;
+            }
+            catch (StoreWriteException)
+            {
+                // Still failing; noted by the write.
+            }
+        }
+        else if (journal != null && batchDepth == 0 && Volatile.Read(ref failing) == 1)
+        {
+            // The journal writes the whole state again (and waits for it) only while its writes fail.
+            journal.Flush(entries);
+        }
+        TellFailure();
+    }
+
+    /// <summary>A write of this store failed (any thread): the first of a run of failures is kept to be told.</summary>
+    private void NoteWriteFailed(string message)
+    {
+        if (!RetriesFailedSaves && !Journaled)
+        {
+            return;
+        }
+        if (Interlocked.Exchange(ref failing, 1) == 0)
+        {
+            Volatile.Write(ref untold, message);
+        }
+    }
+
+    /// <summary>The whole file was written (any thread): a run of failures is over.</summary>
+    private void NoteWriteSucceeded()
+    {
+        if (Interlocked.Exchange(ref failing, 0) == 1)
+        {
+            Interlocked.Exchange(ref untold, null);
+            log($"store: {FilePath} is written again");
+        }
+    }
+
+    private void TellFailure()
+    {
+        if (Interlocked.Exchange(ref untold, null) is { } message)
+        {
+            StoreProblems.Report(new StoreProblem(StoreProblemKind.SaveFailed, FilePath, null, message));
+        }
+    }
+
+    /// <summary>The file operations of the writes (the store's own and its journal's), noting their failures.</summary>
+    private sealed class WatchedOps(IStoreFileOps inner, KeyedStore store) : IStoreFileOps
+    {
+        public bool Exists(string path) => inner.Exists(path);
+        public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
+        public Stream CreateTemp(string path, bool ownerOnly) => Watch(() => inner.CreateTemp(path, ownerOnly), path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        {
+            try
+            {
+                inner.Write(stream, bytes);
+            }
+            catch (Exception e) when (Noted(e, store.FilePath))
+            {
+                throw;
+            }
+        }
+        public void Flush(Stream stream) => Watch(() => { inner.Flush(stream); return 0; }, store.FilePath);
+        public void Move(string source, string target, bool overwrite) => Watch(() => { inner.Move(source, target, overwrite); return 0; }, target);
+        public void Delete(string path) => inner.Delete(path);
+        public void CreateDirectory(string path) => Watch(() => { inner.CreateDirectory(path); return 0; }, path);
+        public Stream CreateJournal(string path, bool ownerOnly) => Watch(() => inner.CreateJournal(path, ownerOnly), path);
+        public void FlushToDisk(string path) => Watch(() => { inner.FlushToDisk(path); return 0; }, path);
+
+        private T Watch<T>(Func<T> op, string path)
+        {
+            try
+            {
+                return op();
+            }
+            catch (Exception e) when (Noted(e, path))
+            {
+                throw;
+            }
+        }
+
+        private bool Noted(Exception e, string path)
+        {
+            if (e is IOException or UnauthorizedAccessException)
+            {
+                store.NoteWriteFailed($"could not write {path}: {e.Message}");
+            }
+            return false;
         }
     }
 
@@ -328,6 +500,7 @@ public sealed class KeyedStore : IDisposable
 
     private int batchDepth;
     private bool batchDirty;
+    private bool batchFailed;
     private Dictionary<string, StoreEntry>? batchStart;
 
     /// <summary>Groups the saves made until the returned scope is disposed into one atomic write of the file, made
@@ -349,6 +522,16 @@ public sealed class KeyedStore : IDisposable
             return;
         var start = batchStart;
         batchStart = null;
+        bool failed = batchFailed;
+        batchFailed = false;
+        if (failed)
+        {
+            // A save of the batch failed part way: none of it is kept, as if the batch had not begun.
+            batchDirty = false;
+            entries = start;
+            log($"store: a group of saves to {FileName} failed part way; none of it is kept");
+            return;
+        }
         if (!batchDirty)
             return;
         batchDirty = false;
@@ -365,6 +548,12 @@ public sealed class KeyedStore : IDisposable
                 }
             }
             Commit(changes, all);
+            unwritten = false;
+        }
+        catch (StoreWriteException) when (RetriesFailedSaves)
+        {
+            unwritten = true;
+            TellFailure();
         }
         catch
         {
@@ -417,7 +606,7 @@ public sealed class KeyedStore : IDisposable
     {
         if (!Journaled || !Persist)
             return;
-        journal = new StoreJournal(Folder, FileName, ops, log, (all, at) => WriteFile(all, at));
+        journal = new StoreJournal(Folder, FileName, writeOps, log, (all, at) => WriteFile(all, at));
         journal.Load(loaded, position, fileLength, Open);
     }
 
@@ -454,19 +643,23 @@ public sealed class KeyedStore : IDisposable
         string temp = target + ".tmp";
         try
         {
-            ops.CreateDirectory(Folder);
-            using (Stream stream = ops.CreateTemp(temp, ownerOnly: true))
+            writeOps.CreateDirectory(Folder);
+            // Values sealed under a key that is not on the disk yet would not open after a restart.
+            key.EnsureSaved();
+            using (Stream stream = writeOps.CreateTemp(temp, ownerOnly: true))
             {
-                ops.Write(stream, bytes);
-                ops.Flush(stream);
+                writeOps.Write(stream, bytes);
+                writeOps.Flush(stream);
             }
-            ops.Move(temp, target, overwrite: true);
+            writeOps.Move(temp, target, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
+            NoteWriteFailed($"could not write {target}: {e.Message}");
             throw new StoreWriteException($"could not write {target}: {e.Message}", e);
         }
+        NoteWriteSucceeded();
         return bytes.Length;
     }
 

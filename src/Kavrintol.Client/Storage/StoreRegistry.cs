@@ -35,8 +35,9 @@ public static class StoreRegistry
         Close(current.Value);
         Action<string> log = logSink ?? SharedLog.Warn;
         var key = new InstallationKey(full, ops, log);
-        current.Value = new Stores(new KeyedStore(full, PrefsFileName, key, ops, log),
-            new KeyedStore(full, ReplayFileName, key, ops, log) { Journaled = true }, log);
+        // A save that cannot be written never stops play: it is kept, the player is told, and it is tried again.
+        current.Value = new Stores(new KeyedStore(full, PrefsFileName, key, ops, log) { RetriesFailedSaves = true },
+            new KeyedStore(full, ReplayFileName, key, ops, log) { Journaled = true, RetriesFailedSaves = true }, log);
         if (Interlocked.Exchange(ref exitHooked, 1) == 0)
         {
             // The exit may come on another thread: it only waits for what the writer already has (of the process's
@@ -58,6 +59,18 @@ public static class StoreRegistry
         stores.Prefs?.Flush();
         stores.Replay?.Flush();
     }
+
+    /// <summary>Tries again to write the saves that could not be written (the match calls it at each turn) and tells
+    /// <see cref="StoreProblems"/> of a failure not yet told. Main thread; cheap when nothing failed.</summary>
+    public static void RetryUnwritten()
+    {
+        Stores stores = current.Value;
+        stores.Prefs?.RetryUnwritten();
+        stores.Replay?.RetryUnwritten();
+    }
+
+    /// <summary>Whether a store in use holds saves its file on the disk does not have yet (no store is made for it).</summary>
+    public static bool HasUnwritten => current.Value is { } s && ((s.Prefs?.HasUnwritten ?? false) || (s.Replay?.HasUnwritten ?? false));
 
     /// <summary>Stores that keep their values in memory only, starting empty: a fresh installation that writes
     /// nothing, for long simulated runs.</summary>
