@@ -517,9 +517,9 @@ public sealed class UnwritableDataFolderTests : IDisposable
 
         Assert.Equal(record, ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false));
         Assert.Equal(2, ReplayDataUtil.GetInt(ReplayDataUtil.TurnID, 0, false));
-        // The enciphered value needs the key, which cannot be made there either.
-        Assert.Equal(-1, ReplayDataUtil.GetInt(ReplayDataUtil.LastRoomID, -1, true));
+        // The key cannot be written there either: it is kept in memory for the match.
+        Assert.Equal(9, ReplayDataUtil.GetInt(ReplayDataUtil.LastRoomID, -1, true));
         Assert.Contains(log.Lines, l => l.Contains("savedata2", StringComparison.Ordinal) && l.Contains("play goes on", StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.Contains("no installation key", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("key is kept in memory", StringComparison.Ordinal));
     }
 }

@@ -5,7 +5,11 @@ namespace Kavrintol.Client.Storage;
 
 /// <summary>
 /// The random 256-bit key of this installation, kept in the file "key" of the data folder (owner-only on Unix).
-/// Created on first need; both save files of a folder share it.
+/// Created on first need; both save files of a folder share it. A key file that cannot be used (a directory in its
+/// place, unreadable, of the wrong size) is kept aside and a new key is made: the values the old one protected read
+/// as absent, as a tampered value does, and the player is told. A key that cannot be written yet (a full disk, a
+/// read-only folder) is used from memory and written before the next file that holds values sealed with it
+/// (<see cref="EnsureSaved"/>). Any thread.
 /// </summary>
 public sealed class InstallationKey
 {
@@ -15,8 +19,10 @@ public sealed class InstallationKey
     private readonly string folder;
     private readonly IStoreFileOps ops;
     private readonly Action<string> log;
+    private readonly Lock gate = new();
     private byte[]? key;
-    private bool failed;
+    private bool saved;
+    private bool occupiedLogged;
 
     public InstallationKey(string folder, IStoreFileOps? ops = null, Action<string>? log = null)
     {
@@ -27,72 +33,167 @@ public sealed class InstallationKey
 
     public string FilePath => Path.Combine(folder, FileName);
 
-    /// <summary>The key, loading or creating it on first call; null when it cannot be had (logged once).</summary>
+    /// <summary>Whether the key in use is on the disk.</summary>
+    public bool IsSaved
+    {
+        get
+        {
+            lock (gate)
+                return saved;
+        }
+    }
+
+    /// <summary>The key, loading or making it on first call.</summary>
     public byte[]? Get()
     {
-        if (key != null || failed)
+        lock (gate)
         {
+            if (key != null)
+            {
+                return key;
+            }
+            key = LoadOrMake();
             return key;
+        }
+    }
+
+    /// <summary>Writes a key made in memory to its file; nothing when it is there already or none is in use. Throws
+    /// the failure (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>) of a write that fails.</summary>
+    public void EnsureSaved()
+    {
+        lock (gate)
+        {
+            if (key == null || saved)
+            {
+                return;
+            }
+            if (ops.Exists(FilePath) || Directory.Exists(FilePath))
+            {
+                // Something took the key's place since (another copy of the program): keep to ours for this run.
+                if (!occupiedLogged)
+                {
+                    occupiedLogged = true;
+                    log($"store: the key file {FilePath} appeared while this run used a key of its own; values sealed in this run will not open after a restart");
+                }
+                return;
+            }
+            Write(key);
+            saved = true;
+        }
+    }
+
+    private byte[] LoadOrMake()
+    {
+        string path = FilePath;
+        if (Directory.Exists(path))
+        {
+            SetAside(path, "is a directory", directory: true);
+        }
+        else if (ops.Exists(path))
+        {
+            byte[]? existing = null;
+            string? why;
+            try
+            {
+                existing = ops.ReadAllBytes(path);
+                why = existing.Length == KeyLength ? null : $"holds {existing.Length} bytes";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = "cannot be read: " + e.Message;
+            }
+            if (why == null)
+            {
+                TightenMode(path);
+                saved = true;
+                return existing!;
+            }
+            SetAside(path, why, directory: false);
+        }
+        byte[] fresh = RandomNumberGenerator.GetBytes(KeyLength);
+        if (ops.Exists(path) || Directory.Exists(path))
+        {
+            // The unusable one could not be moved away.
+            log($"store: a new key is used for this run only; values sealed in this run will not open after a restart");
+            occupiedLogged = true;
+            saved = true;
+            return fresh;
         }
         try
         {
-            key = LoadOrCreate();
+            Write(fresh);
+            saved = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failed = true;
-            log($"store: the key file {FilePath} cannot be read or created ({e.Message}); enciphered values are unavailable");
+            if (ops.Exists(path) && TryReadOther(path) is { } theirs)
+            {
+                // Another client on the same folder made the key first: use that one.
+                saved = true;
+                return theirs;
+            }
+            log($"store: the key file {path} cannot be written ({e.Message}); the key is kept in memory and written with the next save");
         }
-        return key;
+        return fresh;
     }
 
-    private byte[] LoadOrCreate()
+    private byte[]? TryReadOther(string path)
+    {
+        try
+        {
+            byte[] theirs = ops.ReadAllBytes(path);
+            return theirs.Length == KeyLength ? theirs : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps an unusable key file aside and tells the player that the values it protected are gone.</summary>
+    private void SetAside(string path, string why, bool directory)
+    {
+        string? aside = null;
+        try
+        {
+            aside = StoreFile.AsidePath(path, ops);
+            if (directory)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                ops.Move(path, aside, overwrite: false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"store: the key file {path} {why} and could not be kept aside ({e.Message})");
+            aside = null;
+        }
+        string detail = $"the key file {why}; a new key is made and the enciphered values saved before read as absent";
+        StoreProblems.Report(new StoreProblem(StoreProblemKind.KeyRecreated, path, aside, detail));
+    }
+
+    private void Write(byte[] value)
     {
         string path = FilePath;
-        if (ops.Exists(path))
-        {
-            byte[] existing = ops.ReadAllBytes(path);
-            if (existing.Length == KeyLength)
-            {
-                TightenMode(path);
-                return existing;
-            }
-            string aside = StoreFile.AsidePath(path, ops);
-            ops.Move(path, aside, overwrite: false);
-            log($"store: the key file {path} is damaged ({existing.Length} bytes); kept aside as {aside}, a new key is made and enciphered values saved before are lost");
-        }
         ops.CreateDirectory(folder);
-        byte[] fresh = RandomNumberGenerator.GetBytes(KeyLength);
         string temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
             using (Stream stream = ops.CreateTemp(temp, ownerOnly: true))
             {
-                ops.Write(stream, fresh);
+                ops.Write(stream, value);
                 ops.Flush(stream);
             }
-            try
-            {
-                ops.Move(temp, path, overwrite: false);
-            }
-            catch (IOException) when (ops.Exists(path))
-            {
-                // Another client on the same folder made the key first: use that one.
-                byte[] theirs = ops.ReadAllBytes(path);
-                if (theirs.Length == KeyLength)
-                {
-                    return theirs;
-                }
-                throw;
-            }
+            ops.Move(temp, path, overwrite: false);
         }
         finally
         {
             TryDelete(temp);
         }
-        return fresh;
     }
-
     private void TightenMode(string path)
     {
         if (OperatingSystem.IsWindows() || ops is not SystemStoreFileOps)
