@@ -24,13 +24,13 @@ internal sealed class MatchHarness : IDisposable
     /// <param name="seats">Who plays the seats of a local table, as the settings remember it; by default people
     /// play every seat at the device, in turn.</param>
     public MatchHarness(int playerCount = 4, MatchMode mode = MatchMode.Local, bool memoryStore = true, Action<GameUtil>? setup = null,
-        GameSFSController? link = null, SeatChoice[]? seats = null)
+        GameSFSController? link = null, SeatChoice[]? seats = null, IStoreFileOps? ops = null)
     {
         Link = link;
         if (memoryStore)
             StoreRegistry.UseInMemory(state.Folder.Path, _ => { });
         else
-            StoreRegistry.Use(state.Folder.Path, null, _ => { });
+            StoreRegistry.Use(state.Folder.Path, ops, _ => { });
         LocalSeats.Save(playerCount, seats ?? LocalSeats.AllPeople(playerCount));
         var hub = GameUtil.GetInstance();
         hub.PlayerCount = playerCount;
@@ -135,6 +135,9 @@ internal sealed class MatchHarness : IDisposable
         + "|" + string.Join(",", m.players.Skip(1).Take(4).Select(p => p is null ? "-" : ((int)p.state).ToString()));
 
     public List<string> ReplayRecord() => ReplayDataUtil.GetStringList(ReplayDataUtil.ReplayString, false) ?? [];
+
+    /// <summary>The test's data folder (the stores' when the store is not in memory).</summary>
+    public string DataFolder => state.Folder.Path;
 
     public void Dispose()
     {
