@@ -199,6 +199,8 @@ public sealed class KeyedStoreTests : IDisposable
                 entries["pwd"]!["type"] = "int";
                 break;
         }
+        // Written without the file's check, as a file from before it: the value's own seal is what is tried.
+        root.AsObject().Remove("check");
         File.WriteAllText(path, root.ToJsonString());
 
         KeyedStore reopened = Open();
@@ -302,7 +304,7 @@ public sealed class KeyedStoreTests : IDisposable
             Assert.False(s.Exists(Addr("new")));
             Assert.Equal(["a", "b"], s.LoadStringList(Addr("rec")));
         }
-        Assert.Equal(["savedata1", "key"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order().Reverse());
+        Assert.Equal(["savedata1.prev", "savedata1", "key"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order().Reverse());
 
         ops.FailAt = null;
         store.SaveValue(Addr("scr"), 300);

@@ -58,6 +58,7 @@ public enum WriteStep
     PartialWrite,
     Flush,
     Move,
+    FlushFolder,
 }
 
 /// <summary>The real file system, with one step of a save made to fail.</summary>
@@ -102,6 +103,20 @@ public sealed class FaultyFileOps : IStoreFileOps
             Fail(WriteStep.Move);
         }
         inner.Move(source, target, overwrite);
+    }
+
+    public void Replace(string source, string target, string backup)
+    {
+        Fail(WriteStep.Move);
+        inner.Replace(source, target, backup);
+    }
+
+    public void MoveAside(string path, string aside) => inner.MoveAside(path, aside);
+
+    public void FlushFolder(string folder)
+    {
+        Fail(WriteStep.FlushFolder);
+        inner.FlushFolder(folder);
     }
 
     public void Delete(string path) => inner.Delete(path);

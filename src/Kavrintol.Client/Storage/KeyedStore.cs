@@ -13,7 +13,8 @@ namespace Kavrintol.Client.Storage;
 /// The file is loaded once, on first use, and kept in memory; reads never touch the disk. Every save
 /// writes the whole file atomically (temp file, flush to disk, rename over the old file). A save that
 /// fails throws <see cref="StoreWriteException"/>: the old file stays and the in-memory values go back
-/// to it. A damaged file gives defaults, is kept aside as "name.damaged-&lt;time&gt;", and is logged.
+/// to it. A damaged file is kept aside as "name.damaged-&lt;time&gt;" and gives its previous version, or defaults
+/// when there is none (see <see cref="StoreFile.Load"/>); either is logged and reported.
 /// A read of a missing key, of another type or with the other flag than the value was saved with
 /// gives nothing; an enciphered value that does not open reads as absent and is logged.
 /// A <see cref="Journaled"/> store writes the whole file only once; later saves append their changes to a
@@ -396,6 +397,9 @@ public sealed class KeyedStore : IDisposable
         }
         public void Flush(Stream stream) => Watch(() => { inner.Flush(stream); return 0; }, store.FilePath);
         public void Move(string source, string target, bool overwrite) => Watch(() => { inner.Move(source, target, overwrite); return 0; }, target);
+        public void Replace(string source, string target, string backup) => Watch(() => { inner.Replace(source, target, backup); return 0; }, target);
+        public void MoveAside(string path, string aside) => inner.MoveAside(path, aside);
+        public void FlushFolder(string folder) => Watch(() => { inner.FlushFolder(folder); return 0; }, folder);
         public void Delete(string path) => inner.Delete(path);
         public void CreateDirectory(string path) => Watch(() => { inner.CreateDirectory(path); return 0; }, path);
         public Stream CreateJournal(string path, bool ownerOnly) => Watch(() => inner.CreateJournal(path, ownerOnly), path);
@@ -430,42 +434,17 @@ public sealed class KeyedStore : IDisposable
     private Dictionary<string, StoreEntry> Load()
     {
         var result = new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
-        string path = FilePath;
-        byte[] bytes;
-        try
+        StoreFile.Loaded? loaded = StoreFile.Load(FilePath, ops, log);
+        if (loaded == null)
         {
-            if (!ops.Exists(path))
-            {
-                StartJournal(result, null, 0);
-                return result;
-            }
-            bytes = ops.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, "cannot be read: " + e.Message);
             StartJournal(result, null, 0);
             return result;
         }
-
-        Dictionary<string, StoreFile.RawEntry> raw;
-        JournalPosition? position;
-        try
-        {
-            raw = StoreFile.Parse(bytes, out position);
-        }
-        catch (StoreFile.DamagedException e)
-        {
-            SetAside(path, e.Message);
-            StartJournal(result, null, 0);
-            return result;
-        }
-
-        foreach ((string k, StoreFile.RawEntry r) in raw)
+        foreach ((string k, StoreFile.RawEntry r) in loaded.Entries)
         {
             result[k] = Open(k, r);
         }
-        StartJournal(result, position, bytes.Length);
+        StartJournal(result, loaded.Journal, loaded.Length);
         return result;
     }
 
@@ -482,20 +461,6 @@ public sealed class KeyedStore : IDisposable
         }
         log($"store: the enciphered value \"{k}\" in {FileName} does not open ({why}); read as absent");
         return new StoreEntry(r.Kind, true, null, r.Sealed) { Unreadable = true };
-    }
-
-    private void SetAside(string path, string why)
-    {
-        try
-        {
-            string aside = StoreFile.AsidePath(path, ops);
-            ops.Move(path, aside, overwrite: false);
-            log($"store: {path} is damaged ({why}); starting from defaults, the old file is kept as {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"store: {path} is damaged ({why}) and could not be kept aside ({e.Message}); starting from defaults, the next save replaces it");
-        }
     }
 
     private int batchDepth;
@@ -640,42 +605,21 @@ public sealed class KeyedStore : IDisposable
             return 0;
         byte[] bytes = StoreFile.Serialize(all, position);
         string target = FilePath;
-        string temp = target + ".tmp";
         try
         {
             writeOps.CreateDirectory(Folder);
             // Values sealed under a key that is not on the disk yet would not open after a restart.
             key.EnsureSaved();
-            using (Stream stream = writeOps.CreateTemp(temp, ownerOnly: true))
-            {
-                writeOps.Write(stream, bytes);
-                writeOps.Flush(stream);
-            }
-            writeOps.Move(temp, target, overwrite: true);
+            StoreFile.WriteWhole(writeOps, Folder, target, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
-            NoteWriteFailed($"could not write {target}: {e.Message}");
-            throw new StoreWriteException($"could not write {target}: {e.Message}", e);
+            string why = e is StoreWriteException ? e.Message : $"could not write {target}: {e.Message}";
+            NoteWriteFailed(why);
+            throw e as StoreWriteException ?? new StoreWriteException(why, e);
         }
         NoteWriteSucceeded();
         return bytes.Length;
-    }
-
-    private void TryDelete(string path)
-    {
-        try
-        {
-            if (ops.Exists(path))
-            {
-                ops.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"store: could not remove the temp file {path}: {e.Message}");
-        }
     }
 
     // ---- cipher ----

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Kavrintol.Client.Storage;
 
@@ -37,13 +39,28 @@ internal readonly record struct JournalPosition(long Lineage, long Gen, long Seq
 /// <c>{"format":"kavrintol-store","version":1,"entries":{"ifp":{"type":"bool","value":true},"pwd":{"type":"string","sealed":"..."}}}</c>.
 /// A sealed value is base64 of nonce (12 bytes), cipher text and tag (16 bytes) of the value's JSON text.
 /// A journaled file also names where its journal continues: <c>"journal":{"lineage":"hex","gen":3,"seq":120}</c>.
+/// The last member is <c>"check":"hex"</c>, the SHA-256 of every byte before its comma: a file whose check does
+/// not match is damaged. A file without one (written before the check) is read as it is and written again with it.
+/// Each whole write keeps the file it replaces as "name.prev", the version a damaged file falls back on.
 /// </summary>
 internal static class StoreFile
 {
     public const string Format = "kavrintol-store";
     public const int Version = 1;
 
+    /// <summary>A save file (or journal file) larger than this is damaged: it is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    private static readonly byte[] CheckStart = ",\"check\":\""u8.ToArray();
+    private const int CheckHexLength = 64;
+    private static readonly int CheckSuffixLength = CheckStart.Length + CheckHexLength + 2;
+
+    private static readonly HashSet<string> TopLevel = new(StringComparer.Ordinal) { "format", "version", "journal", "entries", "check" };
+
     public sealed class DamagedException(string message) : Exception(message);
+
+    /// <summary>The previous good version of the file at <paramref name="path"/>.</summary>
+    public static string PreviousPath(string path) => path + ".prev";
 
     public static string AsidePath(string path, IStoreFileOps ops)
     {
@@ -54,6 +71,170 @@ internal static class StoreFile
             aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
         return aside;
+    }
+
+    // ---- the file on the disk ----
+
+    /// <summary>A file as loaded: its raw entries, the journal position it names and its length.</summary>
+    public sealed record Loaded(Dictionary<string, RawEntry> Entries, JournalPosition? Journal, long Length);
+
+    private readonly record struct ReadResult(bool Missing, Loaded? File, bool WithoutCheck, byte[]? Bytes, string? Damage);
+
+    /// <summary>
+    /// Loads the file at <paramref name="path"/>: null when there is none (or it is damaged and no previous version
+    /// is good: the caller starts from defaults). A damaged file is moved aside and, when its previous version is
+    /// good, that version is put in its place; either is reported as a <see cref="StoreProblem"/>. A file without a
+    /// check is written again with one (once; when that fails it is read as it is again next time). Never throws
+    /// for the file's content or kind: a folder, a pipe, a link, a huge file in its place is damaged.
+    /// </summary>
+    public static Loaded? Load(string path, IStoreFileOps ops, Action<string> log)
+    {
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string previous = PreviousPath(path);
+        ReadResult current = Read(path, ops);
+        if (current.File is { } good)
+        {
+            if (current.WithoutCheck)
+            {
+                TryWriteAgain(ops, folder, path, current.Bytes!, log, "with its check");
+            }
+            return good;
+        }
+        if (current.Missing)
+        {
+            // Moved aside by an earlier start that could not put the previous version in its place.
+            if (ops.Exists(previous) && Read(previous, ops) is { File: { } prev } p)
+            {
+                log($"store: {path} is missing beside its previous version; the previous version is used");
+                TryWriteAgain(ops, folder, path, p.Bytes!, log, "from its previous version");
+                return prev;
+            }
+            return null;
+        }
+
+        string why = current.Damage!;
+        string? aside = SetAside(path, ops, out string? notKept);
+        string keptText = aside != null ? $"the damaged file is kept as {aside}" : $"the damaged file could not be kept aside ({notKept})";
+        ReadResult before = ops.Exists(previous) ? Read(previous, ops) : default;
+        if (before.File is { } restored)
+        {
+            log($"store: {path} is damaged ({why}); its previous version is used, {keptText}");
+            TryWriteAgain(ops, folder, path, before.Bytes!, log, "from its previous version");
+            StoreProblems.Report(new StoreProblem(StoreProblemKind.RestoredPrevious, path, aside, why));
+            return restored;
+        }
+        log($"store: {path} is damaged ({why}); starting from defaults, {keptText}");
+        StoreProblems.Report(new StoreProblem(StoreProblemKind.SetAside, path, aside, why));
+        return null;
+    }
+
+    private static ReadResult Read(string path, IStoreFileOps ops)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!ops.Exists(path))
+            {
+                return new ReadResult(true, null, false, null, null);
+            }
+            bytes = ops.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ReadResult(false, null, false, null, "cannot be read: " + e.Message);
+        }
+        try
+        {
+            Dictionary<string, RawEntry> raw = Parse(bytes, out JournalPosition? position, out bool withoutCheck);
+            return new ReadResult(false, new Loaded(raw, position, bytes.Length), withoutCheck, bytes, null);
+        }
+        catch (DamagedException e)
+        {
+            return new ReadResult(false, null, false, null, e.Message);
+        }
+    }
+
+    /// <summary>Whether the file at the path is a whole file of this format (a version worth keeping).</summary>
+    private static bool IsGood(string path, IStoreFileOps ops) => Read(path, ops).File != null;
+
+    /// <summary>Writes a good file's content back in place, with its check; a failure is logged only.</summary>
+    private static void TryWriteAgain(IStoreFileOps ops, string folder, string path, byte[] bytes, Action<string> log, string how)
+    {
+        try
+        {
+            Parse(bytes, out _, out bool withoutCheck);
+            WriteWhole(ops, folder, path, withoutCheck ? WithCheck(bytes) : bytes);
+        }
+        catch (StoreWriteException e)
+        {
+            log($"store: {path} could not be written again {how} ({e.Message}); it is read the same way next time");
+        }
+    }
+
+    /// <summary>Moves whatever is at the path aside as "name.damaged-time"; null (and why) when it could not be.</summary>
+    private static string? SetAside(string path, IStoreFileOps ops, out string? why)
+    {
+        why = null;
+        try
+        {
+            string aside = AsidePath(path, ops);
+            ops.MoveAside(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the file at <paramref name="target"/> in one step: a temp file beside it,
+    /// synced, renamed over the target, then the folder synced. A good old file is kept as the previous version
+    /// (a damaged one is not: the previous version stays). Throws <see cref="StoreWriteException"/> when any step
+    /// fails; the old file (and its previous version) is then as it was.
+    /// </summary>
+    public static void WriteWhole(IStoreFileOps ops, string folder, string target, byte[] bytes)
+    {
+        string temp = target + ".tmp";
+        try
+        {
+            ops.CreateDirectory(folder);
+            using (Stream stream = ops.CreateTemp(temp, ownerOnly: true))
+            {
+                ops.Write(stream, bytes);
+                ops.Flush(stream);
+            }
+            if (ops.Exists(target) && IsGood(target, ops))
+            {
+                ops.Replace(temp, target, PreviousPath(target));
+            }
+            else
+            {
+                ops.Move(temp, target, overwrite: true);
+            }
+            ops.FlushFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(ops, temp);
+            throw new StoreWriteException($"could not write {target}: {e.Message}", e);
+        }
+    }
+
+    private static void TryDelete(IStoreFileOps ops, string path)
+    {
+        try
+        {
+            if (ops.Exists(path))
+            {
+                ops.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temp file left behind is replaced by the next save.
+        }
     }
 
     // ---- writing ----
@@ -82,7 +263,58 @@ internal static class StoreFile
             writer.WriteEndObject();
             writer.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return WithCheck(buffer.WrittenSpan);
+    }
+
+    /// <summary>The JSON object <paramref name="json"/> with the check of its content added as its last member.</summary>
+    public static byte[] WithCheck(ReadOnlySpan<byte> json)
+    {
+        int end = json.Length;
+        while (end > 0 && json[end - 1] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t')
+        {
+            end--;
+        }
+        if (end == 0 || json[end - 1] != (byte)'}')
+        {
+            throw new ArgumentException("not a JSON object", nameof(json));
+        }
+        ReadOnlySpan<byte> body = json[..(end - 1)];
+        byte[] result = new byte[body.Length + CheckSuffixLength];
+        body.CopyTo(result);
+        CheckStart.CopyTo(result.AsSpan(body.Length));
+        WriteCheck(body, result.AsSpan(body.Length + CheckStart.Length, CheckHexLength));
+        result[^2] = (byte)'"';
+        result[^1] = (byte)'}';
+        return result;
+    }
+
+    private static void WriteCheck(ReadOnlySpan<byte> body, Span<byte> hex)
+    {
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(body, hash);
+        const string digits = "0123456789abcdef";
+        for (int i = 0; i < hash.Length; i++)
+        {
+            hex[2 * i] = (byte)digits[hash[i] >> 4];
+            hex[2 * i + 1] = (byte)digits[hash[i] & 0xF];
+        }
+    }
+
+    /// <summary>Whether the file ends in a check member that matches the bytes before it.</summary>
+    private static bool HasMatchingCheck(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < CheckSuffixLength + 2 || bytes[^1] != (byte)'}' || bytes[^2] != (byte)'"')
+        {
+            return false;
+        }
+        int start = bytes.Length - CheckSuffixLength;
+        if (!bytes.Slice(start, CheckStart.Length).SequenceEqual(CheckStart))
+        {
+            return false;
+        }
+        Span<byte> expected = stackalloc byte[CheckHexLength];
+        WriteCheck(bytes[..start], expected);
+        return bytes.Slice(start + CheckStart.Length, CheckHexLength).SequenceEqual(expected);
     }
 
     private static void WriteEntry(Utf8JsonWriter writer, string key, StoreEntry entry)
@@ -172,8 +404,9 @@ internal static class StoreFile
             }
             return (sets, adds);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or string that is not UTF-8.
             throw new DamagedException("a journal record that is not valid JSON: " + e.Message);
         }
     }
@@ -247,12 +480,22 @@ internal static class StoreFile
     public readonly record struct RawEntry(StoreValueKind Kind, bool Encrypted, object? Value, string? Sealed);
 
     /// <summary>Parses a whole file; throws <see cref="DamagedException"/> for anything that is not a file of this format.</summary>
-    public static Dictionary<string, RawEntry> Parse(byte[] bytes) => Parse(bytes, out _);
+    public static Dictionary<string, RawEntry> Parse(byte[] bytes) => Parse(bytes, out _, out _);
 
     /// <summary>Parses a whole file and the journal position it names (null when it names none).</summary>
-    public static Dictionary<string, RawEntry> Parse(byte[] bytes, out JournalPosition? journal)
+    public static Dictionary<string, RawEntry> Parse(byte[] bytes, out JournalPosition? journal) => Parse(bytes, out journal, out _);
+
+    /// <summary>Parses a whole file, the journal position it names and whether it has no check yet (an older
+    /// file: it is whole as far as can be told, and is to be written again with its check).</summary>
+    public static Dictionary<string, RawEntry> Parse(byte[] bytes, out JournalPosition? journal, out bool withoutCheck)
     {
         journal = null;
+        withoutCheck = false;
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new DamagedException("not UTF-8 text");
+        }
+        bool checkMatches = HasMatchingCheck(bytes);
         JsonDocument doc;
         try
         {
@@ -264,10 +507,43 @@ internal static class StoreFile
         }
         using (doc)
         {
-            JsonElement root = doc.RootElement;
+            try
+            {
+                return ParseRoot(doc.RootElement, checkMatches, out journal, out withoutCheck);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new DamagedException("text that cannot be read: " + e.Message);
+            }
+        }
+    }
+
+    private static Dictionary<string, RawEntry> ParseRoot(JsonElement root, bool checkMatches, out JournalPosition? journal, out bool withoutCheck)
+    {
+        journal = null;
+        withoutCheck = false;
+        {
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new DamagedException("the top level is not an object");
+            }
+            foreach (JsonProperty member in root.EnumerateObject())
+            {
+                if (!TopLevel.Contains(member.Name))
+                {
+                    throw new DamagedException($"an unknown member \"{member.Name}\"");
+                }
+            }
+            if (root.TryGetProperty("check", out _))
+            {
+                if (!checkMatches)
+                {
+                    throw new DamagedException("its content does not match its check");
+                }
+            }
+            else
+            {
+                withoutCheck = true;
             }
             if (!root.TryGetProperty("format", out JsonElement format) || format.ValueKind != JsonValueKind.String
                 || format.GetString() != Format)
@@ -346,7 +622,7 @@ internal static class StoreFile
             using var doc = JsonDocument.ParseValue(ref reader);
             return TryReadValue(kind, doc.RootElement, out value);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return false;
         }
