@@ -311,4 +311,233 @@ public sealed class StoreFileTests : IDisposable
         }
         Assert.Equal(bytes.Length, restored);
     }
+
+    public static TheoryData<string> NotRegularFiles => ["pipe", "folder", "larger than a save file may be", "link to /dev/zero", "link loop"];
+
+    /// <summary>A journal file with something else in its place: the load ends the journal before it, without waiting.</summary>
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void A_journal_file_that_is_not_a_regular_file_ends_the_journal_before_it(string what)
+    {
+        if (OperatingSystem.IsWindows() && what is "pipe" or "link to /dev/zero" or "link loop")
+        {
+            return;
+        }
+        string live = Path.Combine(folder.Path, "live");
+        string dir = Path.Combine(folder.Path, "killed");
+        Directory.CreateDirectory(dir);
+        using (KeyedStore store = Open(live, StoreRegistry.ReplayFileName))
+        {
+            Save(store, Before);
+            Save(store, Now);
+            store.WaitForWrites();
+            // The files as a killed process leaves them: the second state is only in the journal.
+            foreach (string f in Directory.GetFiles(live))
+            {
+                File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            }
+        }
+        string journal = StoreJournal.JournalPath(dir, StoreRegistry.ReplayFileName, 0);
+        Assert.True(File.Exists(journal));
+        File.Delete(journal);
+        switch (what)
+        {
+            case "pipe":
+                Assert.Equal(0, MakeFifo(journal, 0x180));
+                break;
+            case "folder":
+                Directory.CreateDirectory(journal);
+                break;
+            case "larger than a save file may be":
+                using (var huge = new FileStream(journal, FileMode.CreateNew, FileAccess.Write))
+                {
+                    huge.SetLength(StoreFile.MaxFileBytes + 1);
+                }
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(journal, "/dev/zero");
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(journal, journal);
+                break;
+        }
+
+        string? state = Within(() =>
+        {
+            using KeyedStore store = Open(dir, StoreRegistry.ReplayFileName);
+            string? s = StateOf(store);
+            Save(store, "later");
+            return s;
+        });
+        Assert.Equal(Before, state);
+        using KeyedStore reopened = Open(dir, StoreRegistry.ReplayFileName);
+        Assert.Equal("later", StateOf(reopened));
+    }
+
+    /// <summary>fsync of a pipe fails (EINVAL), which <see cref="FileStream.Flush(bool)"/> passes over as "nothing to
+    /// sync": the store's own flush reports it, and a save whose temp file cannot be synced leaves the old file.</summary>
+    [Fact]
+    public void A_failed_fsync_fails_the_save_and_the_old_file_stays()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        string fifo = folder.File("pipe");
+        Assert.Equal(0, MakeFifo(fifo, 0x180));
+        using (var pipe = new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+        {
+            pipe.Write("x"u8);
+            pipe.Flush(flushToDisk: true);
+            Assert.Throws<IOException>(() => SystemStoreFileOps.Instance.Flush(pipe));
+        }
+
+        string dir = Written(StoreRegistry.PrefsFileName, withPrevious: true);
+        string path = Path.Combine(dir, StoreRegistry.PrefsFileName);
+        byte[] before = File.ReadAllBytes(path);
+        var ops = new UnsyncableTempOps();
+        var store = new KeyedStore(dir, StoreRegistry.PrefsFileName, new InstallationKey(dir, null, log.Add), ops, log.Add);
+        Assert.Equal(Now, StateOf(store));
+        Assert.Throws<StoreWriteException>(() => Save(store, "lost"));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(Now, StateOf(store));
+        using KeyedStore reopened = Open(dir, StoreRegistry.PrefsFileName);
+        Assert.Equal(Now, StateOf(reopened));
+    }
+
+    /// <summary>A save's steps: the temp file is synced before the rename, the folder after it; a folder that cannot
+    /// be synced fails the save.</summary>
+    [Fact]
+    public void The_folder_is_synced_after_the_rename_and_a_failed_folder_sync_fails_the_save()
+    {
+        var ops = new RecordingFileOps();
+        string dir = Written(StoreRegistry.PrefsFileName, withPrevious: false);
+        var store = new KeyedStore(dir, StoreRegistry.PrefsFileName, new InstallationKey(dir, ops, log.Add), ops, log.Add);
+        Assert.Equal(Now, StateOf(store));
+        ops.Steps.Clear();
+        Save(store, "next");
+        Assert.Equal(["CreateTemp", "Write", "Flush", "Replace", "FlushFolder"], ops.Steps.Where(s => s != "Exists" && s != "Read" && s != "CreateDirectory"));
+
+        ops.FailFolderSync = true;
+        Assert.Throws<StoreWriteException>(() => Save(store, "unsure"));
+    }
+
+    /// <summary>A journal record whose sync fails: later records go to a new journal file and the whole state is
+    /// written again, so nothing rests on what the failed sync may have lost.</summary>
+    [Fact]
+    public void A_journal_record_that_cannot_be_synced_has_the_whole_state_written_again()
+    {
+        var ops = new FaultyFileOps();
+        string dir = Path.Combine(folder.Path, "journal");
+        string file = StoreRegistry.ReplayFileName;
+        var store = new KeyedStore(dir, file, new InstallationKey(dir, ops, log.Add), ops, log.Add) { Journaled = true };
+        Save(store, Before);
+        ops.FailAt = WriteStep.Flush;
+        Save(store, Now);
+        store.WaitForWrites();
+        Assert.Contains(log.Lines, l => l.Contains("could not sync", StringComparison.Ordinal));
+        ops.FailAt = null;
+        Save(store, "later");
+        store.WaitForWrites();
+        Assert.True(File.Exists(store.JournalPath(1)));
+        Assert.Contains("later|2", File.ReadAllText(store.FilePath), StringComparison.Ordinal);
+        store.Dispose();
+        using KeyedStore reopened = Open(dir, file);
+        Assert.Equal("later", StateOf(reopened));
+    }
+
+    /// <summary>The real file system, with each save's temp file a pipe, whose fsync fails.</summary>
+    private sealed class UnsyncableTempOps : IStoreFileOps
+    {
+        private readonly IStoreFileOps inner = SystemStoreFileOps.Instance;
+
+        public Stream CreateTemp(string path, bool ownerOnly)
+        {
+            Assert.Equal(0, MakeFifo(path, 0x180));
+            return new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+        }
+
+        public bool Exists(string path) => inner.Exists(path);
+        public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => inner.Write(stream, bytes);
+        public void Flush(Stream stream) => inner.Flush(stream);
+        public void Move(string source, string target, bool overwrite) => inner.Move(source, target, overwrite);
+        public void Delete(string path) => inner.Delete(path);
+        public void CreateDirectory(string path) => inner.CreateDirectory(path);
+        public Stream CreateJournal(string path, bool ownerOnly) => inner.CreateJournal(path, ownerOnly);
+        public void FlushToDisk(string path) => inner.FlushToDisk(path);
+    }
+
+    /// <summary>The real file system, noting each step of a save.</summary>
+    private sealed class RecordingFileOps : IStoreFileOps
+    {
+        private readonly IStoreFileOps inner = SystemStoreFileOps.Instance;
+
+        public List<string> Steps { get; } = [];
+        public bool FailFolderSync { get; set; }
+
+        public bool Exists(string path)
+        {
+            Steps.Add("Exists");
+            return inner.Exists(path);
+        }
+
+        public byte[] ReadAllBytes(string path)
+        {
+            Steps.Add("Read");
+            return inner.ReadAllBytes(path);
+        }
+
+        public Stream CreateTemp(string path, bool ownerOnly)
+        {
+            Steps.Add("CreateTemp");
+            return inner.CreateTemp(path, ownerOnly);
+        }
+
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        {
+            Steps.Add("Write");
+            inner.Write(stream, bytes);
+        }
+
+        public void Flush(Stream stream)
+        {
+            Steps.Add("Flush");
+            inner.Flush(stream);
+        }
+
+        public void Move(string source, string target, bool overwrite)
+        {
+            Steps.Add("Move");
+            inner.Move(source, target, overwrite);
+        }
+
+        public void Replace(string source, string target, string backup)
+        {
+            Steps.Add("Replace");
+            inner.Replace(source, target, backup);
+        }
+
+        public void FlushFolder(string folder)
+        {
+            Steps.Add("FlushFolder");
+            if (FailFolderSync)
+            {
+                throw new IOException("fsync of the folder failed (test)");
+            }
+            inner.FlushFolder(folder);
+        }
+
+        public void Delete(string path) => inner.Delete(path);
+
+        public void CreateDirectory(string path)
+        {
+            Steps.Add("CreateDirectory");
+            inner.CreateDirectory(path);
+        }
+
+        public Stream CreateJournal(string path, bool ownerOnly) => inner.CreateJournal(path, ownerOnly);
+        public void FlushToDisk(string path) => inner.FlushToDisk(path);
+    }
 }

@@ -60,6 +60,7 @@ internal sealed class StoreJournal
     private long mainBytes;
     private int foldInFlight;
     private volatile bool foldNeeded;
+    private volatile bool syncFailed;
     private int failing;
 
     // Background writer only (set at load, before any job).
@@ -219,6 +220,13 @@ internal sealed class StoreJournal
             StartLineage(all);
             return;
         }
+        if (syncFailed)
+        {
+            // What the failed sync held may be lost from the disk even where a later sync of that file succeeds:
+            // nothing more goes into it, and the fold asked for writes the whole state again.
+            syncFailed = false;
+            NextGeneration();
+        }
         byte[] json = StoreFile.SerializeChanges(changes);
         byte[] record = new byte[FrameHeaderSize + 8 + json.Length];
         BinaryPrimitives.WriteInt64LittleEndian(record.AsSpan(FrameHeaderSize), nextSeq);
@@ -254,7 +262,7 @@ internal sealed class StoreJournal
         nextSeq++;
         journalBytes += record.Length;
         string path = PathOf(gen);
-        writer.Enqueue(() => ops.FlushToDisk(path), path);
+        writer.Enqueue(() => Sync(path), path);
 
         if (Volatile.Read(ref foldInFlight) == 0)
         {
@@ -266,6 +274,22 @@ internal sealed class StoreJournal
             {
                 Fold(all, repair: false);
             }
+        }
+    }
+
+    /// <summary>Syncs a journal file (background writer). A sync that fails is a failed write: the records since the
+    /// last good sync may not be on the disk, so the whole state is folded at the next save or flush.</summary>
+    private void Sync(string path)
+    {
+        try
+        {
+            ops.FlushToDisk(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed($"could not sync {path}: {e.Message}");
+            syncFailed = true;
+            foldNeeded = true;
         }
     }
 
@@ -344,6 +368,7 @@ internal sealed class StoreJournal
         var position = new JournalPosition(lineage, gen, nextSeq);
         journalBytes = 0;
         foldNeeded = false;
+        syncFailed = false;
         Volatile.Write(ref foldInFlight, 1);
         writer.Enqueue(() =>
         {
