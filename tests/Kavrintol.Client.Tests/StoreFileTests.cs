@@ -372,6 +372,8 @@ public sealed class StoreFileTests : IDisposable
         Assert.Equal(Before, state);
         using KeyedStore reopened = Open(dir, StoreRegistry.ReplayFileName);
         Assert.Equal("later", StateOf(reopened));
+        // The name is free again for the journal's own files.
+        Assert.False(Directory.Exists(journal));
     }
 
     /// <summary>fsync of a pipe fails (EINVAL), which <see cref="FileStream.Flush(bool)"/> passes over as "nothing to

@@ -119,7 +119,11 @@ internal sealed class StoreJournal
         for (long g = at; ops.Exists(PathOf(g)); g++)
         {
             log($"store: {PathOf(g)} does not continue the journal of {fileName}; deleted");
-            TryDelete(PathOf(g));
+            if (!TryDelete(PathOf(g)))
+            {
+                // A folder (say) in its place: moved out of the way, so that new records can take the name.
+                TryMoveAside(PathOf(g));
+            }
         }
     }
 
@@ -462,7 +466,7 @@ internal sealed class StoreJournal
         stream = null;
     }
 
-    private void TryDelete(string path)
+    private bool TryDelete(string path)
     {
         try
         {
@@ -470,10 +474,26 @@ internal sealed class StoreJournal
             {
                 ops.Delete(path);
             }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"store: could not remove {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void TryMoveAside(string path)
+    {
+        try
+        {
+            string aside = StoreFile.AsidePath(path, ops);
+            ops.MoveAside(path, aside);
+            log($"store: {path} is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"store: could not move {path} aside: {e.Message}");
         }
     }
 
