@@ -482,6 +482,9 @@ public sealed class StoreJournalTests : IDisposable
         public void Flush(Stream stream) => inner.Flush(stream);
         public void FlushToDisk(string path) => inner.FlushToDisk(path);
         public void Move(string source, string target, bool overwrite) => inner.Move(source, target, overwrite);
+        public void Replace(string source, string target, string backup) => inner.Replace(source, target, backup);
+        public void MoveAside(string path, string aside) => inner.MoveAside(path, aside);
+        public void FlushFolder(string folder) => inner.FlushFolder(folder);
         public void Delete(string path) => inner.Delete(path);
         public void CreateDirectory(string path) => inner.CreateDirectory(path);
     }

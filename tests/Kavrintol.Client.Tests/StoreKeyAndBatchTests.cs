@@ -36,6 +36,9 @@ public sealed class UnreadableKeyOps : IStoreFileOps
     public void Write(Stream stream, ReadOnlySpan<byte> bytes) => inner.Write(stream, bytes);
     public void Flush(Stream stream) => inner.Flush(stream);
     public void Move(string source, string target, bool overwrite) => inner.Move(source, target, overwrite);
+    public void Replace(string source, string target, string backup) => inner.Replace(source, target, backup);
+    public void MoveAside(string path, string aside) => inner.MoveAside(path, aside);
+    public void FlushFolder(string folder) => inner.FlushFolder(folder);
     public void Delete(string path) => inner.Delete(path);
     public void CreateDirectory(string path) => inner.CreateDirectory(path);
     public Stream CreateJournal(string path, bool ownerOnly) => inner.CreateJournal(path, ownerOnly);

@@ -33,14 +33,14 @@ public interface IStoreFileOps
 
     /// <summary>Replaces the existing <paramref name="target"/> with <paramref name="source"/> in one step, keeping
     /// what it held as <paramref name="backup"/> (which it replaces); the target is never missing meanwhile.</summary>
-    void Replace(string source, string target, string backup) => SystemStoreFileOps.Instance.Replace(source, target, backup);
+    void Replace(string source, string target, string backup);
 
     /// <summary>Moves whatever is at <paramref name="path"/> (a file, a folder, a link, a pipe) to the free name
     /// <paramref name="aside"/>.</summary>
-    void MoveAside(string path, string aside) => SystemStoreFileOps.Instance.MoveAside(path, aside);
+    void MoveAside(string path, string aside);
 
     /// <summary>Makes the names in the folder (a rename into it) durable.</summary>
-    void FlushFolder(string folder) => SystemStoreFileOps.Instance.FlushFolder(folder);
+    void FlushFolder(string folder);
 
     void Delete(string path);
 

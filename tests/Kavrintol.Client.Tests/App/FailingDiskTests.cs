@@ -51,6 +51,20 @@ public sealed class TroubledDisk : IStoreFileOps
         inner.Move(source, target, overwrite);
     }
 
+    public void Replace(string source, string target, string backup)
+    {
+        RefuseIfReadOnly(target);
+        inner.Replace(source, target, backup);
+    }
+
+    public void MoveAside(string path, string aside)
+    {
+        RefuseIfReadOnly(path);
+        inner.MoveAside(path, aside);
+    }
+
+    public void FlushFolder(string folder) => inner.FlushFolder(folder);
+
     public void Delete(string path)
     {
         RefuseIfReadOnly(path);
