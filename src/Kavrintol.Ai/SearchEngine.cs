@@ -31,6 +31,10 @@ internal sealed class SearchEngine
     /// <summary>How far below a draw's best first action another is searched exactly.</summary>
     private const double RootMargin = 4;
 
+    internal static readonly double Risk = Env("KAV_RISK", 0);
+    private static double Env(string name, double fallback) =>
+        double.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
     private readonly Evaluation evaluation;
     private readonly IPositionSource source;
     private readonly double[] worth;
@@ -113,6 +117,7 @@ internal sealed class SearchEngine
         if (count == 1)
             return root[0];
         var total = new double[count];
+        var squares = new double[count];
         var last = new double[count];
         // Equal sums are settled by the seed, not by the listing's order.
         for (int i = 0; i < count; i++)
@@ -150,7 +155,10 @@ internal sealed class SearchEngine
             if (aborted)
                 break;
             for (int i = 0; i < count; i++)
+            {
                 total[i] += last[i];
+                squares[i] += last[i] * last[i];
+            }
             done++;
         }
         if (done == 0)
@@ -158,6 +166,15 @@ internal sealed class SearchEngine
             // Stopped by the clock in the first draw: the moves it reached, by their one value.
             for (int i = 0; i < count; i++)
                 total[i] += Array.IndexOf(order, i) < lastFilled ? last[i] : -3 * Evaluation.Win;
+        }
+        if (Risk > 0 && done > 1)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                double mean = total[i] / done;
+                double spread = Math.Sqrt(Math.Max(0, squares[i] / done - mean * mean));
+                total[i] = mean - Risk * spread;
+            }
         }
         int best = 0;
         for (int i = 1; i < count; i++)
@@ -263,6 +280,10 @@ internal sealed class SearchEngine
         if (seat < 0)
             return stand;
         bool max = (seat & 1) == (rootSeat & 1);
+        // Standing pat is a quiet move, after which the next seat may still start a battle: a piece left next to a
+        // stronger one of the seat after the partner is seen lost.
+        if (battleDepth >= 2)
+            stand = StandAside(seat, battleDepth, alpha, beta, ply, stand);
         if (max ? stand >= beta : stand <= alpha)
             return stand;
         if (max)
@@ -285,6 +306,26 @@ internal sealed class SearchEngine
                 break;
         }
         return best;
+    }
+
+    /// <summary>The value of the seat on turn making no battle: the next seat then may start its own battles.
+    /// The search's own position gives the seat a pass for it (taken back with the undo).</summary>
+    private double StandAside(int seat, int battleDepth, double alpha, double beta, int ply, double stand)
+    {
+        var player = referee.PlayerOf(seat);
+        if (player is null)
+            return stand;
+        int chances = player.passChance;
+        player.passChance = Math.Max(1, chances);
+        double v = stand;
+        if (referee.TryApply(MatchAction.ForPass(seat), out _, out _))
+        {
+            nodes++;
+            v = referee.State.phase == Phase.End ? Terminal(ply + 1) : Quiesce(battleDepth - 1, alpha, beta, ply + 1);
+            referee.Undo();
+        }
+        player.passChance = chances;
+        return v;
     }
 
     /// <summary>The seat's moves, battles first and the most gainful of them first (as this draw decides them);

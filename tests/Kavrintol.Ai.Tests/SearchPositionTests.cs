@@ -109,6 +109,33 @@ public class SearchPositionTests
         }
     }
 
+    public static TheoryData<string, Put[], ChessType> Threatened => new()
+    {
+        // Seat 3's corps in the camp next to the regiment takes it on its turn, after seats 1 and 2 have moved.
+        { "regiment next to the corps of the seat after the partner", [new(0, ChessType.Regiment, 1, 1, 3), new(0, ChessType.Company, 1, 3, 5), new(3, ChessType.Corps, 1, 2, 3)], ChessType.Regiment },
+        { "division next to the supreme of the seat after the partner", [new(0, ChessType.Division, 1, 3, 3), new(0, ChessType.Company, 1, 2, 0), new(3, ChessType.Supreme, 1, 2, 3)], ChessType.Division },
+    };
+
+    [Theory]
+    [MemberData(nameof(Threatened))]
+    public void Moves_a_piece_out_of_reach_of_a_stronger_one_on_a_later_turn(string name, Put[] pieces, ChessType kind)
+    {
+        foreach (var strength in new[] { Strength.Normal, Strength.Hard })
+        {
+            var r = Build(pieces);
+            var action = Ask(r, strength, knowAll: true);
+            string played = Describe(r, action);
+            Assert.True(r.TryApply(action, out _, out _));
+            Assert.True(r.TryApply(MatchAction.ForPass(1), out _, out _));
+            Assert.True(r.TryApply(MatchAction.ForPass(2), out _, out _));
+            var piece = r.State.board.chess.First(c => c.active && c.playerID == 1 && c.Type == kind);
+            var replies = new MatchAction[512];
+            int n = r.ListActions(3, replies);
+            bool reached = replies.AsSpan(0, n).ToArray().Any(a => a.Kind == ActionKind.Move && a.TargetId == piece.grid!.id);
+            Assert.False(reached, $"{name} ({strength}): played {played} (now on {piece.grid}), the {kind} is left in reach");
+        }
+    }
+
     [Fact]
     public void An_engineer_clears_a_known_landmine_in_its_way()
     {
