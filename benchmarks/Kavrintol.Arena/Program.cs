@@ -142,6 +142,9 @@ public static class Program
     /// <summary>By player (a, b): the worth it lost and took in the battles it started.</summary>
     private static readonly double[,] AttackWorth = new double[2, 2];
 
+    /// <summary>By player, attacker kind, defender kind and outcome: the battles it started that cost it its piece.</summary>
+    private static readonly Dictionary<(int Player, ChessType Attacker, ChessType Defender, BattleOutcome Outcome), int> Losing = [];
+
     private static void CountOuts(Referee referee, in TurnResult result, int teamA)
     {
         foreach (var e in result.Events)
@@ -154,6 +157,11 @@ public static class Program
                 var df = referee.Piece(e.OtherId).Type;
                 lock (AttackWorth)
                 {
+                    if (e.Outcome is not BattleOutcome.DefenderDied)
+                    {
+                        var key = (p, at, df, e.Outcome);
+                        Losing[key] = Losing.GetValueOrDefault(key) + 1;
+                    }
                     if (e.Outcome is BattleOutcome.AttackerDied or BattleOutcome.BothDied)
                         AttackWorth[p, 0] += Evaluation.Worth(at);
                     if (e.Outcome is BattleOutcome.DefenderDied or BattleOutcome.BothDied && df != ChessType.Flag)
@@ -227,6 +235,13 @@ public static class Program
             Console.WriteLine(string.Format(inv, "  {0} attacks: won {1}, lost {2}, traded {3}; worth taken {4:F0}, lost {5:F0}",
                 p == 0 ? a : b, Attacks[p, (int)BattleOutcome.DefenderDied], Attacks[p, (int)BattleOutcome.AttackerDied],
                 Attacks[p, (int)BattleOutcome.BothDied], AttackWorth[p, 1], AttackWorth[p, 0]));
+        for (int p = 0; p < 2; p++)
+        {
+            var worst = Losing.Where(x => x.Key.Player == p)
+                .OrderByDescending(x => x.Value * (Evaluation.Worth(x.Key.Attacker) - (x.Key.Outcome == BattleOutcome.BothDied ? Evaluation.Worth(x.Key.Defender) : 0)))
+                .Take(8).Select(x => string.Format(inv, "{0}>{1} {2} x{3}", x.Key.Attacker, x.Key.Defender, x.Key.Outcome == BattleOutcome.BothDied ? "both" : "lost", x.Value));
+            Console.WriteLine(string.Format(inv, "  {0} costliest attacks: {1}", p == 0 ? a : b, string.Join(", ", worst)));
+        }
         string[] names = [a, b];
         for (int p = 0; p < 2; p++)
         {

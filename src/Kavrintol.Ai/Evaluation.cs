@@ -17,7 +17,7 @@ public sealed class Evaluation
 
     /// <summary>The share of its worth a seat stands to lose when its flag is about to be taken (never all of it:
     /// taking the flag is always worth more than threatening it).</summary>
-    public const double DangerShare = 0.6;
+    public const double DangerShare = 0.3;
 
     /// <summary>Worth of a seat's movable piece standing one move from an enemy flag, falling off with distance.</summary>
     public const double PressureWorth = 0.6;

@@ -31,10 +31,6 @@ internal sealed class SearchEngine
     /// <summary>How far below a draw's best first action another is searched exactly.</summary>
     private const double RootMargin = 4;
 
-    internal static readonly double Risk = Env("KAV_RISK", 0);
-    private static double Env(string name, double fallback) =>
-        double.TryParse(Environment.GetEnvironmentVariable(name), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
-
     private readonly Evaluation evaluation;
     private readonly IPositionSource source;
     private readonly double[] worth;
@@ -117,7 +113,6 @@ internal sealed class SearchEngine
         if (count == 1)
             return root[0];
         var total = new double[count];
-        var squares = new double[count];
         var last = new double[count];
         // Equal sums are settled by the seed, not by the listing's order.
         for (int i = 0; i < count; i++)
@@ -155,10 +150,7 @@ internal sealed class SearchEngine
             if (aborted)
                 break;
             for (int i = 0; i < count; i++)
-            {
                 total[i] += last[i];
-                squares[i] += last[i] * last[i];
-            }
             done++;
         }
         if (done == 0)
@@ -166,15 +158,6 @@ internal sealed class SearchEngine
             // Stopped by the clock in the first draw: the moves it reached, by their one value.
             for (int i = 0; i < count; i++)
                 total[i] += Array.IndexOf(order, i) < lastFilled ? last[i] : -3 * Evaluation.Win;
-        }
-        if (Risk > 0 && done > 1)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                double mean = total[i] / done;
-                double spread = Math.Sqrt(Math.Max(0, squares[i] / done - mean * mean));
-                total[i] = mean - Risk * spread;
-            }
         }
         int best = 0;
         for (int i = 1; i < count; i++)
