@@ -113,11 +113,15 @@ public static class PrefsUtil
 
     public static void SaveStringList(string tag, List<string>? valueToSave, bool encryption) => wrapper.Save(tag, K.StringList, valueToSave, encryption);
 
-    public static int GetInt(string tag, int defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Int);
+    /// <summary>The stored int, or the default, held to what its key allows (<see cref="StoredValues.Int"/>).</summary>
+    public static int GetInt(string tag, int defaultValue, bool encryption) =>
+        StoredValues.Int(tag, wrapper.GetScalar(tag, defaultValue, encryption, K.Int));
 
     public static bool GetBool(string tag, bool defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Bool);
 
-    public static string GetString(string tag, string defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.String);
+    /// <summary>The stored string, or the default, filtered as its key allows (<see cref="StoredValues.String"/>).</summary>
+    public static string GetString(string tag, string defaultValue, bool encryption) =>
+        StoredValues.String(tag, wrapper.GetScalar(tag, defaultValue, encryption, K.String));
 
     public static float GetFloat(string tag, float defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Float);
 
