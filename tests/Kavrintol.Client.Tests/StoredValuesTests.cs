@@ -26,8 +26,6 @@ public class StoredValuesTests
     public void A_stored_nickname_keeps_only_what_a_name_may_hold(string stored, string shown)
     {
         Assert.Equal(shown, StoredValues.Nickname(stored));
-        PrefsUtil.SaveValue(PrefsUtil.Nickname, stored, false);
-        Assert.Equal(shown, PrefsUtil.GetString(PrefsUtil.Nickname, "", false));
     }
 
     [Fact]
@@ -69,6 +67,13 @@ public class StoredValuesTests
         // Counts that were never clamped do not overflow either.
         Assert.Equal(rate, new Player { winCount = wins, loseCount = losses }.GetWinRateString());
         Assert.Equal("33.3%", new Player { winCount = int.MaxValue, loseCount = int.MaxValue, escapeTimes = int.MaxValue }.GetEscapeRateString());
+    }
+
+    [Fact]
+    public void A_local_match_seats_me_under_my_filtered_stored_nickname()
+    {
+        using var h = new Match.MatchHarness(setup: _ => PrefsUtil.SaveValue(PrefsUtil.Nickname, "[ff0000]Big\n\nName", false));
+        Assert.Equal("ff0000Big Name", h.Game.players[1]!.NickName);
     }
 
     [Fact]

@@ -119,9 +119,7 @@ public static class PrefsUtil
 
     public static bool GetBool(string tag, bool defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Bool);
 
-    /// <summary>The stored string, or the default, filtered as its key allows (<see cref="StoredValues.String"/>).</summary>
-    public static string GetString(string tag, string defaultValue, bool encryption) =>
-        StoredValues.String(tag, wrapper.GetScalar(tag, defaultValue, encryption, K.String));
+    public static string GetString(string tag, string defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.String);
 
     public static float GetFloat(string tag, float defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Float);
 

@@ -29,10 +29,6 @@ public static class StoredValues
         _ => value,
     };
 
-    /// <summary>A string of the preferences file as its key allows it: the nickname filtered (<see cref="Nickname"/>);
-    /// others as read.</summary>
-    public static string String(string tag, string value) => tag == PrefsUtil.Nickname ? Nickname(value) : value;
-
     /// <summary>A count of matches: never below 0 nor above <see cref="MaxCount"/>.</summary>
     public static int Count(int value) => Math.Clamp(value, 0, MaxCount);
 
