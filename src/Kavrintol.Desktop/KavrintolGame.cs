@@ -43,8 +43,14 @@ public sealed class KavrintolGame : Game
     private double drawMilliseconds;
     private int frameErrors;
 
-    public KavrintolGame(DesktopOptions options, ILog log, Stopwatch? sinceStart = null)
+    /// <summary>The file operations of the data folder's stores: null for the real ones.</summary>
+    private readonly IStoreFileOps? storeOps;
+
+    /// <param name="storeOps">The file operations of the data folder's stores: null for the real ones, read-only ones
+    /// when another running copy holds the folder.</param>
+    public KavrintolGame(DesktopOptions options, ILog log, Stopwatch? sinceStart = null, IStoreFileOps? storeOps = null)
     {
+        this.storeOps = storeOps;
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
         this.options = options;
@@ -165,7 +171,7 @@ public sealed class KavrintolGame : Game
             appWindowSize = WindowSize;
             localServer = new LocalGameServer(
                 () => Path.Combine(Client.Storage.StoreRegistry.CurrentFolder ?? Client.Storage.DataFolder.ResolveForProcess(), "server"), log);
-            App = new KavrintolApp(platform, audio ?? new NullAudio(), [.. options.Arguments], log, serverLauncher: localServer);
+            App = new KavrintolApp(platform, audio ?? new NullAudio(), [.. options.Arguments], log, serverLauncher: localServer, storeOps: storeOps);
             if (KavrintolApp.ScreenBuilders.Count == 0)
             {
                 log.Warn("No client screen is registered; showing the board only.");

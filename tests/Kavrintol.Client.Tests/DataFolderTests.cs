@@ -11,7 +11,6 @@ public sealed class DataFolderTests
     {
         { ["--data-dir", "/tmp/a"], [("KAVRINTOL_DATA_DIR", "/tmp/b")], "/tmp/a" },
         { ["--layout", "phone", "--data-dir=/tmp/c"], [("KAVRINTOL_DATA_DIR", "/tmp/b")], "/tmp/c" },
-        { ["--data-dir"], [("KAVRINTOL_DATA_DIR", "/tmp/b")], "/tmp/b" },
         { [], [("KAVRINTOL_DATA_DIR", "/tmp/b"), ("XDG_DATA_HOME", "/x")], "/tmp/b" },
         { [], [("KAVRINTOL_DATA_DIR", "  "), ("XDG_DATA_HOME", "/x")], "/x/Kavrintol" },
         { [], [("XDG_DATA_HOME", "relative/dir"), ("HOME", "/home/p")], "/home/p/.local/share/Kavrintol" },
@@ -27,5 +26,19 @@ public sealed class DataFolderTests
             return;
         }
         Assert.Equal(Path.GetFullPath(expected), DataFolder.Resolve(args, Env(env)));
+    }
+
+    [Theory]
+    [InlineData("--data-dir=")]
+    [InlineData("--data-dir=   ")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    public void The_option_naming_no_folder_is_refused_not_replaced_by_another(params string[] args)
+    {
+        var env = Env(("KAVRINTOL_DATA_DIR", "/tmp/b"), ("HOME", "/home/p"));
+        Assert.False(DataFolder.TryResolve(args, env, out string? folder, out string? error));
+        Assert.Null(folder);
+        Assert.Contains("--data-dir needs a folder", error, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => DataFolder.Resolve(args, env));
     }
 }

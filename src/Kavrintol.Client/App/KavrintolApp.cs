@@ -18,13 +18,15 @@ public sealed class KavrintolApp
     public const string BoardLayer = "Board";
     public const string UiLayer = "UI";
 
+    /// <param name="storeOps">The file operations of the data folder's stores: null for the real ones (the desktop
+    /// head gives read-only ones when another running copy holds the folder).</param>
     public KavrintolApp(IPlatform platform, IAudio audio, string[] args, ILog? log = null, bool useDataFolder = true,
-        IGameServerLauncher? serverLauncher = null)
+        IGameServerLauncher? serverLauncher = null, IStoreFileOps? storeOps = null)
     {
         Platform = platform;
         Log = log ?? ConsoleLog.Instance;
         if (useDataFolder)
-            StoreRegistry.Use(DataFolder.Resolve(args, Environment.GetEnvironmentVariable));
+            StoreRegistry.Use(DataFolder.Resolve(args, Environment.GetEnvironmentVariable), storeOps);
         Hub = GameUtil.GetInstance();
         Hub.ForcedLayout = GameUtil.ParseLayout(args, Environment.GetEnvironmentVariable);
         Hub.CheckScreenType((int)platform.ScreenSize.X, (int)platform.ScreenSize.Y, platform.Dpi);

@@ -34,9 +34,9 @@ public static class PlayerRecords
             {
                 return;
             }
-            player.winCount = gr[0];
-            player.drawCount = gr[1];
-            player.loseCount = gr[2];
+            player.winCount = StoredValues.Count(gr[0]);
+            player.drawCount = StoredValues.Count(gr[1]);
+            player.loseCount = StoredValues.Count(gr[2]);
             if (own)
             {
                 PrefsUtil.SaveValue(PrefsUtil.WinCount, player.winCount, false);

@@ -154,7 +154,9 @@ public sealed class GUIMainMenu : GUIBase
     {
         var p = LocalRecord();
         static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-        lblName.Text = p.NickName.Length > 0 ? p.NickName : localize("menu_guest");
+        // A stored name (or the stored user id standing in for it) is shown only as a name could have been made.
+        string name = StoredValues.Nickname(p.NickName);
+        lblName.Text = name.Length > 0 ? name : localize("menu_guest");
         lblRank.Text = p.GetGradeName(localize);
         lblScore.Text = localize("menu_lblScore") + " " + N(p.score);
         lblWin.Text = localize("win") + " " + N(p.winCount);

@@ -113,7 +113,9 @@ public static class PrefsUtil
 
     public static void SaveStringList(string tag, List<string>? valueToSave, bool encryption) => wrapper.Save(tag, K.StringList, valueToSave, encryption);
 
-    public static int GetInt(string tag, int defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Int);
+    /// <summary>The stored int, or the default, held to what its key allows (<see cref="StoredValues.Int"/>).</summary>
+    public static int GetInt(string tag, int defaultValue, bool encryption) =>
+        StoredValues.Int(tag, wrapper.GetScalar(tag, defaultValue, encryption, K.Int));
 
     public static bool GetBool(string tag, bool defaultValue, bool encryption) => wrapper.GetScalar(tag, defaultValue, encryption, K.Bool);
 

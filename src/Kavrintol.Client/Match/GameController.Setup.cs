@@ -48,7 +48,7 @@ public sealed partial class GameController
     {
         int pass = gameUtil.passChance;
         var list = new Player?[playerCount == 4 ? 6 : 3];
-        string myName = PrefsUtil.GetString(PrefsUtil.Nickname, "", false);
+        string myName = StoredValues.Nickname(PrefsUtil.GetString(PrefsUtil.Nickname, "", false));
         if (myName.Length == 0)
             myName = Localize("menu_guest");
         list[1] = PlayerRecords.NewSeatRecord(1, gameUtil.GetMySavedId(), myName, GameUtil.DEFAULT_PHOTO, 1, 0, pass);

@@ -373,7 +373,8 @@ public sealed class ReplayController : IDisposable
                 continue;
             }
             // A nickname written before the separator was dropped from names may hold it: the last three fields are fixed.
-            string nickname = string.Join(ReplayRecord.Separator, f[..^3]);
+            // The record is read back from the file: the name is shown only as a name could have been made.
+            string nickname = StoredValues.Nickname(string.Join(ReplayRecord.Separator, f[..^3]));
             if (!ReplayRecord.IsPlainNumber(f[^2], out int seat) || seat is < 1 or > 4)
             {
                 SharedLog.Warn($"replay: player entry {i} has seat \"{ReplayRecord.Shorten(f[^2])}\"; skipped");

@@ -11,21 +11,59 @@ public static class DataFolder
     public const string EnvironmentVariable = "KAVRINTOL_DATA_DIR";
     public const string AppFolderName = "Kavrintol";
 
-    public static string Resolve(string[] args, Func<string, string?> environment)
+    /// <summary>The folder for <paramref name="args"/> and <paramref name="environment"/>; throws
+    /// <see cref="ArgumentException"/> when the option names no folder (see <see cref="TryResolve"/>).</summary>
+    public static string Resolve(string[] args, Func<string, string?> environment) =>
+        TryResolve(args, environment, out string? folder, out string? error) ? folder : throw new ArgumentException(error, nameof(args));
+
+    /// <summary>
+    /// The folder for <paramref name="args"/> and <paramref name="environment"/>. The option given with no folder
+    /// ("--data-dir=", "--data-dir" at the end, a value of spaces) is refused with <paramref name="error"/> saying
+    /// so, rather than falling back to another folder the player did not ask for. An empty environment variable
+    /// counts as unset.
+    /// </summary>
+    public static bool TryResolve(string[] args, Func<string, string?> environment,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? folder,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(environment);
-        string? fromArgs = CommandLine.GetOption(args, Option);
-        if (!string.IsNullOrWhiteSpace(fromArgs))
+        folder = null;
+        error = null;
+        if (CommandLine.HasOption(args, Option))
         {
-            return Path.GetFullPath(fromArgs);
+            string? fromArgs = CommandLine.GetOption(args, Option);
+            if (string.IsNullOrWhiteSpace(fromArgs))
+            {
+                error = $"{Option} needs a folder (\"{Option} FOLDER\" or \"{Option}=FOLDER\"); without the option the saves are in {Default(environment)}";
+                return false;
+            }
+            return TryFull(fromArgs, out folder, out error);
         }
         string? fromEnv = environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv))
         {
-            return Path.GetFullPath(fromEnv);
+            return TryFull(fromEnv, out folder, out error);
         }
-        return Default(environment);
+        folder = Default(environment);
+        return true;
+    }
+
+    private static bool TryFull(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? folder,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? error)
+    {
+        folder = null;
+        error = null;
+        try
+        {
+            folder = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"the data folder \"{path}\" is no usable path: {e.Message}";
+            return false;
+        }
     }
 
     /// <summary>The folder for the running process: its command line and environment.</summary>
@@ -60,6 +98,10 @@ public static class DataFolder
 /// <summary>Reading of "--name value" and "--name=value" options.</summary>
 public static class CommandLine
 {
+    /// <summary>Whether the option is given at all, with a value or without.</summary>
+    public static bool HasOption(string[] args, string option) =>
+        args.Any(a => a == option || a.StartsWith(option + "=", StringComparison.Ordinal));
+
     /// <summary>The value of the last occurrence of the option, or null.</summary>
     public static string? GetOption(string[] args, string option)
     {

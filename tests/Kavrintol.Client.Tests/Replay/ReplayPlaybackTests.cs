@@ -362,7 +362,7 @@ public sealed class ReplayPlaybackTests : ReplayFixture
                 new ReplaySeatInfo("Me", "grade_4", 1, 2, "blue"),
                 new ReplaySeatInfo("player2", "grade_1", 2, 2, "blue"),
                 new ReplaySeatInfo("Third", "grade_0", 3, 0, "red"),
-                new ReplaySeatInfo("odd|name", "", 4, 1, "yellow"),
+                new ReplaySeatInfo("oddname", "", 4, 1, "yellow"),
             ],
             seats);
 
