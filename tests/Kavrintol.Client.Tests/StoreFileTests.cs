@@ -402,7 +402,7 @@ public sealed class StoreFileTests : IDisposable
         Assert.Equal(Now, StateOf(store));
         Assert.Throws<StoreWriteException>(() => Save(store, "lost"));
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".tmp*"));
         Assert.Equal(Now, StateOf(store));
         using KeyedStore reopened = Open(dir, StoreRegistry.PrefsFileName);
         Assert.Equal(Now, StateOf(reopened));

@@ -25,6 +25,18 @@ public sealed class ReadOnlyStoreFileOps(IStoreFileOps inner) : IStoreFileOps
     {
     }
 
+    public void Replace(string source, string target, string backup)
+    {
+    }
+
+    public void MoveAside(string path, string aside)
+    {
+    }
+
+    public void FlushFolder(string folder)
+    {
+    }
+
     public void Delete(string path)
     {
     }

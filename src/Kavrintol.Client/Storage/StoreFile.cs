@@ -196,7 +196,8 @@ internal static class StoreFile
     /// </summary>
     public static void WriteWhole(IStoreFileOps ops, string folder, string target, byte[] bytes)
     {
-        string temp = target + ".tmp";
+        // A name of this write's own: two programs on one folder never write the same temp file.
+        string temp = target + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
         try
         {
             ops.CreateDirectory(folder);
