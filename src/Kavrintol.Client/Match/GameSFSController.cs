@@ -1036,25 +1036,7 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
         }
         string entry = "-e" + Num(si) + Num(pi);
         string? follow = wi < 0 ? null : (wi > ZoneConstants.DrawAbove ? "-d" : "-x") + Num(wi);
-        if (gameUtil.isRejoin)
-        {
-            game.AddToActionQueue(entry, tp, true);
-            if (follow is not null)
-                game.AddToActionQueue(follow, -1, true);
-            return;
-        }
-        if (!Accept(obj, "e" + Num(si)))
-            return;
-        if (Busy)
-        {
-            game.AddToActionQueue(entry, tp, false);
-            if (follow is not null)
-                game.AddToActionQueue(follow, -1, false);
-            return;
-        }
-        if (follow is not null)
-            game.AddToActionQueue(follow, -1, false);
-        game.PlayerEscaped(si, pi, tp);
+        TakeEndingAction(game, obj, entry, "e" + Num(si), follow, tp, () => game.PlayerEscaped(si, pi, tp));
     }
 
     public void HandleResign(SFSObject obj)
@@ -1066,6 +1048,13 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
         int pi = NextSeat(obj), wi = WinningTeam(obj), tp = GetTimePassedFromMessage(obj);
         string entry = "-r" + Num(si) + Num(pi);
         string? follow = wi < 0 ? null : "-x" + Num(wi);
+        TakeEndingAction(game, obj, entry, "r" + Num(si), follow, tp, () => game.PlayerResigned(si, pi, tp));
+    }
+
+    /// <summary>An escape or a resignation with its result entry: only queued while returning to the match; else
+    /// checked, then queued behind what is on show or played at once (its result queued before it).</summary>
+    private void TakeEndingAction(GameController game, SFSObject obj, string entry, string expected, string? follow, int tp, Action playNow)
+    {
         if (gameUtil.isRejoin)
         {
             game.AddToActionQueue(entry, tp, true);
@@ -1073,7 +1062,7 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
                 game.AddToActionQueue(follow, -1, true);
             return;
         }
-        if (!Accept(obj, "r" + Num(si)))
+        if (!Accept(obj, expected))
             return;
         if (Busy)
         {
@@ -1084,7 +1073,7 @@ public class GameSFSController : IMatchServer, Dialogs.IExitServer
         }
         if (follow is not null)
             game.AddToActionQueue(follow, -1, false);
-        game.PlayerResigned(si, pi, tp);
+        playNow();
     }
 
     public void HandleDrawRequest(SFSObject obj)
