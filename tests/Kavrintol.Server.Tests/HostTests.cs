@@ -31,7 +31,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync()
     {
-        var ports = FreePorts(4);
+        var ports = LoopbackPorts.Free(4);
         string folder = Directory.CreateTempSubdirectory("kavrintol-host-").FullName;
         var app = ServerHost.Build([], c => c.AddInMemoryCollection(new Dictionary<string, string?>
         {
@@ -45,16 +45,6 @@ internal sealed class TestServer : IAsyncDisposable
         var server = new TestServer(app, folder, ports[0], ports[1]);
         server.StartTime = await ServerHost.StartAsync(app);
         return server;
-    }
-
-    /// <summary>Distinct ports nothing listens on now (bound to port 0 and released).</summary>
-    private static int[] FreePorts(int n)
-    {
-        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        listeners.ForEach(l => l.Start());
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        listeners.ForEach(l => l.Stop());
-        return ports;
     }
 
     public async ValueTask DisposeAsync()

@@ -13,15 +13,6 @@ namespace Kavrintol.Client.Tests.Online;
 /// <summary>A headless client against the real game server, run in this process on free loopback ports.</summary>
 public sealed class RealServerTests
 {
-    private static int[] FreePorts(int n)
-    {
-        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        listeners.ForEach(l => l.Start());
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        listeners.ForEach(l => l.Stop());
-        return ports;
-    }
-
     /// <summary>Frames of 1/60 s, about as fast as real time (the network needs real time), until the condition holds.</summary>
     private static async Task RunUntil(KavrintolApp app, Func<bool> condition, string what)
     {
@@ -39,7 +30,7 @@ public sealed class RealServerTests
     public async Task A_guest_logs_in_quick_joins_by_creating_a_room_and_the_board_loads()
     {
         using var scope = new TestScope();
-        var ports = FreePorts(4);
+        var ports = OnlineServer.FreePorts(4);
         string serverFolder = Path.Combine(scope.Folder.Path, "server");
         await using var server = await EmbeddedServer.StartAsync(serverFolder, ports[0], ports[1], ports[2], ports[3]);
         StoreRegistry.UseInMemory(Path.Combine(scope.Folder.Path, "client"), _ => { });

@@ -31,10 +31,7 @@ internal sealed class BotServer : IAsyncDisposable
 
     public static async Task<BotServer> StartAsync()
     {
-        var listeners = Enumerable.Range(0, 4).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        listeners.ForEach(l => l.Start());
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        listeners.ForEach(l => l.Stop());
+        var ports = LoopbackPorts.Free(4);
         string folder = Directory.CreateTempSubdirectory("kavrintol-bots-").FullName;
         var app = ServerHost.Build([], c => c.AddInMemoryCollection(new Dictionary<string, string?>
         {

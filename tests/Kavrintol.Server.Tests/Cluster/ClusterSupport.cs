@@ -126,7 +126,7 @@ internal sealed class SiloProcess : IAsyncDisposable
 
     private static async Task<SiloProcess> TryStartAsync(string connectionString)
     {
-        var ports = FreePorts(4);
+        var ports = LoopbackPorts.Free(4);
         string dll = Path.Combine(AppContext.BaseDirectory, "Kavrintol.Server.dll");
         var info = new ProcessStartInfo("dotnet")
         {
@@ -215,15 +215,5 @@ internal sealed class SiloProcess : IAsyncDisposable
             await process.WaitForExitAsync();
         }
         process.Dispose();
-    }
-
-    /// <summary>Distinct ports nothing listens on now (bound to port 0 and released).</summary>
-    private static int[] FreePorts(int n)
-    {
-        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        listeners.ForEach(l => l.Start());
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        listeners.ForEach(l => l.Stop());
-        return ports;
     }
 }

@@ -90,7 +90,7 @@ internal sealed class LiveServer : IAsyncDisposable
     {
         bool owns = folder is null;
         folder ??= Directory.CreateTempSubdirectory("kavrintol-e2e-").FullName;
-        var ports = FreePorts(4);
+        var ports = LoopbackPorts.Free(4);
         var values = new Dictionary<string, string?>
         {
             ["Server:SocketPort"] = ports[0].ToString(),
@@ -136,16 +136,6 @@ internal sealed class LiveServer : IAsyncDisposable
     /// <summary>Lines that show an exception got out of a request's handling into a connection's loop, or a crash.</summary>
     public IEnumerable<LogLine> Escaped() =>
         Log.Lines.Where(l => l.Level >= LogLevel.Error || (l.Category == typeof(Net.FrameLoop).FullName && l.Error is not null));
-
-    /// <summary>Distinct ports nothing listens on now (bound to port 0 and released).</summary>
-    private static int[] FreePorts(int n)
-    {
-        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        listeners.ForEach(l => l.Start());
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        listeners.ForEach(l => l.Stop());
-        return ports;
-    }
 
     public async ValueTask DisposeAsync()
     {
