@@ -341,6 +341,9 @@ public sealed class KavrintolGame : Game
     /// <summary>The window came back to the front: the game resumes.</summary>
     protected override void OnActivated(object sender, EventArgs args)
     {
+        // A local match's clocks wait while the window is away; online only "--pause-in-background" stops the game.
+        if (platform is not null)
+            platform.IsInForeground = true;
         if (options.PauseInBackground)
             App?.OnApplicationPause(false);
         base.OnActivated(sender, args);
@@ -349,6 +352,8 @@ public sealed class KavrintolGame : Game
     /// <summary>The window lost the focus or was minimised: the game goes to the background.</summary>
     protected override void OnDeactivated(object sender, EventArgs args)
     {
+        if (platform is not null)
+            platform.IsInForeground = false;
         if (options.PauseInBackground)
             App?.OnApplicationPause(true);
         base.OnDeactivated(sender, args);

@@ -71,6 +71,8 @@ public enum Key
 {
     Back,
     Enter,
+    /// <summary>Pauses or resumes a local match (P or the keyboard's Pause key on the desktop).</summary>
+    Pause,
 }
 
 /// <summary>Key presses and typed text, fed like <see cref="PointerState"/> and seen from the next frame.</summary>

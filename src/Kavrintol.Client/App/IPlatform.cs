@@ -29,6 +29,9 @@ public interface IPlatform
     {
     }
 
+    /// <summary>False while the window is minimised or another window has the focus.</summary>
+    bool IsInForeground => true;
+
     /// <summary>Keeps the screen from dimming or sleeping; false gives that setting back to the system.</summary>
     void SetKeepScreenOn(bool keepOn)
     {
@@ -46,6 +49,7 @@ public sealed class HeadlessPlatform : IPlatform
     public string SystemLanguage { get; set; } = "en-US";
     public int TargetFrameRate { get; private set; }
     public bool KeepScreenOn { get; private set; }
+    public bool IsInForeground { get; set; } = true;
 
     public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
 

@@ -161,6 +161,7 @@ public static class Screens
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         var chat = new Chat.ChatController(app.Loop, app.Services, game, ui.Root, dialogs, board.PlayerInfo);
         Connect(game, dialogs, board, playingUi, chat);
+        var clocks = AddMatchClocks(app, game, ui.Root);
         // Online the board's server link processes the connection on the fixed step and starts on the first frame.
         if (mode == MatchMode.Online)
         {
@@ -193,6 +194,7 @@ public static class Screens
             board.PlayerInfo.Update();
             playingUi.Update();
             board.Effects.Update();
+            clocks.Setting.Update();
             HandleBoardBack(app, game, dialogs, board.Result);
         };
         ui.Root.AddChild(driver);
@@ -207,6 +209,8 @@ public static class Screens
             chat.Relabel();
             game.RelabelPieces();
             game.markerDialog?.RefreshTexts();
+            clocks.Pause.Relabel();
+            clocks.Setting.Relabel();
         }
         app.Localization.LanguageChanged += Relabel;
         screen.Unloading += _ =>
@@ -215,6 +219,15 @@ public static class Screens
             game.Dispose();
         };
         Show(app, screen, parts);
+    }
+
+    /// <summary>A local match's clocks stand still under a dialog and while the window is away; the pause and the
+    /// setting clock show over the board.</summary>
+    private static (PauseOverlay Pause, SettingClock Setting) AddMatchClocks(KavrintolApp app, GameController game, Node ui)
+    {
+        game.isCoveredByDialog = () => DialogUtil.GetInstance().GetDialogCount() > 0 || game.presentation.Top is not null;
+        game.isWindowAway = () => !app.Platform.IsInForeground;
+        return (new PauseOverlay(ui, game, app.Localization.Get, app.Loop.Input), new SettingClock(ui, game, app.Localization.Get));
     }
 
     /// <summary>The board screen's links from a part to one made after it, or both ways; the only place they are set.</summary>

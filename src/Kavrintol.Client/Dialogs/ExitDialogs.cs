@@ -155,10 +155,11 @@ public sealed class DialogExit : DialogBase
 
     public void OnDrawClicked()
     {
-        if (!isActive || !IsTop || !gameUtil.isOnline)
+        if (!isActive || !IsTop || gameUtil.isReplay)
             return;
         audioUtil.PlayButtonClickSound();
         HideDialog(true);
+        // Online the server asks the other seats; in a local match the local link does.
         gameSFSController?.TellServerIWantToDraw();
     }
 }

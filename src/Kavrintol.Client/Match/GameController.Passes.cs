@@ -171,7 +171,7 @@ public sealed partial class GameController
 
     public void OnDrawClicked()
     {
-        if (phase != Phase.Playing || !isOnline)
+        if (phase != Phase.Playing || !(isOnline || gameSFSController.RefereesHere))
             return;
         audioUtil.PlayButtonClickSound();
         StartWaitDrawReply();
@@ -200,6 +200,11 @@ public sealed partial class GameController
         SetDrawButton();
         presentation.ShowDrawOffer(Name(player));
     }
+
+    /// <summary>A local match asks a person's seat at this device whether it takes another seat's draw offer.</summary>
+    public void AskSeatForDraw(Player seat, Player from, Action<bool> answer) =>
+        presentation.ShowDialog(new MatchDialog("", Localize("draw_offer_local").Replace("%", Name(from), StringComparison.Ordinal)
+            .Replace("#", Name(seat), StringComparison.Ordinal), ["yes", "no"], a => answer(a == "yes"), false));
 
     public void ShowDrawRejectedDialog(Player player)
     {

@@ -23,6 +23,8 @@ public sealed partial class GameController
     /// <summary>The frame driver: clocks of the setting, ready and playing phases, the liveness countdown and the board input.</summary>
     public void Update(float dt)
     {
+        if (NoteHold())
+            return;
         if (!isRestoring)
         {
             switch (phase)

@@ -159,6 +159,92 @@ public sealed class LocalMatchServer : GameSFSController
         AskIfComputer();
     }
 
+    /// <summary>A draw offer of the seat that plays here: every other seat still in answers it in turn, a computer
+    /// player by its evaluation of its team's chances, a person at this device when the board asks. All agreeing
+    /// end the match drawn; the first refusal ends the offer.</summary>
+    public override void TellServerIWantToDraw()
+    {
+        Send("TellServerIWantToDraw");
+        if (stopped || rules is not { phase: Phase.Playing or Phase.Moving } state || referee is not { } r || gameController is not { } game)
+            return;
+        var from = state.currentPlayer is { } current && PersonPlays(current.serverIndex) ? current : state.Me;
+        if (from is null)
+            return;
+        game.drawChance--;
+        game.recorder.RecordDrawChance(game.drawChance);
+        game.SetDrawButtonActive(false);
+        var asked = new List<int>();
+        for (int step = 1; step < state.playerCount; step++)
+        {
+            int seat = (from.serverIndex + step) % state.playerCount;
+            if (state.GetPlayerByServerIndex(seat) is { } p && !p.IsEnded())
+                asked.Add(seat);
+        }
+        int offer = ++drawOffer;
+        AskForDraw(offer, from, asked, 0);
+    }
+
+    private int drawOffer;
+
+    /// <summary>Draw offers answered by every seat asked, and refused.</summary>
+    public int DrawsAgreed { get; private set; }
+
+    public int DrawsRefused { get; private set; }
+
+    private void AskForDraw(int offer, Player from, List<int> seats, int next)
+    {
+        if (stopped || offer != drawOffer || gameController is not { } game || referee is not { } r)
+            return;
+        if (next >= seats.Count)
+        {
+            DrawsAgreed++;
+            WaitForGameEndMessage(0, true);
+            return;
+        }
+        int seat = seats[next];
+        void Answered(bool agrees)
+        {
+            if (stopped || offer != drawOffer)
+                return;
+            if (agrees)
+            {
+                AskForDraw(offer, from, seats, next + 1);
+                return;
+            }
+            DrawsRefused++;
+            if (game.GetPlayerByServerIndex(seat) is { } refusing)
+                game.ShowDrawRejectedDialog(refusing);
+        }
+        if ((uint)seat < (uint)computers.Length && computers[seat] is { } computer)
+        {
+            var view = new SeatView();
+            r.FillView(seat, view);
+            var post = inbox;
+            var gate = gates[seat];
+            RunThinking(() =>
+            {
+                bool agrees;
+                try
+                {
+                    lock (gate)
+                        agrees = computer.AcceptsDraw(view);
+                }
+                catch (Exception e)
+                {
+                    log.Error($"local match: the computer player of seat {seat} failed to answer a draw offer", e);
+                    agrees = false;
+                }
+                if (post is null)
+                    Answered(agrees);
+                else
+                    post.Post(() => Answered(agrees));
+            });
+            return;
+        }
+        if (game.GetPlayerByServerIndex(seat) is { } person)
+            game.AskSeatForDraw(person, from, Answered);
+    }
+
     /// <summary>The board's rules are the referee here: their result is the result.</summary>
     public override void WaitForGameEndMessage(int winnerGroupID, bool isDraw)
     {
@@ -279,10 +365,32 @@ public sealed class LocalMatchServer : GameSFSController
         });
     }
 
+    private bool held;
+    private Action? heldAnswer;
+
+    /// <summary>The board's clocks stand still (paused, under a dialog, the window away): a computer player's answer
+    /// waits until they run again, and is then relayed as it would have been.</summary>
+    public void Hold(bool isHeld)
+    {
+        held = isHeld;
+        if (held || heldAnswer is not { } answer)
+            return;
+        heldAnswer = null;
+        answer();
+    }
+
+    /// <summary>An answer that waits for the hold to end.</summary>
+    public bool HasHeldAnswer => heldAnswer is not null;
+
     /// <summary>A computer player's answer, on the loop's thread: relayed to the board as a server relays a move or a
     /// pass, unless the turn has moved on or the rules refuse it (then its clock runs out as any seat's).</summary>
     private void Answer(int asked, int seat, MatchAction answer)
     {
+        if (held && !stopped)
+        {
+            heldAnswer = () => Answer(asked, seat, answer);
+            return;
+        }
         if (stopped || asked != ticket || board is not { } b || match is not { } m || referee is not { } r || r.CurrentSeat != seat)
         {
             Dropped++;

@@ -108,11 +108,13 @@ public sealed class MatchSession
     /// <summary>What the match keeps in the match-state store (set once the board has made it).</summary>
     public MatchRecorder? Recorder { get; set; }
 
-    /// <summary>The end of a turn, apart from its presentation: the turn is recorded (four-player board), the end of
-    /// the match tested and, unless it is over, the seats' states kept. True when the match is over.</summary>
+    /// <summary>The end of a turn, apart from its presentation: the turn is counted and recorded (on either board, so
+    /// the two-player board's step label, its surrender threshold and the resume of an interrupted match work as on
+    /// the four-player one), the end of the match tested and, unless it is over, the seats' states kept. True when
+    /// the match is over.</summary>
     public bool EndTurn(bool record, bool testEnd, Player? me)
     {
-        bool keep = record && Rules.playerCount == 4;
+        bool keep = record;
         if (keep)
         {
             turnId++;

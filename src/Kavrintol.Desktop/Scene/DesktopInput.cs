@@ -28,6 +28,7 @@ public sealed class DesktopInput
     private bool leftHeld;
     private bool backHeld;
     private bool enterHeld;
+    private bool pauseHeld;
     private KeyboardState previousKeys;
 
     /// <param name="clipboard">Reads the clipboard's text (null when empty).</param>
@@ -105,6 +106,16 @@ public sealed class DesktopInput
             enterHeld = enter;
         }
 
+        bool pause = keys.IsKeyDown(Keys.Pause) || (keys.IsKeyDown(Keys.P) && !ctrl && !alt);
+        if (pause != pauseHeld)
+        {
+            if (pause)
+                state.Down(Key.Pause);
+            else
+                state.Up(Key.Pause);
+            pauseHeld = pause;
+        }
+
         bool paste = ctrl && WentDown(keys, Keys.V);
         if (paste)
         {
@@ -134,8 +145,11 @@ public sealed class DesktopInput
             state.Up(Key.Back);
         if (enterHeld)
             state.Up(Key.Enter);
+        if (pauseHeld)
+            state.Up(Key.Pause);
         backHeld = false;
         enterHeld = false;
+        pauseHeld = false;
     }
 
     private bool WentDown(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key);

@@ -36,6 +36,10 @@ public sealed class DesktopPlatform : IPlatform
 
     public NVector2 ScreenSize => windowSize();
 
+    /// <summary>Follows the window's focus (set by the game when it is activated or deactivated; minimising
+    /// deactivates it).</summary>
+    public bool IsInForeground { get; set; } = true;
+
     public float Dpi => dpi.Value;
 
     public string SystemLanguage
