@@ -225,7 +225,7 @@ public static class Screens
     /// setting clock show over the board.</summary>
     private static (PauseOverlay Pause, SettingClock Setting) AddMatchClocks(KavrintolApp app, GameController game, Node ui)
     {
-        game.isCoveredByDialog = () => DialogUtil.GetInstance().GetDialogCount() > 0 || game.presentation.Top is not null;
+        game.isCoveredByDialog = () => DialogUtil.GetInstance().GetDialogCount() > 0;
         game.isWindowAway = () => !app.Platform.IsInForeground;
         return (new PauseOverlay(ui, game, app.Localization.Get, app.Loop.Input), new SettingClock(ui, game, app.Localization.Get));
     }

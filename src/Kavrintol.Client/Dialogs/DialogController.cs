@@ -180,7 +180,8 @@ public sealed class DialogController : ILifetime
                         LeaveRoomWithDelay();
                         break;
                     case "game_btn_lblDraw":
-                        if (gameUtil.isOnline)
+                        // Online the server asks the other seats; in a local match the local link does.
+                        if (!gameUtil.isReplay)
                         {
                             audioUtil.PlayButtonClickSound();
                             server?.TellServerIWantToDraw();

@@ -137,10 +137,12 @@ public sealed class GUIMainMenu : GUIBase
         gameUtil.isFormation = false;
     }
 
-    /// <summary>The local record: the session's player, or what this device has stored.</summary>
+    /// <summary>The local record: the logged-in player's own record from the server, or what this device has stored.
+    /// A seat record left over from a local match (seat 1 of the last board) is not the stored record: it starts at
+    /// nothing and only the kept result is written to the store.</summary>
     private Player LocalRecord()
     {
-        if (gameUtil.me is { } me)
+        if (gameUtil.isLoggedIn && gameUtil.me is { } me && me.IsOwnRecord())
             return me;
         var p = PlayerRecords.NewSeatRecord(0, gameUtil.GetMySavedId(), PrefsUtil.GetString(PrefsUtil.Nickname, "", false), GameUtil.DEFAULT_PHOTO, 0, 0, gameUtil.passChance);
         p.score = PrefsUtil.GetInt(PrefsUtil.Score, 0, false);

@@ -108,17 +108,18 @@ public sealed class MatchSession
     /// <summary>What the match keeps in the match-state store (set once the board has made it).</summary>
     public MatchRecorder? Recorder { get; set; }
 
-    /// <summary>The end of a turn, apart from its presentation: the turn is counted and recorded (on either board, so
-    /// the two-player board's step label, its surrender threshold and the resume of an interrupted match work as on
-    /// the four-player one), the end of the match tested and, unless it is over, the seats' states kept. True when
-    /// the match is over.</summary>
+    /// <summary>The end of a turn, apart from its presentation: the turn is counted on either board (the step label
+    /// and the surrender threshold read it) and its snapshot recorded on the four-player board (a two-player match
+    /// records its start and its result only), the end of the match tested and, unless it is over, the seats' states
+    /// kept. True when the match is over.</summary>
     public bool EndTurn(bool record, bool testEnd, Player? me)
     {
-        bool keep = record;
-        if (keep)
+        bool keep = record && Rules.playerCount == 4;
+        if (record)
         {
             turnId++;
-            Recorder?.RecordTurn(turnId, thisTurnMovingString);
+            if (keep)
+                Recorder?.RecordTurn(turnId, thisTurnMovingString);
         }
         thisTurnMovingString = "";
         if (testEnd && TestEnd(me))

@@ -283,8 +283,13 @@ public sealed class AppFlowTests : AppFlowFixture
         game.OnResignClicked();
         Step(0.5f);
         Assert.Equal(1, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());
-        // Every seat lets its clock run out once; the turn comes back to me and the confirmation closes as "back".
-        Step(4 * (game.roundTime + 0.2f));
+        // A local match's clocks wait under the dialog: every seat passes by hand; the turn comes back to me and the
+        // confirmation closes as "back".
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            game.SkipThisRound();
+            Step(0.5f);
+        }
         Assert.Same(game.players[1], game.currentPlayer);
         Step(0.5f);
         Assert.Equal(0, Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetDialogCount());

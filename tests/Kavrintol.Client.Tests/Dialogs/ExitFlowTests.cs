@@ -127,8 +127,8 @@ public sealed class ExitFlowTests : IDisposable
 
     [Theory]
     [InlineData(true, "Draw")]
-    [InlineData(false, "")]
-    public void Draw_from_the_exit_question_is_sent_online_only_and_back_sends_nothing(bool online, string expected)
+    [InlineData(false, "Draw")]
+    public void Draw_from_the_exit_question_goes_to_the_link_online_and_locally_and_back_sends_nothing(bool online, string expected)
     {
         match.IsDrawButtonVisible = true;
         h.Hub.isOnline = online;
@@ -205,13 +205,13 @@ public sealed class ExitFlowTests : IDisposable
     }
 
     [Fact]
-    public void In_game_exit_dialog_offline_draw_does_nothing()
+    public void In_game_exit_dialog_offline_draw_goes_to_the_local_link_which_asks_the_other_seats()
     {
         match.IsDrawButtonVisible = true;
         h.Hub.isOnline = false;
         dialogs.DialogExit.ShowDialog(true);
         dialogs.DialogExit.OnDrawClicked();
-        Assert.True(dialogs.DialogExit.Root.Active);
-        Assert.Empty(server.Sent);
+        Assert.False(dialogs.DialogExit.isActive);
+        Assert.Equal(["Draw"], server.Sent);
     }
 }
