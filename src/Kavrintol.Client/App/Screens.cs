@@ -57,6 +57,17 @@ public static class Screens
             extend(screen, app, parts);
         menu.dialogMessage = parts.Dialogs;
         menu.Start();
+        // A local match interrupted by closing, a crash or a power cut: resume it, or abandon it.
+        LocalMatchResume.Offer(parts.Dialogs, app.Localization.Get, () =>
+        {
+            var hub = app.Hub;
+            hub.isOnline = false;
+            hub.isReplay = false;
+            hub.isFormation = false;
+            hub.PlayerCount = 4;
+            hub.resumeLocalMatch = true;
+            app.Services.LoadScene(GameUtil.SCENE_GAME);
+        });
         void Relabel(string _) => menu.Relabel();
         app.Localization.LanguageChanged += Relabel;
         screen.Unloading += _ => app.Localization.LanguageChanged -= Relabel;

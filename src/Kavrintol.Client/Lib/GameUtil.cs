@@ -60,6 +60,8 @@ public sealed partial class GameUtil
     public bool isReplay;
     public List<string>? replayList;
     public bool isRejoin;
+    /// <summary>The next local board resumes the interrupted local match from the match-state store.</summary>
+    public bool resumeLocalMatch;
     public bool isFromResume;
     /// <summary>The chosen room group.</summary>
     public Entity.RoomGroup? currentRoomGroup;

@@ -26,6 +26,8 @@ public static class ReplayDataUtil
     public const string LastGroupID = "lgi";
     public const string PlayerStates = "pss";
     public const string LastStepCount = "lsc";
+    /// <summary>While a local match runs: the server seat on turn + 1; 0 (or absent) otherwise.</summary>
+    public const string LocalMatchTurn = "lmt";
     public const string ScoreList = "scl";
     public const string RecordList = "rcl";
     public const string NicknameList = "nnl";
@@ -66,6 +68,7 @@ public static class ReplayDataUtil
         new(nameof(LastGroupID), LastGroupID, K.String, false, ""),
         new(nameof(PlayerStates), PlayerStates, K.IntArray, false, null),
         new(nameof(LastStepCount), LastStepCount, K.Int, false, 0),
+        new(nameof(LocalMatchTurn), LocalMatchTurn, K.Int, false, 0),
         new(nameof(ScoreList), ScoreList, K.IntArray, false, null),
         new(nameof(RecordList), RecordList, K.StringArray, false, null),
         new(nameof(NicknameList), NicknameList, K.StringArray, false, null),

@@ -275,6 +275,8 @@ public sealed partial class GameController
             return;
         gameEnded = true;
         phase = Phase.End;
+        if (mode == MatchMode.Local)
+            LocalMatchResume.Clear();
         audioUtil.StopCountDownSound();
         bool draw = rules.IsDrawResult(isDraw);
         resultDraw = draw;

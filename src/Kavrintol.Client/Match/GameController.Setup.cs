@@ -24,6 +24,57 @@ public sealed partial class GameController
         phase = Phase.Setting;
         if (!isOnline)
             StartGameLocally();
+        if (mode == MatchMode.Local && gameUtil.resumeLocalMatch)
+        {
+            gameUtil.resumeLocalMatch = false;
+            ResumeLocalMatch();
+        }
+    }
+
+    /// <summary>Puts an interrupted local match back at the turn it reached: the last snapshot of its record, the
+    /// stored counters, states and pass chances, the seat on turn with a full clock; the local link's copy and its
+    /// computer players start from that position. False (a fresh setting phase) when there is nothing to resume.</summary>
+    public bool ResumeLocalMatch()
+    {
+        using var saves = Storage.StoreRegistry.Batch();
+        int seatOnTurn = LocalMatchResume.StoredSeatOnTurn();
+        if (playerCount != 4 || seatOnTurn < 0 || LocalMatchResume.PendingTurn() is null || !replayController.SetChessOfTurn(0, true, false))
+        {
+            LocalMatchResume.Clear();
+            InitChess();
+            return false;
+        }
+        var stored = recorder.StoredCounters();
+        turnId = stored.TurnId;
+        stepCount = stored.StepCount;
+        if (stored.States is { } states)
+        {
+            for (int i = 1; i <= 4 && i - 1 < states.Length; i++)
+            {
+                if (i < players.Length && players[i] is { } p)
+                    p.state = states[i - 1];
+            }
+        }
+        drawChance = stored.DrawChance;
+        LoadSkipChance();
+        for (int i = 2; i <= playerCount; i++)
+            seatReady[i] = true;
+        phase = Phase.Playing;
+        var onTurn = GetPlayerByServerIndex(seatOnTurn);
+        currentPlayer = onTurn is { } t && t.IsEnded() ? players[GetNextPlayerIndex(t)] : onTurn;
+        foreach (var c in board.chess)
+            RefreshChessView(c);
+        curTime = 0;
+        canAction = PlaysHere(currentPlayer);
+        SetTimerLabel();
+        UpdateSkipLabel();
+        SetDrawButton();
+        SetResignButton();
+        SetCanZoom();
+        (gameSFSController as LocalMatchServer)?.ResumePlay();
+        if (currentPlayer == me)
+            ShowPleaseMove();
+        return true;
     }
 
     /// <summary>The players of a replay, from the record's player entries: seat, server seat, nickname and team (seats 1
@@ -132,6 +183,7 @@ public sealed partial class GameController
             UpdateChessVisibility(c);
         drawChance = 3;
         recorder.RecordStart(players, thisTurnMovingString, drawChance);
+        NoteLocalTurn();
         curTime = 0;
         SetTimerLabel();
         ResetSkipChance();
@@ -139,6 +191,13 @@ public sealed partial class GameController
         if (currentPlayer == me)
             ShowPleaseMove();
         presentation.Chat?.MatchStarted();
+    }
+
+    /// <summary>A four-player local match keeps its seat on turn, so an interruption can be resumed there.</summary>
+    private void NoteLocalTurn()
+    {
+        if (mode == MatchMode.Local && playerCount == 4 && phase != Phase.End && currentPlayer is { } p)
+            LocalMatchResume.NoteTurn(p.serverIndex);
     }
 
     public void PlayStartGameAnim()

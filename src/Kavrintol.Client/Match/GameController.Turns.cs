@@ -278,6 +278,7 @@ public sealed partial class GameController
         if (playerCount == 4 && currentPlayer == me && presentation.Top is { } dialog && dialog.Buttons.Length > 1)
             presentation.Press(dialog.Buttons[1]);
         session.GiveTurnToNext(me);
+        NoteLocalTurn();
 
         // The clock was set from the server's time of the action above; it is not reset here.
         SetTimerLabel();

@@ -279,6 +279,11 @@ public sealed class LocalMatchServer : GameSFSController
         copy.InitChess();
         copy.phase = Phase.Playing;
         copy.currentPlayer = copy.GetPlayerByServerIndex(state.currentPlayer?.serverIndex ?? 0);
+        StartOn(copy, count);
+    }
+
+    private void StartOn(Rules.MatchState copy, int count)
+    {
         match = copy;
         referee = new Referee(copy);
         computers = new IComputerPlayer?[count];
@@ -291,6 +296,58 @@ public sealed class LocalMatchServer : GameSFSController
         stopped = false;
         ticket++;
         AskIfComputer();
+    }
+
+    /// <summary>An interrupted match is resumed on the board: the copy takes the board's position as it stands (the
+    /// frames agree on a local table: local seat = server seat + 1), the seats' states, pass chances and the seat on
+    /// turn; the computer players start afresh from there.</summary>
+    public void ResumePlay()
+    {
+        if (rules is not { phase: Phase.Playing } state)
+            return;
+        Seats ??= LocalSeats.Load(state.playerCount);
+        int count = state.playerCount == 2 ? 2 : 4;
+        var copy = Rules.MatchState.CreateAbsolute(count);
+        foreach (var g in copy.board.grid)
+            g.chess = null;
+        for (int i = 0; i < copy.board.chess.Length && i < state.board.chess.Length; i++)
+        {
+            var from = state.board.chess[i];
+            var to = copy.board.chess[i];
+            to.chessID = from.chessID;
+            to.RefreshType();
+            to.active = from.active;
+            to.isFlipped = from.isFlipped;
+            to.isEaten = from.isEaten;
+            to.grid = from.grid is { } g ? copy.board.grid[g.id] : null;
+            if (to.active && to.grid is not null)
+                to.grid.chess = to;
+        }
+        for (int seat = 0; seat < count; seat++)
+        {
+            if (state.GetPlayerByServerIndex(seat) is { } p && copy.GetPlayerByServerIndex(seat) is { } mirror)
+            {
+                mirror.state = p.state;
+                mirror.passChance = p.passChance;
+            }
+        }
+        copy.stepCount = state.stepCount;
+        copy.phase = Phase.Playing;
+        copy.currentPlayer = copy.GetPlayerByServerIndex(state.currentPlayer?.serverIndex ?? 0);
+        StartOn(copy, count);
+    }
+
+    /// <summary>A match left on purpose is not offered for resuming.</summary>
+    public override void TellServerToEscape()
+    {
+        base.TellServerToEscape();
+        LocalMatchResume.Clear();
+    }
+
+    public override void StopGame()
+    {
+        base.StopGame();
+        LocalMatchResume.Clear();
     }
 
     /// <summary>Applies an action to the copy; false (and nothing changed) when its rules refuse it.</summary>
