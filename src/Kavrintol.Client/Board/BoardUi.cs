@@ -35,6 +35,8 @@ public static class BoardUi
 
     /// <summary>Grey of an unselected slot or default button.</summary>
     public static readonly Rgba Grey = new(0.4f, 0.4f, 0.4f, 1f);
+    /// <summary>Text of a slot or preset button that is not the chosen one: light, so it reads as a choice to make.</summary>
+    public static readonly Rgba SlotText = new(0.93f, 0.9f, 0.82f, 1f);
     /// <summary>Yellow of the selected slot.</summary>
     public static readonly Rgba Yellow = new(1f, 0.972549f, 0f, 1f);
     /// <summary>Colour of a negative score change.</summary>

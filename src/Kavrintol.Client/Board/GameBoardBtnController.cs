@@ -28,6 +28,7 @@ public sealed class GameBoardBtnController
     public const int SlotCount = 8, DefaultCount = 5;
     public const float StatusTime = 1f, HighlightTime = 1f, ListSlideTime = 0.5f, ReadyArrowDelay = 5f, MenuDelay = 0.75f;
     public const string SaveButton = "game_btn_lblSaveFormation";
+    public const string DiscardButton = "formation_discard";
     private const string ListTweenId = "FormationList";
 
     public readonly GameController gameController;
@@ -124,14 +125,14 @@ public sealed class GameBoardBtnController
             int slot = i + 1;
             lblSave[i] = keys.Bind(BoardUi.AddButton(formationListLeft, "lblSave" + N(slot), L(SlotTitle(slot)),
                 new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadSaveClicked(slot), BoardUi.SlotButtonSprite), SlotTitle(slot));
-            lblSave[i].Label.Color = BoardUi.Grey;
+            lblSave[i].Label.Color = BoardUi.SlotText;
         }
         for (int i = 0; i < DefaultCount; i++)
         {
             int n = i + 1;
             lblDefault[i] = keys.Bind(BoardUi.AddButton(formationListRight, "lblDefault" + N(n), L(DefaultTitle(n)),
                 new Vector2(0, 280 - (i * 78)), new Vector2(190, 64), () => OnLoadDefaultClicked(n), BoardUi.SlotButtonSprite), DefaultTitle(n));
-            lblDefault[i].Label.Color = BoardUi.Grey;
+            lblDefault[i].Label.Color = BoardUi.SlotText;
         }
         BtnSave = keys.Bind(BoardUi.AddButton(formationListRight, "BtnSave", L(SaveButton), new Vector2(0, -150), new Vector2(190, 64), OnSaveClicked), SaveButton);
         BtnBack = keys.Bind(BoardUi.AddButton(formationListRight, "BtnBack", L("back"), new Vector2(0, -240), new Vector2(190, 64), OnBackClicked), "back");
@@ -427,12 +428,19 @@ public sealed class GameBoardBtnController
     {
         if (isSwapped)
         {
-            dialogMessage.ShowMessage("", "game_dialog_notSave", [SaveButton, "back"], button =>
+            dialogMessage.ShowMessage("", "game_dialog_notSave", [SaveButton, DiscardButton, "cancel"], button =>
             {
-                if (button != SaveButton)
-                    return;
-                OnSaveClicked();
-                BackNow();
+                if (button == SaveButton)
+                {
+                    OnSaveClicked();
+                    BackNow();
+                }
+                else if (button == DiscardButton)
+                {
+                    // The slot's own arrangement comes back before the page goes.
+                    LoadSlot(loadingID);
+                    BackNow();
+                }
             }, true);
             return;
         }
@@ -458,7 +466,7 @@ public sealed class GameBoardBtnController
         if (lblSave.Length == 0)
             return;
         foreach (var b in lblSave)
-            b.Label.Color = BoardUi.Grey;
+            b.Label.Color = BoardUi.SlotText;
         if (id is >= 1 and <= SlotCount)
         {
             lblSave[id - 1].Label.Color = BoardUi.Yellow;
@@ -487,8 +495,10 @@ public sealed class GameBoardBtnController
         if (isSwapped)
         {
             string text = L("game_dialog_notSave_change").Replace("#", N(loadingID), StringComparison.Ordinal);
-            dialogMessage.ShowMessageText("", text, [SaveButton, "no"], button =>
+            dialogMessage.ShowMessageText("", text, [SaveButton, DiscardButton, "cancel"], button =>
             {
+                if (button == "cancel")
+                    return;
                 if (button == SaveButton)
                     Save(loadingID);
                 LoadSlot(slot);
@@ -545,18 +555,20 @@ public sealed class GameBoardBtnController
     public void OnLoadDefault4Clicked() => OnLoadDefaultClicked(4);
     public void OnLoadDefault5Clicked() => OnLoadDefaultClicked(5);
 
-    /// <summary>Preset button <paramref name="n"/> (1-5): an unsaved change of the current slot.</summary>
+    /// <summary>Preset button <paramref name="n"/> (1-5): the preset is laid out, its name lit for a second. It is no
+    /// change of the current slot until a piece is moved (the slot can still be left or the match readied without a
+    /// question; Save keeps the preset in the slot).</summary>
     public void OnLoadDefaultClicked(int n)
     {
         if (n is < 1 or > DefaultCount)
             return;
         scheduler.CancelInvoke(Root, "DefaultHighlight");
         foreach (var b in lblDefault)
-            b.Label.Color = BoardUi.Grey;
+            b.Label.Color = BoardUi.SlotText;
         var label = lblDefault[n - 1].Label;
-        label.Color = BoardUi.Yellow.WithAlpha(0f);
-        scheduler.Invoke(Root, "DefaultHighlight", HighlightTime, () => label.Color = BoardUi.Grey);
-        isSwapped = true;
+        label.Color = BoardUi.Yellow;
+        scheduler.Invoke(Root, "DefaultHighlight", HighlightTime, () => label.Color = BoardUi.SlotText);
+        isSwapped = false;
         playStatusLabel(L(DefaultTitle(n)));
         var formation = Formations.Default(n);
         var list = CurrentFormationList;

@@ -24,7 +24,8 @@ public class FormationPanelTests
         Assert.Equal(1, h.Panel.loadingID);
         Assert.Equal(1, PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 0, false));
         Assert.Equal(BoardUi.Yellow, h.Panel.lblSave[0].Label.Color);
-        Assert.All(h.Panel.lblSave.Skip(1), b => Assert.Equal(BoardUi.Grey, b.Label.Color));
+        // The other slots read as choices, not as disabled buttons.
+        Assert.All(h.Panel.lblSave.Skip(1), b => Assert.Equal(BoardUi.SlotText, b.Label.Color));
         Assert.Equal("game_btn_lblSavedFormation1", h.Panel.lblLoadTitle.Text);
         Assert.Equal(Formations.EmptySlot(1), h.BoardFormation);
         Assert.Equal("game_lblLoadDone", h.Panel.lblLoadStatus.Text);
@@ -33,17 +34,53 @@ public class FormationPanelTests
         Assert.False(h.Panel.lblLoadStatus.Active);
     }
 
-    [Theory]
-    [InlineData("start", false)]
-    [InlineData(Save, true)]
-    public void A_preset_then_Ready_asks_first_and_start_readies_without_writing_a_slot(string answer, bool slotWritten)
+    /// <summary>Swaps two of my pieces on the board as a person taps them; the arrangement after it.</summary>
+    private static int[] MovePiece(BoardHarness h)
+    {
+        var mine = h.Game.board.chess.Where(c => c.playerID == 1 && c.active && c.grid is not null).ToArray();
+        var (a, b) = mine.SelectMany(x => mine.Select(y => (x, y)))
+            .First(p => p.x.Type != p.y.Type && MatchState.isCanSwap(p.x, p.y));
+        h.Match.Tap(a.grid!);
+        h.Match.Tap(b.grid!);
+        Assert.True(h.Panel.isSwapped);
+        return h.BoardFormation;
+    }
+
+    [Fact]
+    public void A_preset_is_no_change_until_a_piece_moves_and_its_name_stays_lit_while_it_shows()
     {
         using var h = new BoardHarness();
         h.Panel.OnLoadGridClicked();
         h.Panel.OnLoadDefault3Clicked();
-        Assert.True(h.Panel.isSwapped);
+        var label = h.Panel.lblDefault[2].Label;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            Assert.True(label.Color.A > 0.9f, $"frame {frame}: the name is invisible");
+            h.Match.Clock.Step(MatchHarness.Frame);
+        }
+        Assert.Equal(BoardUi.SlotText, label.Color);
+        Assert.False(h.Panel.isSwapped);
         Assert.Equal(Formations.Default(3), h.BoardFormation);
         Assert.Equal("default_formaion_title_3", h.Panel.lblLoadStatus.Text);
+
+        // Another slot and Ready ask nothing.
+        h.Panel.OnLoadSave2Clicked();
+        Assert.Empty(h.Dialogs.Open);
+        h.Panel.OnLoadDefault3Clicked();
+        h.Panel.OnReadyClikced();
+        Assert.Empty(h.Dialogs.Open);
+        Assert.Equal(Phase.Ready, h.Game.phase);
+    }
+
+    [Theory]
+    [InlineData("start", false)]
+    [InlineData(Save, true)]
+    public void A_moved_piece_then_Ready_asks_first_and_start_readies_without_writing_a_slot(string answer, bool slotWritten)
+    {
+        using var h = new BoardHarness();
+        h.Panel.OnLoadGridClicked();
+        h.Panel.OnLoadDefault3Clicked();
+        var arranged = MovePiece(h);
         Assert.Equal(1, PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 0, false));
 
         h.Panel.OnReadyClikced();
@@ -58,36 +95,37 @@ public class FormationPanelTests
         Assert.Equal(Phase.Ready, h.Game.phase);
         Assert.False(h.Panel.isSwapped);
         if (slotWritten)
-            Assert.Equal(Formations.Default(3), BoardHarness.Slot(1));
+            Assert.Equal(arranged, BoardHarness.Slot(1));
         else
             Assert.Null(BoardHarness.Slot(1));
-        Assert.Equal(Formations.Default(3), h.BoardFormation);
+        Assert.Equal(arranged, h.BoardFormation);
     }
 
     [Theory]
-    [InlineData("no", false)]
-    [InlineData(Save, true)]
-    public void Changing_slot_with_unsaved_changes_names_the_slot_holding_them(string answer, bool kept)
+    [InlineData(GameBoardBtnController.DiscardButton, 2, false)]
+    [InlineData(Save, 2, true)]
+    [InlineData("cancel", 1, false)]
+    public void Changing_slot_with_unsaved_changes_names_the_slot_and_offers_save_discard_and_cancel(string answer, int slotAfter, bool kept)
     {
         using var h = new BoardHarness();
         h.Panel.OnLoadGridClicked();
-        h.Panel.OnLoadDefault3Clicked();
+        var arranged = MovePiece(h);
 
         h.Panel.OnLoadSave2Clicked();
 
         var prompt = h.Dialogs.Top!;
         Assert.Equal("Formation 1 has unsaved changes", prompt.Message);
-        Assert.Equal([Save, "no"], prompt.Buttons);
+        Assert.Equal([Save, GameBoardBtnController.DiscardButton, "cancel"], prompt.Buttons);
         Assert.False(prompt.Cancellable);
         Assert.Equal(1, h.Panel.loadingID);
         h.Dialogs.Press(answer);
-        Assert.Equal(2, h.Panel.loadingID);
-        Assert.Equal(2, PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 0, false));
-        Assert.Equal(Formations.EmptySlot(2), h.BoardFormation);
-        Assert.False(h.Panel.isSwapped);
+        Assert.Equal(slotAfter, h.Panel.loadingID);
+        Assert.Equal(slotAfter, PrefsUtil.GetInt(PrefsUtil.LastLoadSaveID, 0, false));
+        Assert.Equal(slotAfter == 2 ? Formations.EmptySlot(2) : arranged, h.BoardFormation);
+        Assert.Equal(slotAfter == 1, h.Panel.isSwapped);
         Assert.Null(BoardHarness.Slot(2));
         if (kept)
-            Assert.Equal(Formations.Default(3), BoardHarness.Slot(1));
+            Assert.Equal(arranged, BoardHarness.Slot(1));
         else
             Assert.Null(BoardHarness.Slot(1));
     }
@@ -112,23 +150,27 @@ public class FormationPanelTests
         Assert.Equal(expected, h.BoardFormation);
     }
 
-    [Fact]
-    public void Back_with_unsaved_changes_answered_back_keeps_the_page_and_the_changes()
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData(GameBoardBtnController.DiscardButton)]
+    public void Back_with_unsaved_changes_offers_save_discard_and_cancel(string answer)
     {
         using var h = new BoardHarness();
         h.Panel.OnLoadGridClicked();
-        h.Panel.OnLoadDefault5Clicked();
+        var arranged = MovePiece(h);
 
         h.Panel.OnBackClicked();
         var prompt = h.Dialogs.Top!;
         Assert.Equal("game_dialog_notSave", prompt.Message);
+        Assert.Equal([Save, GameBoardBtnController.DiscardButton, "cancel"], prompt.Buttons);
         Assert.True(prompt.Cancellable);
-        h.Dialogs.Press("back");
+        h.Dialogs.Press(answer);
 
-        Assert.Equal(GameBoardBtnPage.LoadPage, h.Panel.CurrentPage);
-        Assert.True(h.Game.isFormation);
-        Assert.True(h.Panel.isSwapped);
-        Assert.Equal(Formations.Default(5), h.BoardFormation);
+        bool stays = answer == "cancel";
+        Assert.Equal(stays ? GameBoardBtnPage.LoadPage : GameBoardBtnPage.Menu, h.Panel.CurrentPage);
+        Assert.Equal(stays, h.Game.isFormation);
+        Assert.Equal(stays, h.Panel.isSwapped);
+        Assert.Equal(stays ? arranged : Formations.EmptySlot(1), h.BoardFormation);
         Assert.Null(BoardHarness.Slot(1));
         Assert.Empty(h.Dialogs.Open);
     }
