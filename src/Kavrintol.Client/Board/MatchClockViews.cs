@@ -15,7 +15,7 @@ public sealed class PauseOverlay
 
     public readonly Node Root = new("Pause");
     public readonly Button BtnPause;
-    public readonly Sprite Cover;
+    public readonly Node Cover;
     public readonly Label lblPaused, lblHint;
     public readonly Button BtnResume;
 
@@ -30,15 +30,17 @@ public sealed class PauseOverlay
         BtnPause = BoardUi.AddButton(Root, "BtnPause", "", new Vector2(-180, 366), new Vector2(120, 48), () => game.SetPaused(true));
         BtnPause.LocalPosition = BtnPause.LocalPosition with { Z = 21 };
         keys.Bind(BtnPause, "game_btn_pause");
-        Cover = Root.AddChild(new Sprite("PauseCover", DialogStyle.DimSprite, DialogBackground.CoverSize)
+        Cover = Root.AddChild(new Node("PauseCover") { Depth = CoverDepth });
+        Cover.AddChild(new Sprite("PauseDim", DialogStyle.DimSprite, DialogBackground.CoverSize)
         {
             Collider = new RectCollider(DialogBackground.CoverSize),
-            Color = new Rgba(0, 0, 0, 0.55f),
-            Depth = CoverDepth,
+            Color = new Rgba(0, 0, 0, 0.8f),
         });
-        lblPaused = keys.Bind(BoardUi.AddLabel(Cover, "lblPaused", new Vector2(0, 60), 64), "game_paused");
-        lblHint = keys.Bind(BoardUi.AddLabel(Cover, "lblPauseHint", new Vector2(0, -4), 24), "game_paused_hint");
-        BtnResume = BoardUi.AddButton(Cover, "BtnResume", "", new Vector2(0, -90), DialogStyle.ButtonSize, () => game.SetPaused(false));
+        BoardUi.AddSprite(Cover, "PausePanel", BoardUi.PanelSprite, Vector2.Zero, new Vector2(700, 300), 1);
+        lblPaused = keys.Bind(BoardUi.AddLabel(Cover, "lblPaused", new Vector2(0, 80), 60), "game_paused");
+        lblHint = keys.Bind(BoardUi.AddLabel(Cover, "lblPauseHint", new Vector2(0, 4), 22), "game_paused_hint");
+        BtnResume = BoardUi.AddButton(Cover, "BtnResume", "", new Vector2(0, -84), DialogStyle.ButtonSize, () => game.SetPaused(false));
+        BtnResume.LocalPosition = BtnResume.LocalPosition with { Z = 3 };
         keys.Bind(BtnResume, "game_btn_resume");
         Cover.Active = false;
         Root.Ticked += _ =>
@@ -72,6 +74,9 @@ public sealed class SettingClock
     public readonly Sprite Warning;
     public readonly Label lblWarning;
 
+    /// <summary>The warning's text: a light red that reads on the dark panel.</summary>
+    public static readonly Rgba WarningText = new(1f, 0.42f, 0.32f, 1f);
+
     private readonly GameController game;
     private readonly Func<string, string> localize;
     private string shown = "";
@@ -87,9 +92,10 @@ public sealed class SettingClock
         ui.AddChild(Root);
         Root.LocalPosition = new Vector3(0, 0, 19);
         lblTime = BoardUi.AddLabel(Root, "lblSettingTime", new Vector2(0, 372), 26);
-        Warning = BoardUi.AddSprite(Root, "SettingWarning", BoardUi.PanelSprite, new Vector2(0, 318), new Vector2(560, 52), 1);
-        Warning.Color = new Rgba(0.55f, 0.08f, 0.05f, 0.92f);
-        lblWarning = BoardUi.AddLabel(Warning, "lblSettingWarning", Vector2.Zero, 24);
+        // Over the empty centre of the board, where nothing is set up and every seat looks.
+        Warning = BoardUi.AddSprite(Root, "SettingWarning", BoardUi.PanelSprite, Vector2.Zero, new Vector2(620, 64), 1);
+        lblWarning = BoardUi.AddLabel(Warning, "lblSettingWarning", Vector2.Zero, 26);
+        lblWarning.Color = WarningText;
         Update();
     }
 
@@ -110,6 +116,10 @@ public sealed class SettingClock
             shown = text;
             lblTime.Text = text;
         }
+        // Beside the formation page's title while that page is open.
+        var at = game.isFormation ? new Vector2(285, 372) : new Vector2(0, 372);
+        if (lblTime.LocalPosition.X != at.X)
+            lblTime.LocalPosition = new Vector3(at, lblTime.LocalPosition.Z);
         bool warn = game.SettingWarningDue;
         lblTime.Color = warn ? BoardUi.Red : Rgba.White;
         Warning.Active = warn;
