@@ -115,6 +115,23 @@ public sealed class DesktopInputTests
         Assert.False(loop.Input.Keys.IsHeld(Key.Enter));
     }
 
+    [Theory]
+    [InlineData(new[] { XKeys.P }, true)]
+    [InlineData(new[] { XKeys.Pause }, true)]
+    [InlineData(new[] { XKeys.LeftControl, XKeys.P }, false)]
+    [InlineData(new[] { XKeys.O }, false)]
+    public void P_and_the_Pause_key_are_the_clients_pause(XKeys[] held, bool pause)
+    {
+        var loop = new GameLoop(new MemoryLog());
+        var input = new DesktopInput(() => null);
+        input.Apply(loop.Input, Mouse(0, 0), Keys(held));
+        loop.Update(0.016f);
+        Assert.Equal(pause, loop.Input.Keys.WentDown(Key.Pause));
+        input.Apply(loop.Input, Mouse(0, 0), Keys());
+        loop.Update(0.016f);
+        Assert.Equal(pause, loop.Input.Keys.WentUp(Key.Pause));
+    }
+
     [Fact]
     public void Escape_and_Backspace_together_are_one_press_of_Back()
     {
