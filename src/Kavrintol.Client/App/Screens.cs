@@ -185,6 +185,7 @@ public static class Screens
             board.PlayerInfo.ShowReplayPlayers(game.replayController.SetPlayerData());
         if (!hub.isTablet)
             PhoneLayout.Apply(board.PlayerInfo, playingUi, topBar, board.Effects, board.Panel);
+        clocks.Pause.PlaceAfter(topBar.BtnHelp);
         ui.Root.AddChild(dialogs.Root);
         var parts = new ScreenParts(screen, ui, boardLayer, null, game)
         {

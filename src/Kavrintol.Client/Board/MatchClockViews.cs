@@ -53,6 +53,17 @@ public sealed class PauseOverlay
         Update();
     }
 
+    /// <summary>Puts the pause button next after <paramref name="last"/> on the top bar, in its size (the phone layout
+    /// makes the top bar's buttons smaller and larger).</summary>
+    public void PlaceAfter(Button last)
+    {
+        BtnPause.Size = last.Size;
+        BtnPause.Scale = last.Scale;
+        BtnPause.FitCollider();
+        float step = (last.Size.X + 10) * last.Scale.X;
+        BtnPause.LocalPosition = new Vector3(last.LocalPosition.X + step, last.LocalPosition.Y, BtnPause.LocalPosition.Z);
+    }
+
     /// <summary>The button shows only where a pause is possible; the cover while the player has paused.</summary>
     public void Update()
     {
