@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrintol.Client.Entity;
 using Kavrintol.Client.Lib;
+using Kavrintol.Client.Replay;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
 
@@ -31,16 +32,33 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Puts an interrupted local match back at the turn it reached: the last snapshot of its record, the
-    /// stored counters, states and pass chances, the seat on turn with a full clock; the local link's copy and its
-    /// computer players start from that position. False (a fresh setting phase) when there is nothing to resume.</summary>
+    /// <summary>Puts an interrupted local match back at the turn it reached: the local link's copy of the match is
+    /// set up from the record's start and plays every recorded action (so the computer players know what their seats
+    /// saw); the board takes the record's last snapshot, the stored counters, states and pass chances, and the seat
+    /// on turn with a full clock. False (a fresh setting phase) when there is nothing to resume or the record does not
+    /// play back.</summary>
     public bool ResumeLocalMatch()
     {
         using var saves = Storage.StoreRegistry.Batch();
         int seatOnTurn = LocalMatchResume.StoredSeatOnTurn();
-        if (playerCount != 4 || seatOnTurn < 0 || LocalMatchResume.PendingTurn() is null || !replayController.SetChessOfTurn(0, true, false))
+        var link = gameSFSController as LocalMatchServer;
+        bool readable = playerCount == 4 && link is not null && seatOnTurn >= 0 && LocalMatchResume.PendingTurn() is not null
+            && replayController.SetChessOfTurn(0, true, false) && replayController.SetChessOfTurn(0, false, false);
+        if (readable)
+        {
+            // The start: every seat's formation, seat 1 on turn, as the link's copy began.
+            phase = Phase.Playing;
+            currentPlayer = players[1];
+            var history = replayController.turnList!.Skip(ReplayRecord.PlayerEntryCount + 1)
+                .Select(e => ReplayRecord.TryParseTurn(e, out _, out _, out string action) ? action : "?").ToList();
+            readable = link!.ResumePlay(history) && replayController.SetChessOfTurn(0, true, false);
+        }
+        if (!readable)
         {
             LocalMatchResume.Clear();
+            phase = Phase.Setting;
+            currentPlayer = players[1];
+            replayController.ResetBoard();
             InitChess();
             return false;
         }
@@ -59,7 +77,6 @@ public sealed partial class GameController
         LoadSkipChance();
         for (int i = 2; i <= playerCount; i++)
             seatReady[i] = true;
-        phase = Phase.Playing;
         var onTurn = GetPlayerByServerIndex(seatOnTurn);
         currentPlayer = onTurn is { } t && t.IsEnded() ? players[GetNextPlayerIndex(t)] : onTurn;
         foreach (var c in board.chess)
@@ -71,7 +88,7 @@ public sealed partial class GameController
         SetDrawButton();
         SetResignButton();
         SetCanZoom();
-        (gameSFSController as LocalMatchServer)?.ResumePlay();
+        link!.ContinueResumed();
         if (currentPlayer == me)
             ShowPleaseMove();
         return true;

@@ -298,44 +298,56 @@ public sealed class LocalMatchServer : GameSFSController
         AskIfComputer();
     }
 
-    /// <summary>An interrupted match is resumed on the board: the copy takes the board's position as it stands (the
-    /// frames agree on a local table: local seat = server seat + 1), the seats' states, pass chances and the seat on
-    /// turn; the computer players start afresh from there.</summary>
-    public void ResumePlay()
+    /// <summary>An interrupted match is resumed: the board stands at its start (every seat's formation) and
+    /// <paramref name="history"/> holds the recorded action of every turn since, in the board's own form. The copy is
+    /// set up from the formations as at the start and plays the history through its rules, so every seat's view (and
+    /// with it what a computer player may know) is the one it had when the match stopped. False, and no copy, when
+    /// the rules refuse a recorded action.</summary>
+    public bool ResumePlay(IReadOnlyList<string> history)
     {
-        if (rules is not { phase: Phase.Playing } state)
-            return;
-        Seats ??= LocalSeats.Load(state.playerCount);
-        int count = state.playerCount == 2 ? 2 : 4;
-        var copy = Rules.MatchState.CreateAbsolute(count);
-        foreach (var g in copy.board.grid)
-            g.chess = null;
-        for (int i = 0; i < copy.board.chess.Length && i < state.board.chess.Length; i++)
+        Seats ??= LocalSeats.Load(rules?.playerCount ?? 4);
+        BeginPlay();
+        if (referee is not { } r || match is not { } m || rules is not { } state)
+            return false;
+        foreach (string action in history)
         {
-            var from = state.board.chess[i];
-            var to = copy.board.chess[i];
-            to.chessID = from.chessID;
-            to.RefreshType();
-            to.active = from.active;
-            to.isFlipped = from.isFlipped;
-            to.isEaten = from.isEaten;
-            to.grid = from.grid is { } g ? copy.board.grid[g.id] : null;
-            if (to.active && to.grid is not null)
-                to.grid.chess = to;
-        }
-        for (int seat = 0; seat < count; seat++)
-        {
-            if (state.GetPlayerByServerIndex(seat) is { } p && copy.GetPlayerByServerIndex(seat) is { } mirror)
+            int seat = r.CurrentSeat;
+            bool done;
+            if (action.Length == 0)
+                done = Apply(MatchAction.ForTimeOut(seat));
+            else if (action.StartsWith("--", StringComparison.Ordinal))
+                done = Apply(MatchAction.ForPass(action[2] - '1'));
+            else if (action.StartsWith("-r", StringComparison.Ordinal))
+                done = Apply(MatchAction.ForResign(action[2] - '1')) || Apply(MatchAction.ForEscape(action[2] - '1'));
+            else if (action.StartsWith("-e", StringComparison.Ordinal))
+                done = Apply(MatchAction.ForEscape(action[2] - '1'));
+            else
+                done = ReplayMove(state, m, r, action);
+            if (!done)
             {
-                mirror.state = p.state;
-                mirror.passChance = p.passChance;
+                log.Warn($"local match: the resumed history stops at \"{action}\", which the rules refuse");
+                Stop();
+                match = null;
+                referee = null;
+                return false;
             }
         }
-        copy.stepCount = state.stepCount;
-        copy.phase = Phase.Playing;
-        copy.currentPlayer = copy.GetPlayerByServerIndex(state.currentPlayer?.serverIndex ?? 0);
-        StartOn(copy, count);
+        ticket++;
+        return true;
     }
+
+    /// <summary>A recorded move in the board's form ("124-114-1"), played on the copy (a local table's areas and
+    /// points are the copy's).</summary>
+    private bool ReplayMove(Rules.MatchState state, Rules.MatchState copy, Referee r, string action)
+    {
+        if (!state.TryReadMove(action, false, out var mv) || state.GridAt(mv.FromArea, mv.FromX, mv.FromY) is not { } from
+            || state.GridAt(mv.ToArea, mv.ToX, mv.ToY) is not { } to || copy.board.grid[from.id].chess is not { } piece)
+            return false;
+        return Apply(MatchAction.ForMove(mv.MoverDigit >= 1 ? mv.MoverDigit - 1 : r.CurrentSeat, piece, copy.board.grid[to.id]));
+    }
+
+    /// <summary>Once the board shows where the match stopped, the seat on turn is asked when a computer plays it.</summary>
+    public void ContinueResumed() => AskIfComputer();
 
     /// <summary>A match left on purpose is not offered for resuming.</summary>
     public override void TellServerToEscape()

@@ -22,12 +22,13 @@ public sealed class LocalResumeTests : IDisposable
     {
         private readonly AmbientScope scope = AmbientScope.Open();
         public readonly KavrintolApp App;
+        public readonly MemoryLog Log = new();
 
         public Run(string folder)
         {
             StoreRegistry.Use(folder, null, _ => { });
             Screens.Register();
-            App = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), [], new MemoryLog(), useDataFolder: false);
+            App = new KavrintolApp(new HeadlessPlatform(), new NullAudio(), [], Log, useDataFolder: false);
             _ = new ManualClock(App.Loop);
             App.Start();
             Step(0.2f);
@@ -138,5 +139,60 @@ public sealed class LocalResumeTests : IDisposable
         Assert.Equal(10, game.turnId);
         Assert.Equal(FakeMatchServer.Describe(game.rules), FakeMatchServer.Describe(link.Referee!.State));
         Assert.Equal(0, game.skippedActions);
+    }
+
+    /// <summary>Steps until the person at seat 1 may move again, at most <paramref name="limit"/> seconds.</summary>
+    private static void UntilMyTurn(Run run, float limit = 30f)
+    {
+        var game = run.Game!;
+        for (float t = 0; t < limit; t += 1f / 30)
+        {
+            if (game.phase == Phase.Playing && game.currentPlayer == game.me && game.canAction && game.actionQueue.Count == 0)
+                return;
+            run.Step(1f / 30);
+        }
+        var link = (LocalMatchServer)game.gameSFSController;
+        Assert.Fail($"my turn did not come back: {game.phase}, seat {game.currentPlayer?.index}, asked {link.Asked} relayed {link.Relayed} dropped {link.Dropped} held {link.HasHeldAnswer} {game.IsClockHeld} copy seat {link.Referee?.CurrentSeat} {string.Join(" / ", run.Log.Entries.TakeLast(3).Select(e => e.Message))}");
+    }
+
+    [Fact]
+    public void A_resumed_match_against_computer_players_plays_on_from_the_position_it_reached()
+    {
+        using var crashed = new Run(state.Folder.Path);
+        var seats = LocalSeats.Default(4);
+        for (int seat = 1; seat < 4; seat++)
+            seats[seat] = SeatChoice.Computer(Ai.Strength.Easy);
+        LocalSeats.Save(4, seats);
+        Click(crashed, crashed.App.CurrentParts!.Menu!.buttons["Btn4PlayLocal"]);
+        var first = crashed.Game!;
+        var firstLink = (LocalMatchServer)first.gameSFSController;
+        firstLink.RunThinking = work => work();
+        Click(crashed, first.readyPanel!.BtnReady);
+        crashed.Step(3.8f);
+        var rng = new Random(4);
+        for (int round = 0; round < 3; round++)
+        {
+            UntilMyTurn(crashed);
+            Assert.True(crashed.TapMove(rng));
+        }
+        UntilMyTurn(crashed);
+        var reached = Reached(first);
+        Assert.Equal(12, reached.Turn);
+        crashed.Crash();
+
+        using var next = new Run(state.Folder.Path);
+        next.App.CurrentParts!.Dialogs!.PressButton(0);
+        next.Step(0.2f);
+        var game = next.Game!;
+        var link = (LocalMatchServer)game.gameSFSController;
+        link.RunThinking = work => work();
+        Assert.Equal(reached, Reached(game));
+        Assert.Equal(FakeMatchServer.Describe(game.rules), FakeMatchServer.Describe(link.Referee!.State));
+        Assert.True(next.TapMove(rng));
+        UntilMyTurn(next);
+        Assert.Equal(16, game.turnId);
+        Assert.Equal(3, link.Relayed);
+        Assert.Equal(0, link.Dropped);
+        Assert.Equal(FakeMatchServer.Describe(game.rules), FakeMatchServer.Describe(link.Referee!.State));
     }
 }
