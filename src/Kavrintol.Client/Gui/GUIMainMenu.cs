@@ -137,14 +137,13 @@ public sealed class GUIMainMenu : GUIBase
         gameUtil.isFormation = false;
     }
 
-    /// <summary>The local record: the logged-in player's own record from the server, or what this device has stored.
-    /// A seat record left over from a local match (seat 1 of the last board) is not the stored record: it starts at
-    /// nothing and only the kept result is written to the store.</summary>
+    /// <summary>The local record as this device has stored it: the score and counts the last result (or the server's
+    /// record of the logged-in player) wrote, under the logged-in player's name or the stored one. A seat record left
+    /// over from a local match (seat 1 of the last board, which starts at nothing) is never shown.</summary>
     private Player LocalRecord()
     {
-        if (gameUtil.isLoggedIn && gameUtil.me is { } me && me.IsOwnRecord())
-            return me;
-        var p = PlayerRecords.NewSeatRecord(0, gameUtil.GetMySavedId(), PrefsUtil.GetString(PrefsUtil.Nickname, "", false), GameUtil.DEFAULT_PHOTO, 0, 0, gameUtil.passChance);
+        string name = gameUtil.isLoggedIn && gameUtil.me is { } me && me.IsOwnRecord() ? me.NickName : PrefsUtil.GetString(PrefsUtil.Nickname, "", false);
+        var p = PlayerRecords.NewSeatRecord(0, gameUtil.GetMySavedId(), name, GameUtil.DEFAULT_PHOTO, 0, 0, gameUtil.passChance);
         p.score = PrefsUtil.GetInt(PrefsUtil.Score, 0, false);
         p.winCount = PrefsUtil.GetInt(PrefsUtil.WinCount, 0, false);
         p.drawCount = PrefsUtil.GetInt(PrefsUtil.DrawCount, 0, false);

@@ -113,10 +113,18 @@ public sealed class MatchClockFlowTests : AppFlowFixture
     }
 
     [Theory]
-    [InlineData("Btn2Play")]
-    [InlineData("Btn4PlayLocal")]
-    public void After_leaving_a_local_match_the_menu_shows_the_stored_record(string button)
+    [InlineData("Btn2Play", false)]
+    [InlineData("Btn4PlayLocal", false)]
+    [InlineData("Btn2Play", true)]
+    public void After_leaving_a_local_match_the_menu_shows_the_stored_record(string button, bool loggedIn)
     {
+        if (loggedIn)
+        {
+            // The local seat carries the logged-in player's id.
+            PrefsUtil.SaveValue(PrefsUtil.UserId, "u42", false);
+            app.Hub.isLoggedIn = true;
+            app.Hub.myId = "u42";
+        }
         PrefsUtil.SaveValue(PrefsUtil.WinCount, 1, false);
         PrefsUtil.SaveValue(PrefsUtil.LoseCount, 2, false);
         PrefsUtil.SaveValue(PrefsUtil.DrawCount, 3, false);
