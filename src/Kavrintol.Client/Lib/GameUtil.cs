@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Kavrintol.Client.Storage;
 using Kavrintol.Engine;
+using Kavrintol.Protocol;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Lib;
@@ -289,20 +290,12 @@ public sealed partial class GameUtil
 
     /// <summary>
     /// A name is invalid when it holds a character that is neither a word character nor white space, or when
-    /// it begins or ends with a space.
+    /// it begins or ends with a space (the rule the server checks too).
     /// </summary>
-    public bool HasInvalidChar(string? name)
-    {
-        if (string.IsNullOrEmpty(name))
-        {
-            return false;
-        }
-        string cleaned = NotWordOrSpace().Replace(name, "");
-        return cleaned != name || cleaned.StartsWith(' ') || cleaned.EndsWith(' ');
-    }
+    public bool HasInvalidChar(string? name) => NickNameRules.HasInvalidChar(name);
 
-    [GeneratedRegex(@"[^\w\s]")]
-    private static partial Regex NotWordOrSpace();
+    /// <summary>The longest nickname, in characters.</summary>
+    public const int MaxNickNameLength = NickNameRules.MaxLength;
 
     // ---- screen type ----
 

@@ -17,6 +17,10 @@ public abstract class GameDbContext(DbContextOptions options) : DbContext(option
 
     public DbSet<ModeratorNote> ModeratorMessages => Set<ModeratorNote>();
 
+    public DbSet<Web.NewsItem> News => Set<Web.NewsItem>();
+
+    public DbSet<Web.ServiceSetting> ServiceSettings => Set<Web.ServiceSetting>();
+
     protected override void OnModelCreating(ModelBuilder b)
     {
         b.Entity<UserAccount>(e =>
@@ -58,6 +62,7 @@ public abstract class GameDbContext(DbContextOptions options) : DbContext(option
             e.Property(m => m.Sender).HasMaxLength(64).IsRequired();
             e.Property(m => m.Text).HasMaxLength(2048).IsRequired();
         });
+        Web.WebModel.Configure(b);
     }
 }
 
