@@ -53,6 +53,9 @@ public interface ILobbyGrain : IGrainWithIntegerKey
 
     /// <summary>A room tells how it stands after every change of its users or its start.</summary>
     Task Update(RoomListing listing);
+
+    /// <summary>Every listed room with users in it, by id, at most <paramref name="limit"/> (the operator's view).</summary>
+    Task<RoomListing[]> Occupied(int limit);
 }
 
 /// <summary>A game room: seats, the room's messages and its match.</summary>
@@ -75,9 +78,22 @@ public interface IRoomGrain : IGrainWithIntegerKey
     /// <summary>A computer seat's move, thought for the given turn; dropped when that turn is over.</summary>
     Task ComputerAnswer(int seat, int turn, ComputerMove move);
 
+    /// <summary>The room's seats, stage and turn as the operator sees them.</summary>
+    Task<RoomView> Describe();
+
     /// <summary>A computer seat's answer to the draw offer of <paramref name="offerer"/> made in the given turn.</summary>
     Task ComputerDraw(int seat, int turn, int offerer, bool agrees);
 }
+
+/// <summary>One seat of a room for the operator: its user (null when free), whether a computer plays it, whether
+/// its user is connected.</summary>
+[GenerateSerializer]
+public sealed record RoomSeatView([property: Id(0)] string? UserId, [property: Id(1)] bool Computer, [property: Id(2)] bool Connected);
+
+/// <summary>A room for the operator: its stage, seats, the seat on turn (-1 when no match runs) and the turn number.</summary>
+[GenerateSerializer]
+public sealed record RoomView([property: Id(0)] string Stage, [property: Id(1)] RoomSeatView[] Seats, [property: Id(2)] int CurrentSeat,
+    [property: Id(3)] int TurnCounter);
 
 [GenerateSerializer]
 public sealed record JoinAnswer([property: Id(0)] int ErrorCode, [property: Id(1)] RoomListing? Room);

@@ -119,6 +119,9 @@ public sealed class LobbyGrain(
         return id;
     }
 
+    public Task<RoomListing[]> Occupied(int limit) =>
+        Task.FromResult(Rooms.Values.Where(r => r.UserCount > 0).OrderBy(r => r.Id).Take(Math.Clamp(limit, 1, 1000)).ToArray());
+
     public Task<RoomListing?> Get(int roomId) => Task.FromResult(Rooms.GetValueOrDefault(roomId));
 
     public Task Update(RoomListing listing)

@@ -180,6 +180,14 @@ public sealed class RoomGrain(
         await Apply(output);
     }
 
+    public Task<RoomView> Describe()
+    {
+        var seats = new RoomSeatView[RoomState.Seats];
+        for (int i = 0; i < seats.Length; i++)
+            seats[i] = new RoomSeatView(room.UserIdOf(i), room.IsComputerSeat(i), room.IsConnected(i));
+        return Task.FromResult(new RoomView(room.Stage.ToString(), seats, room.CurrentSeat, room.TurnCounter));
+    }
+
     public async Task ComputerDraw(int seat, int turn, int offerer, bool agrees)
     {
         if ((uint)seat >= RoomState.Seats)

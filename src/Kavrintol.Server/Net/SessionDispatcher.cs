@@ -13,6 +13,7 @@ public sealed class SessionDispatcher(
     ZoneRequests zone,
     ConnectionHub hub,
     IGrainFactory grains,
+    Web.ServerCounters counters,
     ILogger<SessionDispatcher> log)
 {
     private ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(0);
@@ -36,7 +37,11 @@ public sealed class SessionDispatcher(
                 break;
             case ExtensionRequest { RoomId: { } roomId } r when roomId == session.RoomId:
                 if (r.Command.Length is > 0 and <= 16)
+                {
+                    if (r.Command.StartsWith(ServerConstants.ACT_GAME, StringComparison.Ordinal))
+                        counters.Action();
                     await Room(roomId).Request(session.UserId, r.Command, r.Params ?? new SFSObject());
+                }
                 break;
             case ExtensionRequest r:
                 Drop(session, r, $"for room {r.RoomId}, not the joined one");
