@@ -6,6 +6,7 @@ using Kavrintol.Server.Grains;
 using Kavrintol.Server.Login;
 using Kavrintol.Server.Net;
 using Kavrintol.Server.Sql;
+using Kavrintol.Server.Web;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
@@ -14,7 +15,7 @@ namespace Kavrintol.Server;
 
 /// <summary>
 /// Builds the server: settings, the database, the Orleans silo in the same process, Kestrel on the socket port
-/// (framed protocol) and the HTTP port (/health, /ws, admin), the session services.
+/// (framed protocol) and the HTTP port (/health, /ws, the web API, the operator console), the session services.
 /// </summary>
 public static class ServerHost
 {
@@ -96,13 +97,16 @@ public static class ServerHost
         services.AddSingleton<FrameLoop>();
         services.AddSingleton<WebSocketFrames>();
         services.AddHostedService<IdleSweeper>();
+        services.AddKavrintolWeb(builder.Configuration, settings);
 
         var app = builder.Build();
+        app.UseKavrintolWeb();
         app.UseWebSockets();
         app.MapGet("/health", () => Results.Text("ok"));
         app.Map("/ws", (HttpContext c, WebSocketFrames ws) => ws.AcceptAsync(c));
         app.MapPost("/admin/message", AdminMessage);
         app.MapGet("/admin/where", Whereabouts);
+        app.MapKavrintolWeb();
         return app;
     }
 
@@ -172,29 +176,14 @@ public static class ServerHost
 
     /// <summary>A moderator message to one user (?to=id) or to every user of this silo; needs the admin key in
     /// the X-Admin-Key header.</summary>
-    private static async Task<IResult> AdminMessage(HttpContext c, ServerOptions s, GameStore store, ConnectionHub hub, IGrainFactory grains, TimeProvider clock)
+    private static async Task<IResult> AdminMessage(HttpContext c, ServerOptions s, Moderation moderation)
     {
         if (!IsAdmin(c, s))
             return Results.Unauthorized();
         string? to = c.Request.Query["to"];
         string text = c.Request.Query["text"].ToString();
-        if (text.Length is 0 or > 1024)
+        if (text.Length is 0 or > Moderation.MaxText)
             return Results.BadRequest("text of 1 to 1024 characters");
-        await store.AddModeratorMessageAsync(to, "admin", text, clock.GetUtcNow().UtcDateTime);
-        var frame = WireCodec.EncodeFrame(new ModeratorMessage(text, "admin"));
-        if (string.IsNullOrEmpty(to))
-        {
-            int n = 0;
-            foreach (var session in hub.Sessions.Where(x => x.UserId is not null))
-            {
-                session.SendFrame(frame);
-                n++;
-            }
-            return Results.Ok(n);
-        }
-        if (await grains.GetGrain<IUserGrain>(to).Current() is not { } where)
-            return Results.NotFound();
-        await where.Hub.Deliver(where.SessionId, [frame]);
-        return Results.Ok(1);
+        return await moderation.SendAsync(to, text) is { } n ? Results.Ok(n) : Results.NotFound();
     }
 }
