@@ -29,6 +29,10 @@ public static partial class WebApi
     /// <summary>The largest nickname form accepted, in bytes.</summary>
     public const int FormLimit = 2048;
 
+    /// <summary>The largest body the server reads at all on that path: a form over <see cref="FormLimit"/> but within
+    /// this is read and dropped, so the client hears the refusal; a larger one ends the connection.</summary>
+    public const int DrainLimit = 64 * 1024;
+
     private const string JsonType = "application/json; charset=utf-8";
 
     public static void AddKavrintolWeb(this IServiceCollection services, IConfiguration configuration, ServerOptions server)
@@ -101,7 +105,7 @@ public static partial class WebApi
         api.MapGet("/get_info.php", GetInfo);
         api.MapGet("/get_my_rank_score.php", GetMyRank);
         api.MapGet("/get_rank_list.php", GetRankList);
-        api.MapPost("/update_pname.php", UpdateName).WithMetadata(new RequestSizeLimitAttribute(FormLimit));
+        api.MapPost("/update_pname.php", UpdateName).WithMetadata(new RequestSizeLimitAttribute(DrainLimit));
         api.MapGet("/photo/{file}", Photo);
         api.MapGet("/privacy_policy.php", (HttpContext c) => PrivacyPolicy.Page(c.Request.Query["l"]));
         app.MapRazorPages();
