@@ -1,0 +1,81 @@
+using Kavrintol.Protocol;
+using Kavrintol.Server.Tests.EndToEnd;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Support.UI;
+
+namespace Kavrintol.Server.Tests.Web;
+
+/// <summary>The operator console in a real headless Chromium against a live server with a match in play.</summary>
+public sealed class ConsoleBrowserTests
+{
+    [ChromiumFact]
+    public async Task The_operator_logs_in_sees_the_match_messages_a_player_and_bans_another()
+    {
+        await using var web = await WebServer.StartAsync();
+        using var table = await Table.StartAsync(web.Server, 12);
+        var (driver, profile) = Chromium.Start();
+        try
+        {
+            string root = $"http://127.0.0.1:{web.Server.HttpPort}";
+            var wait = new WebDriverWait(driver, TimeSpan.FromSeconds(20));
+
+            // Every console page sends a stranger to the login page; a wrong key keeps them there.
+            driver.Navigate().GoToUrl(root + "/admin/users");
+            Assert.EndsWith("/admin/login", driver.Url);
+            driver.FindElement(By.Id("key")).SendKeys("not the key");
+            driver.FindElement(By.Id("login")).Click();
+            Assert.Contains("not the admin key", driver.FindElement(By.ClassName("error")).Text);
+            driver.FindElement(By.Id("key")).SendKeys(WebServer.AdminKey);
+            driver.FindElement(By.Id("login")).Click();
+            wait.Until(d => d.FindElements(By.Id("counters")).Count > 0);
+            Assert.DoesNotContain(WebServer.AdminKey, driver.PageSource);
+
+            // The room of the running match with its four players and the seat on turn.
+            var row = driver.FindElement(By.CssSelector($"tr.room[data-room='{table.BySeat[0].RoomId}']"));
+            foreach (var p in table.BySeat)
+                Assert.Contains(p.UserId, row.Text);
+            Assert.Single(row.FindElements(By.CssSelector("td.turn")));
+            Assert.Contains("turn", row.Text);
+
+            // A moderator message to one connected player.
+            var p0 = table.BySeat[0];
+            driver.Navigate().GoToUrl(root + "/admin/messages");
+            driver.FindElement(By.Id("to")).SendKeys(p0.UserId);
+            driver.FindElement(By.Id("text")).SendKeys("Please keep the chat friendly");
+            driver.FindElement(By.Id("send")).Click();
+            Assert.Contains("Sent to " + p0.UserId, wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            var heard = await p0.WaitForAsync<ModeratorMessage>();
+            Assert.Equal("Please keep the chat friendly", heard.Text);
+
+            // A ban closes the player's session, and the next login with its id and secret is refused.
+            var p1 = table.BySeat[1];
+            driver.Navigate().GoToUrl(root + "/admin/users?q=" + p1.UserId);
+            driver.FindElement(By.CssSelector($"tr.user[data-user='{p1.UserId}'] button[name='ban']")).Click();
+            Assert.Contains("is banned", wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            while (await p1.NextAsync() is not null)
+            {
+            }
+            using var again = await web.Server.ConnectAsync("banned-again");
+            var answer = await again.LoginAsync(p1.UserId, p1.Secret);
+            Assert.Equal(ErrorCodes.Banned, Assert.IsType<LoginError>(answer).ErrorCode);
+
+            // Logging out ends the session: the console is closed again.
+            driver.FindElement(By.Id("logout")).Click();
+            driver.Navigate().GoToUrl(root + "/admin");
+            Assert.EndsWith("/admin/login", driver.Url);
+        }
+        finally
+        {
+            driver.Quit();
+            driver.Dispose();
+            try
+            {
+                Directory.Delete(profile, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        Assert.DoesNotContain(web.Server.Log.Lines, l => l.Text.Contains(WebServer.AdminKey, StringComparison.Ordinal));
+    }
+}
