@@ -27,6 +27,9 @@ internal readonly record struct RecentSeat(string UserId, int ScoreChange, int? 
 /// <summary>The web API's and the console's use of the game database: names, news, settings, the ranking sources.</summary>
 public sealed class WebStore(Func<GameDbContext> contexts)
 {
+    // SQLite takes one writer at a time and makes the others sleep and retry; renames queue here instead.
+    private readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
     public const string NewestVersionKey = "vgu", LowestVersionKey = "vfu", UpdateUrlKey = "url";
 
     /// <summary>Sets a user's nickname when it keeps the rule and no other user has it.</summary>
@@ -35,6 +38,22 @@ public sealed class WebStore(Func<GameDbContext> contexts)
         if (NickNameRules.Check(name) != NickNameProblem.None)
             return RenameResult.Invalid;
         await using var db = contexts();
+        bool gated = db.Database.IsSqlite();
+        if (gated)
+            await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            return await RenameAsync(db, userId, name, ct);
+        }
+        finally
+        {
+            if (gated)
+                sqliteWriter.Release();
+        }
+    }
+
+    private static async Task<RenameResult> RenameAsync(GameDbContext db, string userId, string name, CancellationToken ct)
+    {
         var user = await db.Users.FirstOrDefaultAsync(u => u.UserId == userId, ct);
         if (user is null)
             return RenameResult.UnknownUser;

@@ -20,7 +20,7 @@ internal static class Chromium
         string profile = Directory.CreateTempSubdirectory("kavrintol-chromium-").FullName;
         var options = new ChromeOptions { BinaryLocation = Browser! };
         options.AddArguments("--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-            "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile);
+            "--disable-component-update", "--disable-sync", "--window-size=1280,900", "--user-data-dir=" + profile);
         if (RunningAsRoot())
             options.AddArgument("--no-sandbox");
         var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(Driver!)!, Path.GetFileName(Driver!));

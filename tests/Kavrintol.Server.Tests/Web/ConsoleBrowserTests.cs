@@ -36,6 +36,7 @@ public sealed class ConsoleBrowserTests
                 Assert.Contains(p.UserId, row.Text);
             Assert.Single(row.FindElements(By.CssSelector("td.turn")));
             Assert.Contains("turn", row.Text);
+            Shot(driver, "console-overview");
 
             // A moderator message to one connected player.
             var p0 = table.BySeat[0];
@@ -52,6 +53,7 @@ public sealed class ConsoleBrowserTests
             driver.Navigate().GoToUrl(root + "/admin/users?q=" + p1.UserId);
             driver.FindElement(By.CssSelector($"tr.user[data-user='{p1.UserId}'] button[name='ban']")).Click();
             Assert.Contains("is banned", wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            Shot(driver, "console-users");
             while (await p1.NextAsync() is not null)
             {
             }
@@ -77,5 +79,15 @@ public sealed class ConsoleBrowserTests
             }
         }
         Assert.DoesNotContain(web.Server.Log.Lines, l => l.Text.Contains(WebServer.AdminKey, StringComparison.Ordinal));
+    }
+
+    /// <summary>A screenshot of the page into the artifacts folder, when one is set.</summary>
+    private static void Shot(WebDriver driver, string name)
+    {
+        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            driver.GetScreenshot().SaveAsFile(Path.Combine(folder, name + ".png"));
+        }
     }
 }

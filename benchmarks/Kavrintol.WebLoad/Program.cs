@@ -1,0 +1,276 @@
+using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Kavrintol.Server;
+using Kavrintol.Server.Data;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+
+namespace Kavrintol.WebLoad;
+
+/// <summary>
+/// Load on the web API (not a test): seeds a fresh SQLite database with many users (records and a day of finished
+/// matches), starts the built server on it as its own process, and sends requests at a fixed rate (open loop: each
+/// latency is counted from the moment its request was due, so a stalled server cannot hide behind fewer requests):
+/// the rank lists, then nickname changes. Prints p50/p99/max and whether the targets hold.
+/// </summary>
+public static class Program
+{
+    private const string Secret = "web-load-secret";
+
+    public static async Task<int> Main(string[] args)
+    {
+        int users = Arg(args, "--users", 100_000);
+        int rate = Arg(args, "--rate", 2000);
+        int seconds = Arg(args, "--duration", 20);
+        int renameRate = Arg(args, "--rename-rate", 200);
+        int renameSeconds = Arg(args, "--rename-duration", 10);
+        string folder = Directory.CreateTempSubdirectory("kavrintol-webload-").FullName;
+        Process? server = null;
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var options = new ServerOptions { DataFolder = folder };
+            var store = new GameStore(GameDb.Factory(options));
+            await store.MigrateAsync();
+            await SeedAsync(options, users);
+            Console.WriteLine($"seeded {users:N0} users and their matches in {watch.Elapsed.TotalSeconds:0.0} s");
+
+            var ports = FreePorts(4);
+            server = StartServer(folder, ports);
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+            {
+                BaseAddress = new Uri($"http://127.0.0.1:{ports[1]}/kavrin_tol/"),
+                Timeout = TimeSpan.FromSeconds(10),
+            };
+            await WaitHealthyAsync(http, ports[1]);
+
+            string[] types = ["sc", "day", "all"];
+            var first = Stopwatch.StartNew();
+            (await http.GetAsync("get_rank_list.php?s=0&t=sc")).EnsureSuccessStatusCode();
+            Console.WriteLine($"first rank list (computes the three rankings): {first.Elapsed.TotalMilliseconds:0} ms");
+            // Warm-up: the first list request computes the rankings.
+            await PacedAsync(http, rate, 3, i => new HttpRequestMessage(HttpMethod.Get, $"get_rank_list.php?s=0&t={types[i % 3]}"));
+            var list = await PacedAsync(http, rate, seconds, i => new HttpRequestMessage(HttpMethod.Get, $"get_rank_list.php?s=0&t={types[i % 3]}"));
+            Report($"get_rank_list.php at {rate}/s for {seconds} s", list, 10);
+
+            var rng = new Random(5);
+            Func<int, HttpRequestMessage> renameOf = i =>
+            {
+                int user = rng.Next(users);
+                return new HttpRequestMessage(HttpMethod.Post, "update_pname.php")
+                {
+                    Content = new FormUrlEncodedContent(new Dictionary<string, string>
+                    {
+                        ["i"] = UserId(user), ["n"] = $"r{i}_{user}", ["v"] = "18", ["ky"] = Secret,
+                    }),
+                };
+            };
+            await PacedAsync(http, renameRate, 2, i => renameOf(1_000_000 + i));
+            var rename = await PacedAsync(http, renameRate, renameSeconds, renameOf);
+            Report($"update_pname.php at {renameRate}/s for {renameSeconds} s", rename, 20);
+            return list.Failures == 0 && rename.Failures == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (server is { HasExited: false })
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string UserId(int i) => "load" + i.ToString("D7", CultureInfo.InvariantCulture);
+
+    /// <summary>Users with records (one prepared statement in one transaction) and one match a day for a tenth of them.</summary>
+    private static async Task SeedAsync(ServerOptions options, int users)
+    {
+        var hasher = new PasswordHasher<UserAccount>(Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = options.SecretHashIterations,
+        }));
+        string hash = hasher.HashPassword(null!, Secret);
+        await using var db = GameDb.Factory(options)();
+        var c = db.Database.GetDbConnection();
+        await c.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var now = DateTime.UtcNow;
+        var rng = new Random(1);
+        await using (var u = Command(c, tx, "INSERT INTO Users (Id, UserId, NickName, SecretHash, DeviceId, Banned, AdsOff, CreatedUtc) VALUES ($id, $uid, $nick, $hash, 'load', 0, 0, $now)",
+            "$id", "$uid", "$nick", "$hash", "$now"))
+        await using (var r = Command(c, tx, "INSERT INTO Records (UserAccountId, Wins, Draws, Losses, Score, Escapes) VALUES ($id, $w, $d, $l, $s, 0)",
+            "$id", "$w", "$d", "$l", "$s"))
+        {
+            for (int i = 0; i < users; i++)
+            {
+                int w = rng.Next(200), d = rng.Next(20), l = rng.Next(200);
+                Set(u, i + 1, UserId(i), i % 3 == 0 ? null : "n" + i.ToString(CultureInfo.InvariantCulture), hash, now);
+                await u.ExecuteNonQueryAsync();
+                Set(r, i + 1, w, d, l, (w - l) * 4);
+                await r.ExecuteNonQueryAsync();
+            }
+        }
+        await using (var m = Command(c, tx, "INSERT INTO Matches (RoomName, RoomId, Seats, WinnerTeam, ScoreChanges, ActionLog, StartedUtc, FinishedUtc) VALUES ('load', 1, $seats, $win, '4,-4,4,-4', '', $at, $at)",
+            "$seats", "$win", "$at"))
+        {
+            for (int i = 0; i < users / 10; i++)
+            {
+                string seats = string.Join(',', Enumerable.Range(0, 4).Select(_ => UserId(rng.Next(users))));
+                Set(m, seats, 0, now.AddMinutes(-rng.Next(23 * 60)));
+                await m.ExecuteNonQueryAsync();
+            }
+        }
+        await tx.CommitAsync();
+    }
+
+    private static DbCommand Command(DbConnection c, DbTransaction tx, string sql, params string[] names)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (string n in names)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = n;
+            cmd.Parameters.Add(p);
+        }
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private static void Set(DbCommand cmd, params object?[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+            cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+    }
+
+    private sealed record Result(long[] LatencyTicks, int Failures);
+
+    /// <summary>Requests at a fixed rate for the given seconds; each latency from its due time to its whole answer.</summary>
+    private static async Task<Result> PacedAsync(HttpClient http, int rate, int seconds, Func<int, HttpRequestMessage> make)
+    {
+        int total = rate * seconds;
+        var latencies = new long[total];
+        int failures = 0;
+        var tasks = new List<Task>(total);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < total; i++)
+        {
+            long due = (long)(i * (double)Stopwatch.Frequency / rate);
+            while (clock.ElapsedTicks < due)
+            {
+                long left = due - clock.ElapsedTicks;
+                if (left > Stopwatch.Frequency / 500)
+                    await Task.Delay(1);
+                else
+                    Thread.SpinWait(50);
+            }
+            int n = i;
+            var request = make(n);
+            tasks.Add(Task.Run(async () =>
+            {
+                try
+                {
+                    using var r = await http.SendAsync(request);
+                    await r.Content.ReadAsByteArrayAsync();
+                    if (!r.IsSuccessStatusCode)
+                        Interlocked.Increment(ref failures);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+                latencies[n] = clock.ElapsedTicks - due;
+            }));
+        }
+        await Task.WhenAll(tasks);
+        return new Result(latencies, failures);
+    }
+
+    private static void Report(string what, Result r, double targetMs)
+    {
+        var sorted = r.LatencyTicks.Select(t => t * 1000.0 / Stopwatch.Frequency).Order().ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        double p99 = P(0.99);
+        Console.WriteLine($"{what}: {sorted.Length:N0} requests, {r.Failures} failed; p50 {P(0.5):0.00} ms, p99 {p99:0.00} ms, p99.9 {P(0.999):0.00} ms, max {sorted[^1]:0.00} ms; target p99 <= {targetMs} ms: {(p99 <= targetMs && r.Failures == 0 ? "met" : "NOT met")}");
+    }
+
+    private static Process StartServer(string folder, int[] ports)
+    {
+        string dll = Path.Combine(RepoRoot(), "src", "Kavrintol.Server", "bin", "Release", "net10.0", "Kavrintol.Server.dll");
+        if (!File.Exists(dll))
+            throw new FileNotFoundException("build the server first: dotnet build src/Kavrintol.Server -c Release", dll);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[]
+        {
+            dll, $"--Server:DataFolder={folder}", $"--Server:SocketPort={ports[0]}", $"--Server:HttpPort={ports[1]}",
+            $"--Server:SiloPort={ports[2]}", $"--Server:GatewayPort={ports[3]}",
+            // One address sends everything here: the per-address limit is lifted for the measurement.
+            "--WebApi:RequestsPerSecond=1000000", "--WebApi:RequestBurst=1000000",
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Kavrintol=Warning",
+        })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Console.Error.WriteLine("server: " + line); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static async Task WaitHealthyAsync(HttpClient http, int port)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                using var r = await http.GetAsync($"http://127.0.0.1:{port}/health");
+                if (r.StatusCode == HttpStatusCode.OK)
+                    return;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the server did not start");
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Kavrintol.sln")))
+                return d.FullName;
+        }
+        throw new DirectoryNotFoundException("Kavrintol.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    private static int[] FreePorts(int n)
+    {
+        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        listeners.ForEach(l => l.Start());
+        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        listeners.ForEach(l => l.Stop());
+        return ports;
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
+    }
+}
