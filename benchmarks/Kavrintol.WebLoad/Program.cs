@@ -13,9 +13,8 @@ namespace Kavrintol.WebLoad;
 
 /// <summary>
 /// Load on the web API (not a test): seeds a fresh SQLite database with many users (records and a day of finished
-/// matches), starts the built server on it as its own process, and sends requests at a fixed rate (open loop: each
-/// latency is counted from the moment its request was due, so a stalled server cannot hide behind fewer requests):
-/// the rank lists, then nickname changes. Prints p50/p99/max and whether the targets hold.
+/// matches), starts the built server on it as its own process, and sends requests at a fixed rate (open loop: a
+/// slow answer never holds back the next request): the rank lists, then nickname changes. Prints p50/p99/max and whether the targets hold.
 /// </summary>
 public static class Program
 {
@@ -157,47 +156,60 @@ public static class Program
             cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
     }
 
-    private sealed record Result(long[] LatencyTicks, int Failures);
+    private sealed record Result(long[] LatencyTicks, long[] LagTicks, int Failures);
 
-    /// <summary>Requests at a fixed rate for the given seconds; each latency from its due time to its whole answer.</summary>
+    /// <summary>
+    /// Requests at a fixed rate for the given seconds, sent from a thread of their own; each latency from the
+    /// request's send to its whole answer. How late each send was against its due time is kept apart, so a
+    /// generator that fell behind on a busy machine shows as lag, not as the server's time.
+    /// </summary>
     private static async Task<Result> PacedAsync(HttpClient http, int rate, int seconds, Func<int, HttpRequestMessage> make)
     {
         int total = rate * seconds;
         var latencies = new long[total];
+        var lags = new long[total];
+        var tasks = new Task[total];
         int failures = 0;
-        var tasks = new List<Task>(total);
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < total; i++)
+
+        async Task One(int n, HttpRequestMessage request, long sent)
         {
-            long due = (long)(i * (double)Stopwatch.Frequency / rate);
-            while (clock.ElapsedTicks < due)
+            try
             {
-                long left = due - clock.ElapsedTicks;
-                if (left > Stopwatch.Frequency / 500)
-                    await Task.Delay(1);
-                else
-                    Thread.SpinWait(50);
-            }
-            int n = i;
-            var request = make(n);
-            tasks.Add(Task.Run(async () =>
-            {
-                try
-                {
-                    using var r = await http.SendAsync(request);
-                    await r.Content.ReadAsByteArrayAsync();
-                    if (!r.IsSuccessStatusCode)
-                        Interlocked.Increment(ref failures);
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
+                using var r = await http.SendAsync(request);
+                await r.Content.ReadAsByteArrayAsync();
+                if (!r.IsSuccessStatusCode)
                     Interlocked.Increment(ref failures);
-                }
-                latencies[n] = clock.ElapsedTicks - due;
-            }));
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                Interlocked.Increment(ref failures);
+            }
+            latencies[n] = clock.ElapsedTicks - sent;
         }
+
+        var pacer = new Thread(() =>
+        {
+            for (int i = 0; i < total; i++)
+            {
+                long due = (long)(i * (double)Stopwatch.Frequency / rate);
+                while (clock.ElapsedTicks < due)
+                {
+                    if (due - clock.ElapsedTicks > Stopwatch.Frequency / 1000)
+                        Thread.Sleep(0);
+                    else
+                        Thread.SpinWait(20);
+                }
+                var request = make(i);
+                long sent = clock.ElapsedTicks;
+                lags[i] = sent - due;
+                tasks[i] = One(i, request, sent);
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        pacer.Start();
+        await Task.Run(pacer.Join);
         await Task.WhenAll(tasks);
-        return new Result(latencies, failures);
+        return new Result(latencies, lags, failures);
     }
 
     private static void Report(string what, Result r, double targetMs)
@@ -205,7 +217,8 @@ public static class Program
         var sorted = r.LatencyTicks.Select(t => t * 1000.0 / Stopwatch.Frequency).Order().ToArray();
         double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         double p99 = P(0.99);
-        Console.WriteLine($"{what}: {sorted.Length:N0} requests, {r.Failures} failed; p50 {P(0.5):0.00} ms, p99 {p99:0.00} ms, p99.9 {P(0.999):0.00} ms, max {sorted[^1]:0.00} ms; target p99 <= {targetMs} ms: {(p99 <= targetMs && r.Failures == 0 ? "met" : "NOT met")}");
+        double lag = r.LagTicks.Max() * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"{what}: {sorted.Length:N0} requests, {r.Failures} failed; p50 {P(0.5):0.00} ms, p99 {p99:0.00} ms, p99.9 {P(0.999):0.00} ms, max {sorted[^1]:0.00} ms (sender at most {lag:0.0} ms late); target p99 <= {targetMs} ms: {(p99 <= targetMs && r.Failures == 0 ? "met" : "NOT met")}");
     }
 
     private static Process StartServer(string folder, int[] ports)

@@ -32,7 +32,7 @@ public sealed class RankSnapshot
 /// match that finished in the last 24 hours by the score those matches gave them (their wins, draws and losses
 /// counted over the same matches); "all": by total wins. Ties go to fewer losses, then to the smaller user id
 /// (ordinal). Each list holds the top rows only. A ranking is computed at most once per refresh interval: the
-/// first request after it ran out computes it again, and requests arriving meanwhile wait for that one.
+/// first request after it ran out starts the next computation and is answered from the last one meanwhile.
 /// </summary>
 public sealed class Rankings(WebStore store, IOptionsMonitor<WebApiOptions> options, TimeProvider clock, ILogger<Rankings> log)
 {
@@ -49,13 +49,35 @@ public sealed class Rankings(WebStore store, IOptionsMonitor<WebApiOptions> opti
     public async ValueTask<RankSnapshot> CurrentAsync(CancellationToken ct = default)
     {
         var s = current;
-        if (s is not null && !Stale(s))
+        if (s is not null && Age(s) < Interval)
             return s;
+        // A ranking past its interval is still served while the next one is computed; one twice as old (or none,
+        // or any with no interval) is waited for.
+        if (s is not null && Age(s) < 2 * Interval)
+        {
+            if (computing.Wait(0))
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        current = await ComputeAsync(CancellationToken.None);
+                    }
+                    catch (Exception e)
+                    {
+                        log.LogWarning(e, "rankings could not be computed; the last ones are kept");
+                    }
+                    finally
+                    {
+                        computing.Release();
+                    }
+                }, CancellationToken.None);
+            return s;
+        }
         await computing.WaitAsync(ct);
         try
         {
             s = current;
-            if (s is not null && !Stale(s))
+            if (s is not null && Age(s) < Interval)
                 return s;
             s = await ComputeAsync(ct);
             current = s;
@@ -70,8 +92,9 @@ public sealed class Rankings(WebStore store, IOptionsMonitor<WebApiOptions> opti
     /// <summary>Forgets the computed rankings, so the next request computes them again.</summary>
     public void Invalidate() => current = null;
 
-    private bool Stale(RankSnapshot s) =>
-        clock.GetUtcNow().UtcDateTime - s.ComputedUtc >= TimeSpan.FromSeconds(Math.Max(0, options.CurrentValue.RankingRefreshSeconds));
+    private TimeSpan Interval => TimeSpan.FromSeconds(Math.Max(0, options.CurrentValue.RankingRefreshSeconds));
+
+    private TimeSpan Age(RankSnapshot s) => clock.GetUtcNow().UtcDateTime - s.ComputedUtc;
 
     private async Task<RankSnapshot> ComputeAsync(CancellationToken ct)
     {

@@ -1,5 +1,6 @@
 using Kavrintol.Protocol;
 using Kavrintol.Server.Data;
+using System.Data.Common;
 using Microsoft.EntityFrameworkCore;
 
 namespace Kavrintol.Server.Web;
@@ -52,27 +53,26 @@ public sealed class WebStore(Func<GameDbContext> contexts)
         }
     }
 
+    /// <summary>One statement: the unique index on set names refuses a name another user has.</summary>
     private static async Task<RenameResult> RenameAsync(GameDbContext db, string userId, string name, CancellationToken ct)
     {
-        var user = await db.Users.FirstOrDefaultAsync(u => u.UserId == userId, ct);
-        if (user is null)
-            return RenameResult.UnknownUser;
-        if (user.NickName == name)
-            return RenameResult.Done;
-        if (await db.Users.AnyAsync(u => u.NickName == name, ct))
-            return RenameResult.Taken;
-        user.NickName = name;
         try
         {
-            await db.SaveChangesAsync(ct);
-            return RenameResult.Done;
+            int changed = await db.Users.Where(u => u.UserId == userId).ExecuteUpdateAsync(s => s.SetProperty(u => u.NickName, name), ct);
+            return changed > 0 ? RenameResult.Done : RenameResult.UnknownUser;
         }
-        catch (DbUpdateException)
+        catch (DbException e) when (IsUniqueViolation(e))
         {
-            // Another rename took the name between the check and the write: the unique index refused this one.
             return RenameResult.Taken;
         }
     }
+
+    private static bool IsUniqueViolation(DbException e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException lite => lite.SqliteErrorCode == 19, // SQLITE_CONSTRAINT
+        Npgsql.PostgresException pg => pg.SqlState == Npgsql.PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
 
     /// <summary>Users whose id or nickname starts with the text (all users, newest first, when it is empty).</summary>
     public async Task<List<UserRow>> SearchUsersAsync(string text, int limit, CancellationToken ct = default)
