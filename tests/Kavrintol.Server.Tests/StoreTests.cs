@@ -18,7 +18,7 @@ public sealed class StoreTests
         Assert.True(File.Exists(db.Options.SqlitePath()));
         await using var ctx = GameDb.Factory(db.Options)();
         Assert.Empty(await ctx.Database.GetPendingMigrationsAsync());
-        Assert.Single(await ctx.Database.GetAppliedMigrationsAsync());
+        Assert.Equal(ctx.Database.GetMigrations(), await ctx.Database.GetAppliedMigrationsAsync());
         Assert.Equal(0, await ctx.Users.CountAsync());
     }
 
