@@ -61,6 +61,19 @@ public sealed class ConsoleBrowserTests
             var answer = await again.LoginAsync(p1.UserId, p1.Secret);
             Assert.Equal(ErrorCodes.Banned, Assert.IsType<LoginError>(answer).ErrorCode);
 
+            // News written on the console reaches the info service at once.
+            driver.Navigate().GoToUrl(root + "/admin/news");
+            driver.FindElement(By.CssSelector("select[name=language] option[value=tc]")).Click();
+            driver.FindElement(By.Name("country")).SendKeys("tw");
+            driver.FindElement(By.Name("newsId")).SendKeys("winter-cup");
+            driver.FindElement(By.Name("title")).SendKeys("冬季盃");
+            driver.FindElement(By.Name("content")).SendKeys("本週六開賽");
+            driver.FindElement(By.Id("save-news")).Click();
+            Assert.Contains("News saved", wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            var info = await web.GetJsonAsync("kavrin_tol/get_info.php?p=A&l=tc&c=TW");
+            Assert.Equal("winter-cup", info.GetProperty("nid").GetString());
+            Assert.Equal("冬季盃", info.GetProperty("nti").GetString());
+
             // Logging out ends the session: the console is closed again.
             driver.FindElement(By.Id("logout")).Click();
             driver.Navigate().GoToUrl(root + "/admin");
