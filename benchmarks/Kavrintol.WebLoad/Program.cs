@@ -12,7 +12,8 @@ using Microsoft.Extensions.Options;
 namespace Kavrintol.WebLoad;
 
 /// <summary>
-/// Load on the web API (not a test): seeds a fresh SQLite database with many users (records and a day of finished
+/// Load on the web API (not a test): seeds a fresh SQLite database (or, with --postgres, a scratch database on the
+/// PostgreSQL server of KAVRINTOL_TEST_POSTGRES) with many users (records and a day of finished
 /// matches), starts the built server on it as its own process, and sends requests at a fixed rate (open loop: a
 /// slow answer never holds back the next request): the rank lists, then nickname changes. Prints p50/p99/max and whether the targets hold.
 /// </summary>
@@ -27,19 +28,33 @@ public static class Program
         int seconds = Arg(args, "--duration", 20);
         int renameRate = Arg(args, "--rename-rate", 200);
         int renameSeconds = Arg(args, "--rename-duration", 10);
+        bool postgres = args.Contains("--postgres");
         string folder = Directory.CreateTempSubdirectory("kavrintol-webload-").FullName;
         Process? server = null;
+        string? scratch = null, admin = null;
         try
         {
             var watch = Stopwatch.StartNew();
             var options = new ServerOptions { DataFolder = folder };
+            if (postgres)
+            {
+                admin = Environment.GetEnvironmentVariable("KAVRINTOL_TEST_POSTGRES")
+                    ?? throw new InvalidOperationException("--postgres needs KAVRINTOL_TEST_POSTGRES (eval \"$(.ci/postgres.sh start)\")");
+                scratch = "kavrintol_webload_" + Guid.NewGuid().ToString("N")[..12];
+                await PostgresAsync(admin, $"CREATE DATABASE \"{scratch}\"");
+                options.Database = DatabaseProvider.Postgres;
+                options.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = scratch }.ConnectionString;
+            }
             var store = new GameStore(GameDb.Factory(options));
             await store.MigrateAsync();
-            await SeedAsync(options, users);
-            Console.WriteLine($"seeded {users:N0} users and their matches in {watch.Elapsed.TotalSeconds:0.0} s");
+            if (postgres)
+                await SeedPostgresAsync(options, users);
+            else
+                await SeedAsync(options, users);
+            Console.WriteLine($"seeded {users:N0} users and their matches on {options.Database} in {watch.Elapsed.TotalSeconds:0.0} s");
 
             var ports = FreePorts(4);
-            server = StartServer(folder, ports);
+            server = StartServer(folder, ports, options);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
             {
                 BaseAddress = new Uri($"http://127.0.0.1:{ports[1]}/kavrin_tol/"),
@@ -53,7 +68,8 @@ public static class Program
             Console.WriteLine($"first rank list (computes the three rankings): {first.Elapsed.TotalMilliseconds:0} ms");
             // Warm-up: the first list request computes the rankings.
             await PacedAsync(http, rate, 3, i => new HttpRequestMessage(HttpMethod.Get, $"get_rank_list.php?s=0&t={types[i % 3]}"));
-            var list = await PacedAsync(http, rate, seconds, i => new HttpRequestMessage(HttpMethod.Get, $"get_rank_list.php?s=0&t={types[i % 3]}"));
+            var list = await PacedAsync(http, rate, seconds, i => new HttpRequestMessage(HttpMethod.Get, $"get_rank_list.php?s=0&t={types[i % 3]}"),
+                body => body.StartsWith("[{\"id\":", StringComparison.Ordinal));
             Report($"get_rank_list.php at {rate}/s for {seconds} s", list, 10);
 
             var rng = new Random(5);
@@ -69,7 +85,7 @@ public static class Program
                 };
             };
             await PacedAsync(http, renameRate, 2, i => renameOf(1_000_000 + i));
-            var rename = await PacedAsync(http, renameRate, renameSeconds, renameOf);
+            var rename = await PacedAsync(http, renameRate, renameSeconds, renameOf, body => body == "{\"updated\":\"1\"}");
             Report($"update_pname.php at {renameRate}/s for {renameSeconds} s", rename, 20);
             return list.Failures == 0 && rename.Failures == 0 ? 0 : 1;
         }
@@ -81,6 +97,9 @@ public static class Program
                 await server.WaitForExitAsync();
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            if (scratch is not null && admin is not null)
+                await PostgresAsync(admin, $"DROP DATABASE IF EXISTS \"{scratch}\" WITH (FORCE)");
             try
             {
                 Directory.Delete(folder, true);
@@ -135,6 +154,82 @@ public static class Program
         await tx.CommitAsync();
     }
 
+    private static async Task PostgresAsync(string connectionString, string sql)
+    {
+        await using var c = new Npgsql.NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The same users, records and matches as <see cref="SeedAsync"/>, by binary COPY.</summary>
+    private static async Task SeedPostgresAsync(ServerOptions options, int users)
+    {
+        var hasher = new PasswordHasher<UserAccount>(Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = options.SecretHashIterations,
+        }));
+        string hash = hasher.HashPassword(null!, Secret);
+        await using var c = new Npgsql.NpgsqlConnection(options.PostgresConnectionString);
+        await c.OpenAsync();
+        var now = DateTime.UtcNow;
+        var rng = new Random(1);
+        await using (var w = await c.BeginBinaryImportAsync("COPY \"Users\" (\"Id\", \"UserId\", \"NickName\", \"SecretHash\", \"DeviceId\", \"Banned\", \"AdsOff\", \"CreatedUtc\") FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < users; i++)
+            {
+                await w.StartRowAsync();
+                await w.WriteAsync((long)(i + 1));
+                await w.WriteAsync(UserId(i));
+                if (i % 3 == 0)
+                    await w.WriteNullAsync();
+                else
+                    await w.WriteAsync("n" + i.ToString(CultureInfo.InvariantCulture));
+                await w.WriteAsync(hash);
+                await w.WriteAsync("load");
+                await w.WriteAsync(false);
+                await w.WriteAsync(false);
+                await w.WriteAsync(now, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+            }
+            await w.CompleteAsync();
+        }
+        await using (var w = await c.BeginBinaryImportAsync("COPY \"Records\" (\"UserAccountId\", \"Wins\", \"Draws\", \"Losses\", \"Score\", \"Escapes\") FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < users; i++)
+            {
+                int wins = rng.Next(200), d = rng.Next(20), l = rng.Next(200);
+                await w.StartRowAsync();
+                await w.WriteAsync((long)(i + 1));
+                await w.WriteAsync(wins);
+                await w.WriteAsync(d);
+                await w.WriteAsync(l);
+                await w.WriteAsync((wins - l) * 4);
+                await w.WriteAsync(0);
+            }
+            await w.CompleteAsync();
+        }
+        await using (var w = await c.BeginBinaryImportAsync("COPY \"Matches\" (\"RoomName\", \"RoomId\", \"Seats\", \"WinnerTeam\", \"ScoreChanges\", \"ActionLog\", \"StartedUtc\", \"FinishedUtc\") FROM STDIN (FORMAT BINARY)"))
+        {
+            for (int i = 0; i < users / 10; i++)
+            {
+                var at = now.AddMinutes(-rng.Next(23 * 60));
+                await w.StartRowAsync();
+                await w.WriteAsync("load");
+                await w.WriteAsync(1);
+                await w.WriteAsync(string.Join(',', Enumerable.Range(0, 4).Select(_ => UserId(rng.Next(users)))));
+                await w.WriteAsync(0);
+                await w.WriteAsync("4,-4,4,-4");
+                await w.WriteAsync("");
+                await w.WriteAsync(at, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+                await w.WriteAsync(at, NpgsqlTypes.NpgsqlDbType.TimestampTz);
+            }
+            await w.CompleteAsync();
+        }
+        await using var fix = new Npgsql.NpgsqlCommand("SELECT setval(pg_get_serial_sequence('\"Users\"', 'Id'), (SELECT max(\"Id\") FROM \"Users\")); ANALYZE;", c);
+        await fix.ExecuteNonQueryAsync();
+    }
+
     private static DbCommand Command(DbConnection c, DbTransaction tx, string sql, params string[] names)
     {
         var cmd = c.CreateCommand();
@@ -163,7 +258,7 @@ public static class Program
     /// request's send to its whole answer. How late each send was against its due time is kept apart, so a
     /// generator that fell behind on a busy machine shows as lag, not as the server's time.
     /// </summary>
-    private static async Task<Result> PacedAsync(HttpClient http, int rate, int seconds, Func<int, HttpRequestMessage> make)
+    private static async Task<Result> PacedAsync(HttpClient http, int rate, int seconds, Func<int, HttpRequestMessage> make, Func<string, bool>? answered = null)
     {
         int total = rate * seconds;
         var latencies = new long[total];
@@ -177,8 +272,8 @@ public static class Program
             try
             {
                 using var r = await http.SendAsync(request);
-                await r.Content.ReadAsByteArrayAsync();
-                if (!r.IsSuccessStatusCode)
+                string body = await r.Content.ReadAsStringAsync();
+                if (!r.IsSuccessStatusCode || answered?.Invoke(body) == false)
                     Interlocked.Increment(ref failures);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -221,7 +316,7 @@ public static class Program
         Console.WriteLine($"{what}: {sorted.Length:N0} requests, {r.Failures} failed; p50 {P(0.5):0.00} ms, p99 {p99:0.00} ms, p99.9 {P(0.999):0.00} ms, max {sorted[^1]:0.00} ms (sender at most {lag:0.0} ms late); target p99 <= {targetMs} ms: {(p99 <= targetMs && r.Failures == 0 ? "met" : "NOT met")}");
     }
 
-    private static Process StartServer(string folder, int[] ports)
+    private static Process StartServer(string folder, int[] ports, ServerOptions options)
     {
         string dll = Path.Combine(RepoRoot(), "src", "Kavrintol.Server", "bin", "Release", "net10.0", "Kavrintol.Server.dll");
         if (!File.Exists(dll))
@@ -234,8 +329,11 @@ public static class Program
             // One address sends everything here: the per-address limit is lifted for the measurement.
             "--WebApi:RequestsPerSecond=1000000", "--WebApi:RequestBurst=1000000",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Kavrintol=Warning",
+            $"--Server:Database={options.Database}",
         })
             start.ArgumentList.Add(a);
+        if (options.PostgresConnectionString is { } cs)
+            start.ArgumentList.Add($"--Server:PostgresConnectionString={cs}");
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Console.Error.WriteLine("server: " + line); };
