@@ -74,7 +74,8 @@ public static partial class WebApi
         var assembly = typeof(WebApi).Assembly;
         if (!mvc.PartManager.ApplicationParts.Any(p => p.Name == assembly.GetName().Name))
             mvc.AddApplicationPart(assembly);
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(Path.GetFullPath(server.DataFolder), "console-keys")));
+        // The antiforgery keys live as long as the console's sessions do: in this process's memory.
+        services.AddDataProtection().UseEphemeralDataProtectionProvider();
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "kavrintol_console_af";

@@ -18,16 +18,33 @@ public sealed class ConsoleBrowserTests
         {
             string root = $"http://127.0.0.1:{web.Server.HttpPort}";
             var wait = new WebDriverWait(driver, TimeSpan.FromSeconds(20));
+            // Clicks a form's button and waits until the answer replaced the page.
+            void Submit(By button)
+            {
+                var page = driver.FindElement(By.TagName("html"));
+                driver.FindElement(button).Click();
+                wait.Until(_ =>
+                {
+                    try
+                    {
+                        return page.TagName.Length < 0;
+                    }
+                    catch (StaleElementReferenceException)
+                    {
+                        return true;
+                    }
+                });
+            }
 
             // Every console page sends a stranger to the login page; a wrong key keeps them there.
             driver.Navigate().GoToUrl(root + "/admin/users");
             Assert.EndsWith("/admin/login", driver.Url);
             driver.FindElement(By.Id("key")).SendKeys("not the key");
-            driver.FindElement(By.Id("login")).Click();
+            Submit(By.Id("login"));
             Assert.Contains("not the admin key", driver.FindElement(By.ClassName("error")).Text);
             driver.FindElement(By.Id("key")).SendKeys(WebServer.AdminKey);
-            driver.FindElement(By.Id("login")).Click();
-            wait.Until(d => d.FindElements(By.Id("counters")).Count > 0);
+            Submit(By.Id("login"));
+            Assert.NotEmpty(driver.FindElements(By.Id("counters")));
             Assert.DoesNotContain(WebServer.AdminKey, driver.PageSource);
 
             // The room of the running match with its four players and the seat on turn.
@@ -43,16 +60,16 @@ public sealed class ConsoleBrowserTests
             driver.Navigate().GoToUrl(root + "/admin/messages");
             driver.FindElement(By.Id("to")).SendKeys(p0.UserId);
             driver.FindElement(By.Id("text")).SendKeys("Please keep the chat friendly");
-            driver.FindElement(By.Id("send")).Click();
-            Assert.Contains("Sent to " + p0.UserId, wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            Submit(By.Id("send"));
+            Assert.Contains("Sent to " + p0.UserId, driver.FindElement(By.Id("note")).Text);
             var heard = await p0.WaitForAsync<ModeratorMessage>();
             Assert.Equal("Please keep the chat friendly", heard.Text);
 
             // A ban closes the player's session, and the next login with its id and secret is refused.
             var p1 = table.BySeat[1];
             driver.Navigate().GoToUrl(root + "/admin/users?q=" + p1.UserId);
-            driver.FindElement(By.CssSelector($"tr.user[data-user='{p1.UserId}'] button[name='ban']")).Click();
-            Assert.Contains("is banned", wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            Submit(By.CssSelector($"tr.user[data-user='{p1.UserId}'] button[name='ban']"));
+            Assert.Contains("is banned", driver.FindElement(By.Id("note")).Text);
             Shot(driver, "console-users");
             while (await p1.NextAsync() is not null)
             {
@@ -68,14 +85,15 @@ public sealed class ConsoleBrowserTests
             driver.FindElement(By.Name("newsId")).SendKeys("winter-cup");
             driver.FindElement(By.Name("title")).SendKeys("冬季盃");
             driver.FindElement(By.Name("content")).SendKeys("本週六開賽");
-            driver.FindElement(By.Id("save-news")).Click();
-            Assert.Contains("News saved", wait.Until(d => d.FindElement(By.Id("note"))).Text);
+            Submit(By.Id("save-news"));
+            Assert.Contains("News saved", driver.FindElement(By.Id("note")).Text);
             var info = await web.GetJsonAsync("kavrin_tol/get_info.php?p=A&l=tc&c=TW");
             Assert.Equal("winter-cup", info.GetProperty("nid").GetString());
             Assert.Equal("冬季盃", info.GetProperty("nti").GetString());
 
             // Logging out ends the session: the console is closed again.
-            driver.FindElement(By.Id("logout")).Click();
+            Submit(By.Id("logout"));
+            Assert.EndsWith("/admin/login", driver.Url);
             driver.Navigate().GoToUrl(root + "/admin");
             Assert.EndsWith("/admin/login", driver.Url);
         }
