@@ -111,6 +111,8 @@ public sealed class KavrintolGame : Game
         SdlNative.DisableScreenSaver();
         Window.TextInput += (_, e) => input.OnTextInput(e.Character);
         base.Initialize();
+        if (!WindowMinimum.Apply(Window))
+            log.Info("The window's minimum size could not be set; resizes are clamped instead.");
     }
 
     protected override void LoadContent()
@@ -240,6 +242,13 @@ public sealed class KavrintolGame : Game
         if (App is { } app && renderer is not null)
         {
             var size = WindowSize;
+            if (size != appWindowSize && !graphics.IsFullScreen && WindowMinimum.Clamp(size) is { } grown)
+            {
+                graphics.PreferredBackBufferWidth = (int)grown.X;
+                graphics.PreferredBackBufferHeight = (int)grown.Y;
+                graphics.ApplyChanges();
+                size = WindowSize;
+            }
             if (size != appWindowSize)
             {
                 appWindowSize = size;

@@ -52,6 +52,15 @@ public class Label : Node
     /// <summary>Horizontal alignment.</summary>
     public TextAlign Alignment { get; set; } = TextAlign.Center;
 
+    /// <summary>
+    /// The widest a line may be drawn, in local units, or null for no limit: a wider line is drawn narrowed to this
+    /// width (its letters keep their height), down to <see cref="MinFitSqueeze"/> of its own width.
+    /// </summary>
+    public float? FitWidth { get; set; }
+
+    /// <summary>The narrowest a line is drawn to meet <see cref="FitWidth"/>, as a share of its own width.</summary>
+    public const float MinFitSqueeze = 0.6f;
+
     /// <summary>Whether markup codes are interpreted (otherwise shown as typed).</summary>
     public bool UseMarkup
     {

@@ -119,7 +119,7 @@ public sealed class BoardViewTests
         foreach (var kind in Enum.GetValues<ChessType>())
         {
             Assert.Equal(2, PieceNames.Of(kind, PieceLabelLanguage.Chinese).Length);
-            Assert.Matches("^[A-Z][a-z]+$", PieceNames.Of(kind, PieceLabelLanguage.English));
+            Assert.Matches("^[A-Z][A-Za-z]{1,3}$", PieceNames.Of(kind, PieceLabelLanguage.English));
         }
     }
 }

@@ -75,7 +75,7 @@ public sealed class PlayingUIController
             lblPlayerTimer[seat] = BoardUi.AddLabel(timer, "lblPlayer" + n + "Timer", Vector2.Zero, 28);
             // The passes left, under a small caption so the number explains itself.
             lblPlayerSkip[seat] = BoardUi.AddLabel(group, "lblPlayer" + n + "Skip", new Vector2(75, -8), 22);
-            keys.Bind(BoardUi.AddLabel(group, "lblPlayer" + n + "SkipCaption", new Vector2(75, 18), 13), "game_lbl_passes").Color = CaptionColour;
+            keys.Bind(BoardUi.AddLabel(group, "lblPlayer" + n + "SkipCaption", new Vector2(75, 18), 16), "game_lbl_passes").Color = CaptionColour;
             PlayerThinking[seat] = BoardUi.AddSprite(group, "Player" + n + "Thinking", BoardUi.ThinkingSprite, new Vector2(-70, 40), new Vector2(40, 24), 3);
             PlayerThinking[seat].Active = false;
             if (seat >= 2)

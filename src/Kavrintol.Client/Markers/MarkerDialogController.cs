@@ -30,7 +30,7 @@ public sealed class MarkerDialogController
     /// <summary>Button size, gap and text size in design pixels.</summary>
     public static readonly Vector2 ButtonSize = new(92, 44);
     public const float Gap = 6f;
-    public const float LabelFontSize = 17f;
+    public const float LabelFontSize = 18f;
 
     /// <summary>Board units per design pixel: the board camera shows 200 units over the 800-pixel height, so the
     /// panel, drawn and touched on the board, is sized in pixels like the other dialogs.</summary>

@@ -31,6 +31,13 @@ public sealed class ChessView : Node
     /// <summary>Depths of a piece at rest, in motion, and in motion on top (the label one above each).</summary>
     public const float RestDepth = 7, MovingDepth = 9, TopDepth = 11;
 
+    /// <summary>The name's letter height as a share of the piece's width: at the smallest window allowed it is still
+    /// <see cref="App.LabelSizes.MinimumPixels"/> pixels tall.</summary>
+    public const float NameFontShare = 0.5f;
+
+    /// <summary>The widest the name is drawn, as a share of the piece's width; a longer name is narrowed to it.</summary>
+    public const float NameWidthShare = 0.94f;
+
     public ChessView(Chess chess, float size)
         : base($"Chess {chess.id}")
     {
@@ -39,7 +46,7 @@ public sealed class ChessView : Node
         HalfSize = new Vector2(size, size * 0.62f) / 2;
         Collider = new RectCollider(HalfSize * 2);
         uiSprite = new Sprite("Face", null, new Vector2(size, size * 0.62f));
-        lblName = new Label("Name", "", size * 0.36f);
+        lblName = new Label("Name", "", size * NameFontShare) { FitWidth = size * NameWidthShare };
         lblName.LocalPosition = new Vector3(0, 0, 1);
         AddChild(uiSprite);
         AddChild(lblName);

@@ -300,18 +300,31 @@ public sealed partial class GameController
         UpdateChessVisibility(chess);
     }
 
-    /// <summary>The name shown on a piece: the kind's name, or its short form when the full one would not fit.</summary>
+    /// <summary>
+    /// The name shown on a piece: the kind's full name where it fits on the piece, else its usual short form (the
+    /// "_4Player" text). Chinese names are the two-character names and always fit.
+    /// </summary>
     public string PieceName(ChessType type)
     {
         string key = gameUtil.GetChessLocName((int)type);
         string name = Localize(key);
-        if (name.Length > 4 && !key.EndsWith("_4Player", StringComparison.Ordinal))
+        if (!key.EndsWith("_4Player", StringComparison.Ordinal) && !NameFits(name, PieceWidth))
         {
             string shortName = Localize(key + "_4Player");
             if (shortName != key + "_4Player")
                 name = shortName;
         }
         return name;
+    }
+
+    /// <summary>Whether <paramref name="name"/> fits on a piece of <paramref name="pieceWidth"/> at the name's letter
+    /// size, narrowed by at most a tenth: a wide (CJK) letter is as wide as it is tall, a Latin one about 0.6 of it.</summary>
+    public static bool NameFits(string name, float pieceWidth)
+    {
+        float em = 0;
+        foreach (var rune in name.EnumerateRunes())
+            em += rune.Value >= 0x2E80 ? 1f : 0.6f;
+        return em * pieceWidth * ChessView.NameFontShare * 0.9f <= pieceWidth * ChessView.NameWidthShare;
     }
 
     public void UpdateChessVisibility(Chess chess)

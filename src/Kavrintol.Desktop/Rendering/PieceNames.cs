@@ -9,7 +9,8 @@ public enum PieceLabelLanguage
     English,
 }
 
-/// <summary>Short names of the piece kinds, until the desktop reads them from its localisation tables.</summary>
+/// <summary>Short names of the piece kinds (the rules' names: Engineer "Eng" … Marshal "Mshl"), until the desktop reads
+/// them from its localisation tables.</summary>
 public static class PieceNames
 {
     /// <summary>The label of <paramref name="kind"/>; an unknown kind gets "?".</summary>
@@ -28,15 +29,15 @@ public static class PieceNames
         (ChessType.Bomb, PieceLabelLanguage.Chinese) => "炸弹",
         (ChessType.Landmine, PieceLabelLanguage.Chinese) => "地雷",
         (ChessType.Flag, _) => "Flag",
-        (ChessType.Squad, _) => "Squad",
-        (ChessType.Platoon, _) => "Platoon",
-        (ChessType.Company, _) => "Company",
-        (ChessType.Battalion, _) => "Battalion",
-        (ChessType.Regiment, _) => "Regiment",
-        (ChessType.Brigadier, _) => "Brigadier",
-        (ChessType.Division, _) => "Division",
-        (ChessType.Corps, _) => "Corps",
-        (ChessType.Supreme, _) => "Supreme",
+        (ChessType.Squad, _) => "Eng",
+        (ChessType.Platoon, _) => "Lt",
+        (ChessType.Company, _) => "Capt",
+        (ChessType.Battalion, _) => "Maj",
+        (ChessType.Regiment, _) => "Col",
+        (ChessType.Brigadier, _) => "Brig",
+        (ChessType.Division, _) => "MG",
+        (ChessType.Corps, _) => "Gen",
+        (ChessType.Supreme, _) => "Mshl",
         (ChessType.Bomb, _) => "Bomb",
         (ChessType.Landmine, _) => "Mine",
         _ => "?",

@@ -371,17 +371,21 @@ public sealed class SceneRenderer : IDisposable
         if (layout.Segments.Count == 0)
             return;
         Use(BatchMode.Clamp);
+        // A line wider than the label's fit width is narrowed, its letters keeping their height.
+        float squeeze = 1f;
+        if (label.FitWidth is { } fit && layout.Width * scale > fit * frame.ScaleX && layout.Width > 0)
+            squeeze = Math.Max(Label.MinFitSqueeze, fit * frame.ScaleX / (layout.Width * scale));
         var down = new NVector2(-MathF.Sin(frame.Rotation), MathF.Cos(frame.Rotation));
         float top = -layout.Lines * layout.LineHeight / 2f;
         var baseColour = label.Color;
-        bool upright = frame.Rotation == 0f && scale == 1f;
+        bool upright = frame.Rotation == 0f && scale == 1f && squeeze == 1f;
         foreach (var seg in layout.Segments)
         {
             var colour = seg.Colour is { } own ? ToColor(own, own.A * alpha) : ToColor(baseColour, alpha);
-            var at = frame.Centre + frame.BatchX * (seg.X * scale) + down * ((top + seg.Line * layout.LineHeight) * scale);
+            var at = frame.Centre + frame.BatchX * (seg.X * scale * squeeze) + down * ((top + seg.Line * layout.LineHeight) * scale);
             if (upright)
                 at = new NVector2(MathF.Round(at.X), MathF.Round(at.Y));
-            font.DrawText(batch!, seg.Text, new Vector2(at.X, at.Y), colour, frame.Rotation, Vector2.Zero, new Vector2(scale, scale));
+            font.DrawText(batch!, seg.Text, new Vector2(at.X, at.Y), colour, frame.Rotation, Vector2.Zero, new Vector2(scale * squeeze, scale));
         }
         DrawnNodes++;
     }
@@ -445,6 +449,9 @@ public sealed class SceneRenderer : IDisposable
         public int Lines { get; private set; }
         public float LineHeight { get; private set; }
 
+        /// <summary>The widest line, in font pixels.</summary>
+        public float Width { get; private set; }
+
         public bool Matches(Label label, int size) =>
             ReferenceEquals(text, label.Text) && pixels == size && alignment == label.Alignment && markup == label.UseMarkup;
 
@@ -455,6 +462,7 @@ public sealed class SceneRenderer : IDisposable
             alignment = label.Alignment;
             markup = label.UseMarkup;
             Segments.Clear();
+            Width = 0;
             LineHeight = font.LineHeight;
             int line = 0;
             int lineStart = 0;
@@ -490,6 +498,7 @@ public sealed class SceneRenderer : IDisposable
 
         private void Align(int start, float width)
         {
+            Width = Math.Max(Width, width);
             float shift = alignment switch
             {
                 TextAlign.Left => 0f,

@@ -23,6 +23,12 @@ internal static class SdlNative
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetDisplayDpiFn(int displayIndex, out float diagonal, out float horizontal, out float vertical);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetWindowMinimumSizeFn(IntPtr window, int width, int height);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int SetClipboardTextFn([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
+
     private static readonly Lazy<IntPtr> Library = new(Load);
 
     private static IntPtr Load()
@@ -103,6 +109,36 @@ internal static class SdlNative
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException or BadImageFormatException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Keeps <paramref name="window"/> (an SDL window) at least <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static bool SetWindowMinimumSize(IntPtr window, int width, int height)
+    {
+        try
+        {
+            var call = Function<SetWindowMinimumSizeFn>("SDL_SetWindowMinimumSize");
+            call?.Invoke(window, width, height);
+            return call is not null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard; false when it could not.</summary>
+    public static bool SetClipboardText(string text, ILog log)
+    {
+        try
+        {
+            var set = Function<SetClipboardTextFn>("SDL_SetClipboardText");
+            return set is not null && set(text) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException or BadImageFormatException)
+        {
+            log.Warn($"The clipboard could not be written ({e.GetType().Name}: {e.Message}).");
+            return false;
         }
     }
 }
