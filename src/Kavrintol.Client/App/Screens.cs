@@ -217,6 +217,7 @@ public static class Screens
             playingUi.Relabel();
             topBar.Relabel();
             board.Result.Relabel();
+            game.RelabelSeatNames();
             board.PlayerInfo.Relabel();
             chat.Relabel();
             game.RelabelPieces();

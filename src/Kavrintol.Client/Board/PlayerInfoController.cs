@@ -267,8 +267,14 @@ public sealed class PlayerInfoController
                 titleList[i].Text = p.GetGradeName(gameController.Localize);
             else if (replayGradeKeys[i] is { Length: > 0 } key)
                 titleList[i].Text = gameController.Localize(key);
+            if (shownPlayer[i] is { } shown && isShowed[i])
+                nameList[i].Text = shown.NickName;
+            else if (replayNames[i] is { } name)
+                nameList[i].Text = SeatNames.Shown(name, gameController.Localize);
         }
     }
+
+    private readonly string?[] replayNames = new string?[4];
 
     /// <summary>The panels of a replay, from the record's player entries: nickname, grade and seat colour; never
     /// touchable.</summary>
@@ -280,7 +286,8 @@ public sealed class PlayerInfoController
             int i = s.seat - 1;
             if ((uint)i >= 4)
                 continue;
-            nameList[i].Text = s.nickname;
+            replayNames[i] = s.nickname;
+            nameList[i].Text = SeatNames.Shown(s.nickname, gameController.Localize);
             replayGradeKeys[i] = s.gradeKey;
             titleList[i].Text = s.gradeKey.Length > 0 ? gameController.Localize(s.gradeKey) : "";
             ShowPlayerInfoForReplayOfIndex(i, s.serverSeat);

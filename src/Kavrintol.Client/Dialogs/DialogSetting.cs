@@ -5,21 +5,27 @@ using Kavrintol.Engine;
 namespace Kavrintol.Client.Dialogs;
 
 /// <summary>
-/// Settings: the interface language and sound effects. The language switch toggles between traditional ("ZH-HK",
-/// on) and simplified Chinese ("ZH-CN", off); a button beside it selects English. The sound switch stores "ifo".
+/// Settings: the interface language and sound effects. The language row is one choice of three buttons, each naming
+/// its language in that language (English, 简体中文, 繁體中文); the chosen one is lit. The sound switch stores "ifo".
 /// </summary>
 public sealed class DialogSetting : DialogBase
 {
     public const float KnobX = 80f;
     public const float KnobSeconds = 0.2f;
     public static readonly Vector2 SwitchSize = new(240, 72);
-    public static readonly Vector2 PanelSize = new(560, 400);
+    public static readonly Vector2 PanelSize = new(600, 400);
+    public static readonly Vector2 LanguageButtonSize = new(168, 60);
+
+    /// <summary>The languages offered, in the order of their buttons.</summary>
+    public static readonly IReadOnlyList<string> LanguageChoices = [GameUtil.LANGUAGE_EN_US, GameUtil.LANGUAGE_ZH_CN, GameUtil.LANGUAGE_ZH_HK];
+
+    /// <summary>The colour of the chosen language's name and of the others'.</summary>
+    public static readonly Rgba ChosenColour = new(1f, 0.86f, 0.3f, 1f), OtherColour = new(0.78f, 0.74f, 0.68f, 1f);
 
     private readonly Localization? localization;
-    public readonly Sprite BtnLang;
     public readonly Sprite BtnSFX;
-    public readonly Button BtnEnglish;
-    private readonly Label lblLangName;
+    /// <summary>One button a language, in the order of <see cref="LanguageChoices"/>.</summary>
+    public readonly Button[] BtnLanguage;
 
     /// <summary>A language's name in that language ("繁體中文", "简体中文", "English").</summary>
     public static string OwnName(string language) => language switch
@@ -29,8 +35,11 @@ public sealed class DialogSetting : DialogBase
         _ => "繁體中文",
     };
 
-    /// <summary>The name of the language shown now.</summary>
-    public string ShownLanguageName => lblLangName.Text;
+    /// <summary>The name of the language whose button is lit.</summary>
+    public string ShownLanguageName => BtnLanguage.FirstOrDefault(IsChosen)?.Label.Text ?? "";
+
+    /// <summary>Whether <paramref name="button"/> is the lit one.</summary>
+    public static bool IsChosen(Button button) => button.SpriteName == DialogStyle.TabSprite;
 
     public DialogSetting(GameLoop loop, ClientServices services, Localization? localization, DialogBackground? background = null, string name = "DialogSetting")
         : base(name, loop, services, background)
@@ -39,16 +48,18 @@ public sealed class DialogSetting : DialogBase
         var panel = DialogStyle.Panel(Root, PanelSize);
         Bind(DialogStyle.Text(Root, "Title", DialogStyle.TitleFont, 150), "setting");
         DialogStyle.CloseButton(Root, panel.Size).Clicked += b => OnCloseClicked(b);
-        Bind(Row("LblLang", 60), "language");
-        // The language shown now, in its own words, under the row's title.
-        lblLangName = Row("LblLangName", 22);
-        lblLangName.FontSize = DialogStyle.TextFont * 0.8f;
-        lblLangName.Color = new Rgba(1f, 0.86f, 0.5f, 1f);
-        BtnLang = Switch("BtnLang", 60);
-        BtnLang.Clicked += _ => OnLangClicked();
-        BtnEnglish = DialogStyle.NewButton(Root, "BtnEnglish", new Vector2(100, -20), new Vector2(200, 56));
-        Bind(BtnEnglish.Label, "lang_en");
-        BtnEnglish.Clicked += _ => OnEnglishClicked();
+        Bind(Row("LblLang", 80), "language");
+        BtnLanguage = new Button[LanguageChoices.Count];
+        for (int i = 0; i < LanguageChoices.Count; i++)
+        {
+            string language = LanguageChoices[i];
+            float x = (i - 1) * (LanguageButtonSize.X + 16);
+            var button = DialogStyle.NewButton(Root, "BtnLang" + language, new Vector2(x, 10), LanguageButtonSize);
+            // Each language is named in its own words, whatever the interface shows.
+            button.Text = OwnName(language);
+            button.Clicked += _ => OnLanguageChosen(language);
+            BtnLanguage[i] = button;
+        }
         Bind(Row("LblSFX", -110), "sound");
         BtnSFX = Switch("BtnSFX", -110);
         BtnSFX.Clicked += _ => OnSFXClicked();
@@ -57,11 +68,7 @@ public sealed class DialogSetting : DialogBase
     /// <summary>The language the localisation service shows (ZH-HK without one).</summary>
     public string CurrentLanguage => localization?.CurrentLanguage ?? GameUtil.LANGUAGE_ZH_HK;
 
-    public bool IsLangSwitchOn => BtnLang.SpriteName == DialogStyle.SwitchOnSprite;
-
     public bool IsSFXSwitchOn => BtnSFX.SpriteName == DialogStyle.SwitchOnSprite;
-
-    public Node LangKnob => BtnLang.FindChild("Knob")!;
 
     public Node SFXKnob => BtnSFX.FindChild("Knob")!;
 
@@ -74,24 +81,16 @@ public sealed class DialogSetting : DialogBase
     public override void ShowDialog(bool _immediately)
     {
         base.ShowDialog(_immediately);
-        SetSwitch(BtnLang, CurrentLanguage == GameUtil.LANGUAGE_ZH_HK, false);
+        ShowChosenLanguage();
         SetSwitch(BtnSFX, !audioUtil.isFXOff, false);
-        lblLangName.Text = OwnName(CurrentLanguage);
     }
 
-    public void OnLangClicked()
+    /// <summary>A language button: that language is shown from now on and remembered.</summary>
+    public void OnLanguageChosen(string language)
     {
         if (!isActive)
             return;
-        var next = CurrentLanguage == GameUtil.LANGUAGE_ZH_HK ? GameUtil.LANGUAGE_ZH_CN : GameUtil.LANGUAGE_ZH_HK;
-        SetLanguage(next);
-    }
-
-    public void OnEnglishClicked()
-    {
-        if (!isActive)
-            return;
-        SetLanguage(GameUtil.LANGUAGE_EN_US);
+        SetLanguage(language);
     }
 
     public void OnSFXClicked()
@@ -108,9 +107,18 @@ public sealed class DialogSetting : DialogBase
     {
         if (localization is not null)
             localization.CurrentLanguage = language;
-        SetSwitch(BtnLang, CurrentLanguage == GameUtil.LANGUAGE_ZH_HK, true);
-        lblLangName.Text = OwnName(CurrentLanguage);
+        ShowChosenLanguage();
         audioUtil.PlayButtonClickSound();
+    }
+
+    private void ShowChosenLanguage()
+    {
+        for (int i = 0; i < BtnLanguage.Length; i++)
+        {
+            bool chosen = LanguageChoices[i] == CurrentLanguage;
+            BtnLanguage[i].SpriteName = chosen ? DialogStyle.TabSprite : DialogStyle.ButtonSprite;
+            BtnLanguage[i].Label.Color = chosen ? ChosenColour : OtherColour;
+        }
     }
 
     private void SetSwitch(Sprite sw, bool on, bool animate)

@@ -156,7 +156,7 @@ public sealed class GUIMainMenu : GUIBase
         var p = LocalRecord();
         static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         // A stored name (or the stored user id standing in for it) is shown only as a name could have been made.
-        string name = StoredValues.Nickname(p.NickName);
+        string name = SeatNames.Shown(StoredValues.Nickname(p.NickName), localize);
         lblName.Text = name.Length > 0 ? name : localize("menu_guest");
         lblRank.Text = p.GetGradeName(localize);
         lblScore.Text = localize("menu_lblScore") + " " + N(p.score);

@@ -116,7 +116,7 @@ public sealed partial class GameController
     {
         int pass = gameUtil.passChance;
         var list = new Player?[playerCount == 4 ? 6 : 3];
-        string myName = StoredValues.Nickname(PrefsUtil.GetString(PrefsUtil.Nickname, "", false));
+        string myName = SeatNames.Shown(StoredValues.Nickname(PrefsUtil.GetString(PrefsUtil.Nickname, "", false)), Localize);
         if (myName.Length == 0)
             myName = Localize("menu_guest");
         list[1] = PlayerRecords.NewSeatRecord(1, gameUtil.GetMySavedId(), myName, GameUtil.DEFAULT_PHOTO, 1, 0, pass);
@@ -277,6 +277,17 @@ public sealed partial class GameController
             view.lblName.Text = chess.isFlipped ? PieceName(chess.Type) : "";
             if (!chess.isFlipped && chess.isMarked)
                 Markers.ChessMarks.SetMarkType(chess, view, localize);
+        }
+    }
+
+    /// <summary>After a language change: every seat with a default name ("Guest", "Player 2", a computer player) takes
+    /// it in the new language; a name of the player's own stays.</summary>
+    public void RelabelSeatNames()
+    {
+        foreach (var p in players)
+        {
+            if (p is not null && SeatNames.KeyOf(p.nickname) is { } key)
+                p.nickname = Localize(key);
         }
     }
 

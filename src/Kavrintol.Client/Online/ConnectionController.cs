@@ -339,7 +339,7 @@ public sealed class ConnectionController
         gameUtil.isLoggedIn = true;
         var me = PlayerRecords.NewSeatRecord(0, gameUtil.myId, gameUtil.myNickName, photoId, 0, 0, gameUtil.passChance);
         gameUtil.me = me;
-        PrefsUtil.SaveValue(PrefsUtil.Nickname, me.NickName, false);
+        PrefsUtil.SaveValue(PrefsUtil.Nickname, SeatNames.ForSettings(me.NickName), false);
         me.SetMyGameRecords(data);
         me.SetMyScore(data);
         me.SetMyEscapeTimes(data);

@@ -110,14 +110,14 @@ public sealed class ReplayController : IDisposable
         }
         else
         {
-            turnList.Add(ReplayRecord.WritePlayer(me.NickName, me.GetGrade(), me.index is >= 1 and <= 4 ? me.index : 1, me.serverIndex));
+            turnList.Add(ReplayRecord.WritePlayer(SeatNames.ForRecord(me.NickName), me.GetGrade(), me.index is >= 1 and <= 4 ? me.index : 1, me.serverIndex));
         }
         for (int seat = 2; seat <= 4; seat++)
         {
             Player? p = seat < players.Length ? players[seat] : null;
             turnList.Add(p is null
                 ? EmptySeatEntries[seat - 2]
-                : ReplayRecord.WritePlayer(p.NickName, p.GetGrade(), p.index is >= 1 and <= 4 ? p.index : seat, p.serverIndex));
+                : ReplayRecord.WritePlayer(SeatNames.ForRecord(p.NickName), p.GetGrade(), p.index is >= 1 and <= 4 ? p.index : seat, p.serverIndex));
         }
     }
 

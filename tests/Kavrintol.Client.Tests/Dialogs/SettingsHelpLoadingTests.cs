@@ -43,43 +43,33 @@ public sealed class SettingsHelpLoadingTests : IDisposable
     public void Dispose() => h.Dispose();
 
     [Theory]
-    [InlineData("ZH-HK", "ZH-CN", false)]
-    [InlineData("ZH-CN", "ZH-HK", true)]
-    [InlineData("EN-US", "ZH-HK", true)]
-    public void Language_switch_toggles_between_the_two_chinese_and_remembers(string from, string to, bool onAfter)
-    {
-        localization.CurrentLanguage = from;
-        var setting = dialogs.DialogSetting;
-        dialogs.OnSettingClicked();
-        Assert.Equal(from == "ZH-HK", setting.IsLangSwitchOn);
-        Assert.Equal(from == "ZH-HK" ? DialogSetting.KnobX : -DialogSetting.KnobX, setting.LangKnob.LocalPosition.X);
-        setting.OnLangClicked();
-        Assert.Equal(to, localization.CurrentLanguage);
-        Assert.Equal(to, languageStore.Stored);
-        Assert.Equal(onAfter, setting.IsLangSwitchOn);
-        h.Advance(DialogSetting.KnobSeconds + 0.02);
-        Assert.Equal(onAfter ? DialogSetting.KnobX : -DialogSetting.KnobX, setting.LangKnob.LocalPosition.X, 3);
-        // The row names the language now shown, in its own words.
-        Assert.Equal(to == "ZH-HK" ? "繁體中文" : "简体中文", setting.ShownLanguageName);
-    }
-
-    [Fact]
-    public void English_button_selects_english_and_texts_follow_the_language()
+    [InlineData("ZH-HK", "ZH-CN", "简体中文", "設定", "设置")]
+    [InlineData("ZH-CN", "ZH-HK", "繁體中文", "设置", "設定")]
+    [InlineData("ZH-HK", "EN-US", "English", "設定", "Settings")]
+    [InlineData("EN-US", "ZH-HK", "繁體中文", "Settings", "設定")]
+    public void The_language_is_one_choice_of_three_each_named_in_its_own_language(string from, string to, string lit, string before, string after)
     {
         localization.Load("ZH-HK", "setting=設定");
+        localization.Load("ZH-CN", "setting=设置");
         localization.Load("EN-US", "setting=Settings");
         h.Texts = localization.Get;
-        localization.CurrentLanguage = "ZH-HK";
+        localization.CurrentLanguage = from;
         var local = new DialogController(h.Loop, h.Services, localization, platform);
         h.Ui.AddChild(local.Root);
         local.OnSettingClicked();
-        var title = (Label)local.DialogSetting.Root.FindChild("Title")!;
-        Assert.Equal("設定", title.Text);
-        local.DialogSetting.OnEnglishClicked();
-        Assert.Equal("EN-US", languageStore.Stored);
-        Assert.False(local.DialogSetting.IsLangSwitchOn);
-        Assert.Equal("Settings", title.Text);
-        Assert.Equal("English", local.DialogSetting.ShownLanguageName);
+        var setting = local.DialogSetting;
+        var title = (Label)setting.Root.FindChild("Title")!;
+        Assert.Equal(before, title.Text);
+        Assert.Equal(["English", "简体中文", "繁體中文"], setting.BtnLanguage.Select(b => b.Label.Text));
+        Assert.Equal(DialogSetting.OwnName(from), setting.ShownLanguageName);
+        setting.OnLanguageChosen(to);
+        Assert.Equal(to, localization.CurrentLanguage);
+        Assert.Equal(to, languageStore.Stored);
+        Assert.Equal(after, title.Text);
+        // One button is lit, and the names stay in their own languages.
+        Assert.Equal(lit, setting.ShownLanguageName);
+        Assert.Single(setting.BtnLanguage, DialogSetting.IsChosen);
+        Assert.Equal(["English", "简体中文", "繁體中文"], setting.BtnLanguage.Select(b => b.Label.Text));
     }
 
     [Fact]

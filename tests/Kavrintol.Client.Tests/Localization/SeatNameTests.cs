@@ -1,0 +1,59 @@
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Tests.App;
+
+namespace Kavrintol.Client.Tests.LanguageTables;
+
+/// <summary>Default seat names are kept as keys and shown in the language of the moment.</summary>
+public sealed class SeatNameTests : AppFlowFixture
+{
+    [Theory]
+    [InlineData("Guest", "menu_guest")]
+    [InlineData("游客", "menu_guest")]
+    [InlineData("訪客", "menu_guest")]
+    [InlineData("menu_guest", "menu_guest")]
+    [InlineData(" Player 2 ", "player_2")]
+    [InlineData("玩家三", "player_3")]
+    [InlineData("電腦（困難）", "seat_computer_hard")]
+    [InlineData("Computer (easy)", "seat_computer_easy")]
+    [InlineData("Alice", null)]
+    [InlineData("Player 22", null)]
+    [InlineData("", null)]
+    public void A_default_name_in_any_language_is_read_as_its_key(string name, string? key)
+    {
+        Assert.Equal(key, SeatNames.KeyOf(name));
+        Assert.Equal(key ?? name, SeatNames.ForRecord(name));
+        Assert.Equal(key is null ? name : "", SeatNames.ForSettings(name));
+    }
+
+    [Theory]
+    [InlineData("ZH-CN", "游客", "玩家二")]
+    [InlineData("ZH-HK", "訪客", "玩家二")]
+    [InlineData("EN-US", "Guest", "Player 2")]
+    public void Seat_names_follow_a_language_switch_on_the_board(string language, string guest, string player2)
+    {
+        app.Localization.CurrentLanguage = "EN-US";
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(3.8f);
+        var ui = app.Screens.Current!.Root;
+        Assert.Equal("Guest", FindLabel(ui, "ipad_playerInfo1"));
+        app.Localization.CurrentLanguage = language;
+        Step(0.1f);
+        Assert.Equal(guest, FindLabel(ui, "ipad_playerInfo1"));
+        Assert.Equal(player2, FindLabel(ui, "ipad_playerInfo2"));
+        Assert.Equal(guest, game.players[1]!.NickName);
+    }
+
+    [Fact]
+    public void A_nickname_stored_in_one_language_is_shown_in_another_and_an_own_name_stays()
+    {
+        PrefsUtil.SaveValue(PrefsUtil.Nickname, "Guest", false);
+        app.Localization.CurrentLanguage = "ZH-CN";
+        Menu.UpdatePlayerInfo();
+        Assert.Equal("游客", Menu.lblName.Text);
+        PrefsUtil.SaveValue(PrefsUtil.Nickname, "Alice", false);
+        Menu.UpdatePlayerInfo();
+        Assert.Equal("Alice", Menu.lblName.Text);
+    }
+}
