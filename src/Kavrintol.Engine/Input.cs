@@ -39,10 +39,20 @@ public sealed class PointerState
     /// <summary>Feeds a release at <paramref name="position"/>.</summary>
     public void Up(Vector2 position) => queued.Add((2, position));
 
+    /// <summary>Wheel notches turned this frame: positive away from the player (scroll up, zoom in), negative towards.</summary>
+    public float Wheel { get; private set; }
+
+    /// <summary>Queues a turn of the wheel of <paramref name="notches"/> (fractions from a smooth wheel or touch pad).</summary>
+    public void Scroll(float notches) => pendingWheel += notches;
+
+    private float pendingWheel;
+
     internal void BeginFrame(float dt)
     {
         WentDown = false;
         WentUp = false;
+        Wheel = pendingWheel;
+        pendingWheel = 0;
         var wasPressed = IsPressed;
         foreach (var (kind, position) in queued)
         {

@@ -31,10 +31,14 @@ public sealed class DialogHelp : DialogBase
     }
 
     public const string RulesKey = "help_rules";
-    public static readonly Vector2 PanelSize = new(920, 640);
-    /// <summary>The visible part of the rules text.</summary>
-    public static readonly Vector2 ViewportSize = new(780, 460);
-    private const float ViewportCentreY = -20f;
+    public static readonly Vector2 PanelSize = new(PanelWidth, 640);
+    /// <summary>The visible part of the rules text: the panel's width less its margins and the scroll bar.</summary>
+    public static readonly Vector2 ViewportSize = new(PanelWidth - 100, 470);
+    private const float PanelWidth = 920;
+    private const float ViewportCentreX = -25f, ViewportCentreY = -25f;
+
+    /// <summary>Lines moved by one notch of the mouse wheel.</summary>
+    public const int LinesPerWheelNotch = 3;
     private const float RulesFont = DialogStyle.TextFont;
 
     private readonly IPlatform? platform;
@@ -77,11 +81,11 @@ public sealed class DialogHelp : DialogBase
         lblAbout.Clicked += _ => OnAboutPageClicked();
 
         helpPage = Root.AddChild(new Node("HelpPage") { Depth = 1 });
-        var dragArea = helpPage.AddChild(new RulesDragArea(this, ViewportSize) { LocalPosition = new Vector3(-20, ViewportCentreY, 0) });
+        var dragArea = helpPage.AddChild(new RulesDragArea(this, ViewportSize) { LocalPosition = new Vector3(ViewportCentreX, ViewportCentreY, 0) });
         rule = dragArea.AddChild(new Label("Rule", "", RulesFont) { Alignment = TextAlign.Left, Depth = 1 });
         scrollBar = helpPage.AddChild(new Slider("ScrollBar", new Vector2(ViewportSize.Y, 24), 0, DialogStyle.ScrollBarSprite, DialogStyle.SwitchKnobSprite)
         {
-            LocalPosition = new Vector3(410, ViewportCentreY, 1),
+            LocalPosition = new Vector3(ViewportCentreX + (ViewportSize.X / 2) + 25, ViewportCentreY, 1),
             Rotation = -90, // value 0 at the top, 1 at the bottom
         });
         scrollBar.ValueChanged += v => ScrollOffset = v;
@@ -133,6 +137,21 @@ public sealed class DialogHelp : DialogBase
     public int LineCount => ruleLines.Length;
 
     private float LineHeight => metrics.LineHeight(RulesFont);
+
+    /// <summary>Moves the rules by <paramref name="lines"/> lines (negative towards the top), within the page.</summary>
+    public void ScrollLines(float lines)
+    {
+        int movable = ruleLines.Length - VisibleLineCount;
+        if (movable > 0)
+            ScrollOffset = ((FirstVisibleLine + lines) / movable);
+    }
+
+    /// <summary>A turn of the wheel while the rules are shown: away from the player goes back towards the top.</summary>
+    public void OnWheel(float notches)
+    {
+        if (isActive && helpPage.ActiveInHierarchy && notches != 0)
+            ScrollLines(-notches * LinesPerWheelNotch);
+    }
 
     public void OnHelpClicked()
     {
@@ -252,6 +271,8 @@ public sealed class DialogHelp : DialogBase
             this.help = help;
             Collider = new RectCollider(size);
         }
+
+        protected override void OnTick(float dt) => help.OnWheel(help.Loop.Input.Pointer.Wheel);
 
         protected override void OnPointerDown(Vector2 worldPoint)
         {

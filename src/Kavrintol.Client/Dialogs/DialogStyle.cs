@@ -113,7 +113,8 @@ public static class DialogStyle
 
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/>: at spaces when it can,
-    /// between any two characters otherwise (Chinese text has no spaces). Colour codes ("[RRGGBB]", "[-]") take no
+    /// between any two characters otherwise (Chinese text has no spaces), never before closing punctuation (a comma
+    /// or stop hangs at the end of the line instead) nor after an opening bracket. Colour codes ("[RRGGBB]", "[-]") take no
     /// width and are never split.
     /// </summary>
     public static string Wrap(string text, float width, float fontSize, IFontMetrics? metrics = null)
@@ -152,6 +153,14 @@ public static class DialogStyle
             var w = metrics.MeasureWidth(piece, fontSize);
             if (currentWidth + w > width && currentWidth > 0)
             {
+                // Closing punctuation never starts a line: it hangs at the end of this one.
+                if (NeverStartsLine(piece))
+                {
+                    current.Append(piece);
+                    currentWidth += w;
+                    i += len;
+                    continue;
+                }
                 if (piece == " ")
                 {
                     output.Append(current).Append('\n');
@@ -167,6 +176,14 @@ public static class DialogStyle
                     var rest = current.ToString(lastSpace + 1, current.Length - lastSpace - 1);
                     current.Clear().Append(rest);
                     currentWidth -= widthAtSpace;
+                }
+                else if (current.Length > 1 && NeverEndsLine(current[^1]))
+                {
+                    // An opening bracket or quote goes down with what it opens.
+                    char opener = current[^1];
+                    output.Append(current, 0, current.Length - 1).Append('\n');
+                    current.Clear().Append(opener);
+                    currentWidth = metrics.MeasureWidth(opener.ToString(), fontSize);
                 }
                 else
                 {
@@ -187,6 +204,18 @@ public static class DialogStyle
         }
         output.Append(current);
     }
+
+    /// <summary>Punctuation that closes what comes before it (commas, stops, closing brackets and quotes, the
+    /// iteration and prolonged-sound marks): a line never starts with it.</summary>
+    public const string ClosingPunctuation = "，。、；：？！）」』】》〉〕｝］”’…—・·％,.;:?!)]}%\u3005\u30FC\uFF5E";
+
+    /// <summary>Opening brackets and quotes: a line never ends with one.</summary>
+    public const string OpeningPunctuation = "（「『【《〈〔｛［“‘([{";
+
+    /// <summary>Whether <paramref name="piece"/> (one character) may not start a line.</summary>
+    public static bool NeverStartsLine(string piece) => piece.Length == 1 && ClosingPunctuation.Contains(piece[0], StringComparison.Ordinal);
+
+    private static bool NeverEndsLine(char c) => OpeningPunctuation.Contains(c, StringComparison.Ordinal);
 
     private static int MarkupCodeLength(string s, int i)
     {

@@ -74,7 +74,15 @@ public sealed class DesktopInput
             pointer.Move(position);
         leftHeld = pressed;
         lastPosition = position;
+        // One notch is 120 wheel units; the first frame only learns where the wheel stands.
+        if (wheelSeen && mouse.ScrollWheelValue != lastWheel)
+            pointer.Scroll((mouse.ScrollWheelValue - lastWheel) / 120f);
+        lastWheel = mouse.ScrollWheelValue;
+        wheelSeen = true;
     }
+
+    private int lastWheel;
+    private bool wheelSeen;
 
     private WindowRequest FeedKeys(KeyState state, KeyboardState keys)
     {

@@ -145,6 +145,64 @@ public sealed class SettingsHelpLoadingTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_rules_three_lines_a_notch_within_the_page()
+    {
+        var help = OpenHelp(100);
+        h.Loop.Input.Pointer.Scroll(-2);
+        h.Frame();
+        Assert.Equal(2 * DialogHelp.LinesPerWheelNotch, help.FirstVisibleLine);
+        h.Loop.Input.Pointer.Scroll(1);
+        h.Frame();
+        Assert.Equal(DialogHelp.LinesPerWheelNotch, help.FirstVisibleLine);
+        h.Loop.Input.Pointer.Scroll(50);
+        h.Frame();
+        Assert.Equal(0, help.ScrollOffset);
+        h.Loop.Input.Pointer.Scroll(-500);
+        h.Frame();
+        Assert.Equal(1, help.ScrollOffset);
+        // The About page does not scroll the rules hidden under it.
+        help.OnAboutPageClicked();
+        h.Loop.Input.Pointer.Scroll(5);
+        h.Frame();
+        Assert.Equal(1, help.ScrollOffset);
+    }
+
+    [Fact]
+    public void The_rules_use_the_panel_width()
+    {
+        Assert.True(DialogHelp.ViewportSize.X >= DialogHelp.PanelSize.X - 100, $"{DialogHelp.ViewportSize.X} of {DialogHelp.PanelSize.X}");
+        var help = OpenHelp(1);
+        Assert.True(help.scrollBar.LocalPosition.X + 12 < DialogHelp.PanelSize.X / 2, "the scroll bar stays inside the panel");
+    }
+
+    [Theory]
+    // width in wide letters, text, the lines it is cut into
+    [InlineData(4, "一二三四，五六", "一二三四，|五六")]
+    [InlineData(4, "一二三四。」五六", "一二三四。」|五六")]
+    [InlineData(4, "一二三（四五", "一二三|（四五")]
+    [InlineData(3, "一二三、四五六。", "一二三、|四五六。")]
+    [InlineData(4, "一二三四五六七八", "一二三四|五六七八")]
+    [InlineData(5, "abcdefghij,k", "abcdefghij,|k")]
+    public void No_line_starts_with_closing_punctuation_nor_ends_with_an_opening_bracket(int wide, string text, string lines)
+    {
+        const float font = 20;
+        Assert.Equal(lines.Replace('|', '\n'), DialogStyle.Wrap(text, wide * font, font));
+    }
+
+    [Theory]
+    [InlineData("ZH-CN")]
+    [InlineData("ZH-HK")]
+    public void The_shipped_chinese_rules_never_start_a_line_with_punctuation(string language)
+    {
+        string rules = Localization.Parse(LocalizationSetup.ReadTable(language)!, new MemoryLog()).Single(e => e.Key == DialogHelp.RulesKey).Value;
+        foreach (float width in new[] { DialogHelp.ViewportSize.X - 20, 300f, 517f })
+        {
+            var bad = DialogStyle.Wrap(rules, width, DialogStyle.TextFont).Split('\n').Where(l => l.Length > 0 && DialogStyle.NeverStartsLine(l[..1])).ToList();
+            Assert.True(bad.Count == 0, $"at {width}: " + string.Join(" / ", bad.Take(3)));
+        }
+    }
+
+    [Fact]
     public void About_page_shows_details_and_its_links_open_through_the_platform()
     {
         var help = OpenHelp(1);
