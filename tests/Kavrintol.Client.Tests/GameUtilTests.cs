@@ -233,8 +233,8 @@ public sealed class GameUtilTests : IDisposable
     [Fact]
     public void The_advice_mail_link_carries_subject_and_body_percent_encoded()
     {
-        string url = GameUtil.AdviceMailUrl("help@x.example", "Feedback", "小明 & co", "u42", "1.0.18", "Linux 6.1", "X64 desktop");
-        Assert.Equal("mailto:help@x.example?subject=Feedback%20%28Android%20%E5%B0%8F%E6%98%8E%20%26%20co%20-%20u42%29"
+        string url = GameUtil.AdviceMailUrl("help@x.example", "Feedback", "小明 & co", "u42", "1.0.18", "Linux 6.1", "X64 desktop", "Linux");
+        Assert.Equal("mailto:help@x.example?subject=Feedback%20%28Linux%20%E5%B0%8F%E6%98%8E%20%26%20co%20-%20u42%29"
             + "&body=%0A%0A%0AGame%20Version%3A%201.0.18%0ADevice%20OS%3A%20Linux%206.1%0ADevice%20Model%3A%20X64%20desktop", url);
         Assert.True(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme == "mailto");
     }

@@ -21,6 +21,12 @@ public interface IPlatform
     /// <summary>Text on the clipboard, or null.</summary>
     string? GetClipboardText();
 
+    /// <summary>Puts <paramref name="text"/> on the clipboard; false when that failed.</summary>
+    bool SetClipboardText(string text) => false;
+
+    /// <summary>The machine the game runs on.</summary>
+    SystemInfo System => SystemInfo.Current;
+
     /// <summary>The user's language as an IETF tag ("zh-HK", "en-US").</summary>
     string SystemLanguage { get; }
 
@@ -57,11 +63,23 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Links the platform fails to open (it records them all the same).</summary>
+    public bool OpenFails { get; set; }
+
+    public SystemInfo System { get; set; } = new("Linux", "Testing Linux 1.0, Linux 6.0", "Desktop x64");
+
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return !OpenFails;
     }
 
     public string? GetClipboardText() => Clipboard;
+
+    /// <summary>Records the text as the clipboard's.</summary>
+    public bool SetClipboardText(string text)
+    {
+        Clipboard = text;
+        return true;
+    }
 }

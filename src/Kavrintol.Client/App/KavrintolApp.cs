@@ -53,15 +53,21 @@ public sealed class KavrintolApp
     /// <summary>The maker's details: the About page and the advice mail.</summary>
     public Dialogs.AboutInfo About { get; } = new();
 
-    /// <summary>Opens the advice mail in the system's mail program; a machine without one gets a log line.</summary>
+    /// <summary>Opens the advice mail in the system's mail program, naming the real system; a machine without one tells
+    /// the player and offers to copy the address.</summary>
     private void OpenAdviceMail()
     {
         string userId = PrefsUtil.GetString(PrefsUtil.UserId, "", false);
+        var system = Platform.System;
         string url = GameUtil.AdviceMailUrl(About.SupportEmail, Localization.Get("email_subject"), Hub.myNickName, userId, About.VersionName,
-            System.Runtime.InteropServices.RuntimeInformation.OSDescription, System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + " desktop");
-        if (!Platform.OpenUrl(url))
-            Log.Warn("The advice mail could not be opened: no mail program answered.");
+            system.Description, system.Model, system.Family);
+        Links.Open(url, About.SupportEmail);
     }
+
+    /// <summary>Opens links, telling the player on the current screen when nothing answers.</summary>
+    public LinkOpener Links => links ??= new LinkOpener(Platform, () => CurrentParts?.Dialogs, Localization.Get, Log);
+
+    private LinkOpener? links;
 
     // One of each for the process (an ambient scope, such as a test's, has its own).
     private static readonly Ambient<Func<KavrintolApp, Localization>?> localizationSetup = new(() => null);

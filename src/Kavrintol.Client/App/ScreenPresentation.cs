@@ -22,7 +22,7 @@ public sealed class ScreenPresentation(IDialogService dialogs, Func<string, stri
     public override void ShowDialog(MatchDialog dialog)
     {
         base.ShowDialog(dialog);
-        dialogs.ShowMessageText(dialog.Title, localize(dialog.Message), dialog.Buttons, answer =>
+        dialogs.ShowMessageText(dialog.Title, dialog.MessageIsText ? dialog.Message : localize(dialog.Message), dialog.Buttons, answer =>
         {
             OpenDialogs.Remove(dialog);
             dialog.OnAnswer?.Invoke(answer);

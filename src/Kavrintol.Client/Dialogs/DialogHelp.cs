@@ -14,8 +14,17 @@ public sealed record AboutInfo(
     string InfoHost = "https://info.kavrintol.example",
     string VersionName = "1.0.18")
 {
-    /// <summary>The privacy page on the info host.</summary>
-    public string PrivacyUrl => InfoHost + "/privacy_policy.php?app=" + ProductCode + "&lang=zhtw";
+    /// <summary>The privacy page on the info host, in <paramref name="language"/> (an interface language id).</summary>
+    public string PrivacyUrl(string language) => InfoHost + "/privacy_policy.php?app=" + ProductCode + "&lang=" + PrivacyLanguage(language);
+
+    /// <summary>The info host's name of an interface language: "zhtw" for traditional Chinese, "zhcn" for simplified,
+    /// "en" for English.</summary>
+    public static string PrivacyLanguage(string language) => language switch
+    {
+        Languages.ZhCn => "zhcn",
+        Languages.EnUs => "en",
+        _ => "zhtw",
+    };
 }
 
 /// <summary>
@@ -41,7 +50,8 @@ public sealed class DialogHelp : DialogBase
     public const int LinesPerWheelNotch = 3;
     private const float RulesFont = DialogStyle.TextFont;
 
-    private readonly IPlatform? platform;
+    private readonly Func<string> language;
+    private readonly LinkOpener links;
     private readonly IFontMetrics metrics;
     private string[] ruleLines = [];
     private float scrollOffset;
@@ -63,10 +73,12 @@ public sealed class DialogHelp : DialogBase
     public readonly Slider scrollBar;
     public Page curPage;
 
-    public DialogHelp(GameLoop loop, ClientServices services, IPlatform? platform, AboutInfo? about = null, DialogBackground? background = null, IFontMetrics? metrics = null, string name = "DialogHelp")
+    public DialogHelp(GameLoop loop, ClientServices services, IPlatform? platform, AboutInfo? about = null, DialogBackground? background = null, IFontMetrics? metrics = null, string name = "DialogHelp",
+        Func<string>? language = null, Func<IDialogService?>? messages = null)
         : base(name, loop, services, background)
     {
-        this.platform = platform;
+        this.language = language ?? (() => Languages.ZhHk);
+        links = new LinkOpener(platform, messages ?? (() => null), L, loop.Log);
         this.about = about ?? new AboutInfo();
         this.metrics = metrics ?? MonospaceFontMetrics.Instance;
         var panel = DialogStyle.Panel(Root, PanelSize);
@@ -203,13 +215,14 @@ public sealed class DialogHelp : DialogBase
     public void BtnWebClicked()
     {
         audioUtil.PlayButtonClickSound();
-        Open(about.WebAddress);
+        links.Open(about.WebAddress, about.WebAddress);
     }
 
     public void OnPrivacyPolicyClicked()
     {
         audioUtil.PlayButtonClickSound();
-        Open(about.PrivacyUrl);
+        string url = about.PrivacyUrl(language());
+        links.Open(url, url);
     }
 
     /// <inheritdoc />
@@ -222,12 +235,6 @@ public sealed class DialogHelp : DialogBase
         var offset = scrollOffset;
         LoadRules();
         ScrollOffset = offset;
-    }
-
-    private void Open(string url)
-    {
-        if (platform?.OpenUrl(url) != true)
-            SharedLog.Warn("Help: could not open " + url);
     }
 
     private readonly Label lblAboutText;

@@ -131,7 +131,7 @@ public sealed class GUIMainMenu : GUIBase
         if (gameUtil.isTimeoutLeaveTable)
         {
             gameUtil.isTimeoutLeaveTable = false;
-            dialogMessage?.ShowMessage("", "timeout", ["yes"], null, true);
+            dialogMessage?.ShowMessage("", "timeout", ["ok"], null, true);
         }
         gameUtil.IsShowAds = false;
         gameUtil.isFormation = false;
@@ -271,7 +271,7 @@ public sealed class GUIMainMenu : GUIBase
 
     /// <summary>"Coming soon", one button, not cancellable.</summary>
     public void BtnMoreGameClicked() =>
-        dialogMessage?.ShowMessage("", "comming_soon", ["yes"], null, false);
+        dialogMessage?.ShowMessage("", "comming_soon", ["ok"], null, false);
 
     public void ShowExitDialog()
     {

@@ -157,13 +157,14 @@ public sealed partial class GameUtil
 
     /// <summary>
     /// The advice mail as a mail link: to <paramref name="supportAddress"/>, the subject "<paramref name="subject"/>
-    /// (Android nickname - user id)", the body three empty lines and then the game version, the operating system and
-    /// the device model, a line each. Subject and body are percent-encoded whole, so a nickname holding "&amp;" or "?"
+    /// (system nickname - user id)" where the system is the family the game runs on ("Linux", "Windows"), the body three
+    /// empty lines and then the game version, the operating system with its version and the device model, a line each. Subject and body are percent-encoded whole, so a nickname holding "&amp;" or "?"
     /// stays part of the subject instead of starting another field of the link.
     /// </summary>
-    public static string AdviceMailUrl(string supportAddress, string subject, string nickname, string userId, string version, string os, string model)
+    public static string AdviceMailUrl(string supportAddress, string subject, string nickname, string userId, string version, string os, string model,
+        string system)
     {
-        string fullSubject = subject + " (" + "Android " + nickname + " - " + userId + ")";
+        string fullSubject = subject + " (" + system + " " + nickname + " - " + userId + ")";
         string body = "\n\n\nGame Version: " + version + "\nDevice OS: " + os + "\nDevice Model: " + model;
         return "mailto:" + supportAddress + "?subject=" + Uri.EscapeDataString(fullSubject) + "&body=" + Uri.EscapeDataString(body);
     }

@@ -202,12 +202,12 @@ public sealed partial class GameController
         {
             case '-':
                 if (SeatName(seat) is { } passer)
-                    presentation.ShowDialog(new MatchDialog("", Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer, StringComparison.Ordinal), ["yes"], null, true));
+                    presentation.ShowDialog(new MatchDialog("", Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer, StringComparison.Ordinal), ["yes"], null, true, MessageIsText: true));
                 break;
             case 'e':
             case 'r':
                 if (SeatName(seat) is { } leaver)
-                    presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", leaver, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"), ["ok"], null, true));
+                    presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", leaver, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"), ["ok"], null, true, MessageIsText: true));
                 replayController.UpdatePlayerChessActive();
                 break;
             case 'd':

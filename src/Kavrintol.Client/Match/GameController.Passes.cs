@@ -211,7 +211,7 @@ public sealed partial class GameController
         presentation.HideDrawOffer();
         isInDrawCheckingProcess = false;
         if (player != me)
-            presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", Name(player), StringComparison.Ordinal) + Localize("draw_rejected"), ["ok"], null, true));
+            presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", Name(player), StringComparison.Ordinal) + Localize("draw_rejected"), ["ok"], null, true, MessageIsText: true));
     }
 
     // ---- resignation ----

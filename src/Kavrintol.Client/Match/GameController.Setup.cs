@@ -103,7 +103,7 @@ public sealed partial class GameController
         {
             if (seat.seat >= list.Length || seat.serverSeat is < 0 or > 3)
                 continue;
-            list[seat.seat] = PlayerRecords.NewSeatRecord(seat.seat, seat.seat.ToString(System.Globalization.CultureInfo.InvariantCulture), seat.nickname,
+            list[seat.seat] = PlayerRecords.NewSeatRecord(seat.seat, seat.seat.ToString(System.Globalization.CultureInfo.InvariantCulture), SeatNames.Shown(seat.nickname, Localize),
                 GameUtil.DEFAULT_PHOTO, seat.seat % 2 == 1 ? 1 : 2, seat.serverSeat, 0);
             list[seat.seat]!.state = PlayerState.Playing;
         }

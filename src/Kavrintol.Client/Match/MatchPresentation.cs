@@ -2,7 +2,9 @@ namespace Kavrintol.Client.Match;
 
 /// <summary>A message dialog as the match opens it: keys for the title, text and buttons, and the answer callback
 /// (it receives the label of the pressed button).</summary>
-public sealed record MatchDialog(string Title, string Message, string[] Buttons, Action<string>? OnAnswer, bool Cancellable);
+/// <summary>A dialog of the match: a message key, or with <paramref name="MessageIsText"/> a sentence already composed
+/// from a translated template (a name filled in), shown as it is.</summary>
+public sealed record MatchDialog(string Title, string Message, string[] Buttons, Action<string>? OnAnswer, bool Cancellable, bool MessageIsText = false);
 
 /// <summary>The dialogs and effects the match controller opens and plays. The screens give them their look; the
 /// logic here keeps what is shown so a headless test can read it and answer.</summary>

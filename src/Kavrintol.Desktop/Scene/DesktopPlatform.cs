@@ -79,4 +79,6 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     public string? GetClipboardText() => SdlNative.GetClipboardText(log);
+
+    public bool SetClipboardText(string text) => SdlNative.SetClipboardText(text ?? "", log);
 }
