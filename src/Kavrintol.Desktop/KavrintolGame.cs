@@ -169,7 +169,7 @@ public sealed class KavrintolGame : Game
         {
             LocalizationSetup.Install();
             Screens.Register();
-            platform = new DesktopPlatform(() => WindowSize, Exit, log);
+            platform = new DesktopPlatform(() => WindowSize, Exit, log) { TextMetrics = fonts is null ? null : new FontMetrics(fonts) };
             appWindowSize = WindowSize;
             localServer = new LocalGameServer(
                 () => Path.Combine(Client.Storage.StoreRegistry.CurrentFolder ?? Client.Storage.DataFolder.ResolveForProcess(), "server"), log);

@@ -27,6 +27,10 @@ public interface IPlatform
     /// <summary>The machine the game runs on.</summary>
     SystemInfo System => SystemInfo.Current;
 
+    /// <summary>How the head's fonts measure text, for breaking long texts into lines; null measures as a monospace
+    /// stand-in.</summary>
+    IFontMetrics? TextMetrics => null;
+
     /// <summary>The user's language as an IETF tag ("zh-HK", "en-US").</summary>
     string SystemLanguage { get; }
 
@@ -62,6 +66,8 @@ public sealed class HeadlessPlatform : IPlatform
     public void SetKeepScreenOn(bool keepOn) => KeepScreenOn = keepOn;
 
     public void Quit() => QuitRequested = true;
+
+    public IFontMetrics? TextMetrics { get; set; }
 
     /// <summary>Links the platform fails to open (it records them all the same).</summary>
     public bool OpenFails { get; set; }

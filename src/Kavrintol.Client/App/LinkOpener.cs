@@ -21,8 +21,9 @@ public sealed class LinkOpener(IPlatform? platform, Func<IDialogService?> dialog
         log.Warn("Could not open " + url);
         if (dialogs() is not { } shown)
             return false;
-        string message = localize(url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? "link_mail_failed" : "link_web_failed")
-            .Replace("#", address, StringComparison.Ordinal);
+        bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
+        string messageKey = mail ? "link_mail_failed" : "link_web_failed";
+        string message = localize(messageKey).Replace("#", address, StringComparison.Ordinal);
         shown.ShowMessageText("", message, [CopyButton, CloseButton], answer =>
         {
             if (answer != CopyButton)

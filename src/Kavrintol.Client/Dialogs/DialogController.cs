@@ -35,7 +35,7 @@ public sealed class DialogController : ILifetime
         DialogBackground.Active = false;
         DialogMessage = Add(new DialogMessage(loop, services, DialogBackground, prefix + "dialogMessage"));
         DialogSetting = Add(new DialogSetting(loop, services, localization, DialogBackground, prefix + "dialogSetting"));
-        DialogHelp = Add(new DialogHelp(loop, services, platform, about, DialogBackground, name: prefix + "dialogHelp",
+        DialogHelp = Add(new DialogHelp(loop, services, platform, about, DialogBackground, platform?.TextMetrics, prefix + "dialogHelp",
             language: () => localization?.CurrentLanguage ?? Languages.ZhHk, messages: () => DialogMessage));
         DialogDraw = Add(new DialogDraw(loop, services, DialogBackground, prefix + "dialogDraw"));
         DialogExit = Add(new DialogExit(loop, services, DialogBackground, prefix + "dialogExit"));

@@ -20,7 +20,7 @@ public sealed class DialogSetting : DialogBase
     public static readonly IReadOnlyList<string> LanguageChoices = [GameUtil.LANGUAGE_EN_US, GameUtil.LANGUAGE_ZH_CN, GameUtil.LANGUAGE_ZH_HK];
 
     /// <summary>The colour of the chosen language's name and of the others'.</summary>
-    public static readonly Rgba ChosenColour = new(1f, 0.86f, 0.3f, 1f), OtherColour = new(0.78f, 0.74f, 0.68f, 1f);
+    public static readonly Rgba ChosenColour = new(1f, 1f, 1f, 1f), OtherColour = new(0.8f, 0.76f, 0.7f, 1f);
 
     private readonly Localization? localization;
     public readonly Sprite BtnSFX;
@@ -39,7 +39,7 @@ public sealed class DialogSetting : DialogBase
     public string ShownLanguageName => BtnLanguage.FirstOrDefault(IsChosen)?.Label.Text ?? "";
 
     /// <summary>Whether <paramref name="button"/> is the lit one.</summary>
-    public static bool IsChosen(Button button) => button.SpriteName == DialogStyle.TabSprite;
+    public static bool IsChosen(Button button) => button.SpriteName == DialogStyle.ButtonSprite;
 
     public DialogSetting(GameLoop loop, ClientServices services, Localization? localization, DialogBackground? background = null, string name = "DialogSetting")
         : base(name, loop, services, background)
@@ -116,7 +116,8 @@ public sealed class DialogSetting : DialogBase
         for (int i = 0; i < BtnLanguage.Length; i++)
         {
             bool chosen = LanguageChoices[i] == CurrentLanguage;
-            BtnLanguage[i].SpriteName = chosen ? DialogStyle.TabSprite : DialogStyle.ButtonSprite;
+            // The chosen language is the one bright button; the others sit back on the darker tab picture.
+            BtnLanguage[i].SpriteName = chosen ? DialogStyle.ButtonSprite : DialogStyle.TabSprite;
             BtnLanguage[i].Label.Color = chosen ? ChosenColour : OtherColour;
         }
     }

@@ -80,5 +80,8 @@ public sealed class DesktopPlatform : IPlatform
 
     public string? GetClipboardText() => SdlNative.GetClipboardText(log);
 
+    /// <summary>The runtime fonts' measures, once the head has loaded them.</summary>
+    public IFontMetrics? TextMetrics { get; set; }
+
     public bool SetClipboardText(string text) => SdlNative.SetClipboardText(text ?? "", log);
 }

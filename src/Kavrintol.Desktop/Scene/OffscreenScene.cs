@@ -30,6 +30,32 @@ public static class OffscreenScene
         });
     }
 
+    /// <summary>Draws <paramref name="screen"/> as a window of <paramref name="windowWidth"/> × <paramref name="windowHeight"/>
+    /// pixels shows it (the design surface letterboxed and scaled into it, as the desktop window does) and saves that as
+    /// a PNG at <paramref name="path"/>.</summary>
+    public static void RenderWindowPng(EScreen screen, string path, int windowWidth, int windowHeight, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Run(log, false, (device, t) =>
+        {
+            var size = t.Renderer.SurfaceSize;
+            using var design = new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None);
+            using var window = new RenderTarget2D(device, windowWidth, windowHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            DrawInto(device, t, design, screen);
+            device.SetRenderTarget(window);
+            device.Clear(Microsoft.Xna.Framework.Color.Black);
+            var box = DesignSpace.Letterbox(new System.Numerics.Vector2(windowWidth, windowHeight));
+            t.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            t.Batch.Draw(design, new Microsoft.Xna.Framework.Vector2(box.X, box.Y), null, Microsoft.Xna.Framework.Color.White, 0f,
+                Microsoft.Xna.Framework.Vector2.Zero, new Microsoft.Xna.Framework.Vector2(box.Width / design.Width, box.Height / design.Height), SpriteEffects.None, 0f);
+            t.Batch.End();
+            device.SetRenderTarget(null);
+            PngFile.Save(window, path);
+            return 0;
+        });
+    }
+
     /// <summary>Bytes allocated on the drawing thread by <paramref name="frames"/> draws of <paramref name="screen"/>,
     /// after <paramref name="warmUp"/> draws that fill the caches.</summary>
     public static long AllocatedBytesPerDraws(EScreen screen, int warmUp, int frames, ILog? log = null)

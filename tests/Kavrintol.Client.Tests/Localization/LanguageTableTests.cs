@@ -101,8 +101,10 @@ public sealed partial class LanguageTableTests
             Assert.True(value.Length <= (key.EndsWith("_4Player", StringComparison.Ordinal) ? 4 : 10), $"\"{key}\" = \"{value}\" is too long");
         foreach (string language in new[] { Languages.ZhHk, Languages.ZhCn })
         {
-            foreach (var (key, value) in Tables[language].Where(e => e.Key.EndsWith("_4Player", StringComparison.Ordinal)))
-                Assert.True(value.Length == 1, $"{language}: \"{key}\" = \"{value}\" should be one character");
+            // Chinese pieces always show the usual two-character names, the short ("_4Player") texts included.
+            foreach (var (key, value) in Tables[language].Where(e => e.Key.StartsWith("Chess_", StringComparison.Ordinal) && e.Key.Length > "Chess_".Length + 1
+                && !e.Key.EndsWith("_Big", StringComparison.Ordinal) && !e.Key.EndsWith("_Small", StringComparison.Ordinal) && !e.Key.EndsWith("_Q", StringComparison.Ordinal)))
+                Assert.True(value.Length == 2, $"{language}: \"{key}\" = \"{value}\" should be two characters");
         }
     }
 
