@@ -16,9 +16,13 @@ public static class LabelSizes
     /// <summary>No text a player needs is smaller than this many window pixels.</summary>
     public const float MinimumPixels = 11f;
 
-    /// <summary>The smallest window the desktop allows (the design surface's 1.6 aspect, 900 × 563): every label of the
-    /// board, its panels and dialogs is at least <see cref="MinimumPixels"/> there.</summary>
-    public static readonly Vector2 MinimumWindow = new(900, 563);
+    /// <summary>The smallest text of the board's layout, in design pixels: the pass counters' caption and the marker
+    /// buttons (the piece names, half a piece's width, are 16.2 on the four-player board).</summary>
+    public const float SmallestDesignText = 16f;
+
+    /// <summary>The smallest window the desktop allows, the design surface's 1.6 aspect at which the smallest text is
+    /// <see cref="MinimumPixels"/> (880 × 550).</summary>
+    public static readonly Vector2 MinimumWindow = WindowFor(SmallestDesignText);
 
     /// <summary>The window scale (window pixels per design pixel) of <paramref name="window"/>, letterboxed.</summary>
     public static float WindowScale(Vector2 window) => Camera2D.Letterbox(window, DesignSurface.Aspect).Height / DesignSurface.Height;

@@ -45,8 +45,8 @@ public sealed class LabelSizeTests : AppFlowFixture
     [Fact]
     public void The_minimum_window_follows_from_the_smallest_label_and_keeps_the_design_aspect()
     {
-        // The board's smallest texts are 16 design pixels: 880 × 550 would do; the desktop allows 900 × 563.
-        Assert.Equal(new Vector2(880, 550), LabelSizes.WindowFor(16f));
+        // The board's smallest texts are 16 design pixels: 880 × 550.
+        Assert.Equal(new Vector2(880, 550), LabelSizes.MinimumWindow);
         Assert.True(LabelSizes.WindowScale(LabelSizes.MinimumWindow) * 16f >= LabelSizes.MinimumPixels);
         // A wider window than the aspect is letterboxed: its height decides.
         Assert.Equal(0.75f, LabelSizes.WindowScale(new Vector2(1600, 600)), 3);

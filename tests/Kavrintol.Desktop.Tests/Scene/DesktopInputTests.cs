@@ -48,6 +48,39 @@ public sealed class DesktopInputTests
         Assert.InRange(Vector2.Distance(DesignSpace.WindowToDesign(pixel, window), design), 0, 0.01f);
     }
 
+    [Theory]
+    // wheel values of three frames (120 a notch, away from the player positive), the notches each frame brings
+    [InlineData(0, -240, -240, 0f, -2f, 0f)]
+    [InlineData(500, 620, 680, 0f, 1f, 0.5f)]
+    public void The_wheel_reaches_the_pointer_in_notches_a_frame(int first, int second, int third, float n1, float n2, float n3)
+    {
+        var loop = new GameLoop(new MemoryLog());
+        var input = new DesktopInput(() => null);
+        var seen = new List<float>();
+        foreach (int value in new[] { first, second, third })
+        {
+            input.Apply(loop.Input, new MouseState(10, 10, value, ButtonState.Released, ButtonState.Released, ButtonState.Released,
+                ButtonState.Released, ButtonState.Released), Keys());
+            loop.Update(0.016f);
+            seen.Add(loop.Input.Pointer.Wheel);
+        }
+        Assert.Equal([n1, n2, n3], seen);
+    }
+
+    [Theory]
+    // window width, height, and what a resize must grow it to (null: large enough)
+    [InlineData(1280, 800, null, null)]
+    [InlineData(880, 550, null, null)]
+    [InlineData(640, 400, 880, 550)]
+    [InlineData(1600, 500, 1600, 550)]
+    [InlineData(850, 900, 880, 900)]
+    public void A_window_smaller_than_the_minimum_is_grown_to_it(int width, int height, int? grownWidth, int? grownHeight)
+    {
+        var grown = WindowMinimum.Clamp(new Vector2(width, height));
+        Assert.Equal(grownWidth is null ? null : new Vector2(grownWidth.Value, grownHeight!.Value), grown);
+        Assert.Equal((880, 550), (WindowMinimum.Width, WindowMinimum.Height));
+    }
+
     [Fact]
     public void The_design_surface_sits_in_the_middle_of_a_wide_window()
     {
