@@ -105,7 +105,7 @@ public sealed class MarkerDialogController
             var button = UI.AddChild(new Sprite(name, ButtonSpriteName, ButtonSize));
             button.FitCollider();
             button.LocalPosition = new Vector3(ButtonCentre(i), 1);
-            var label = button.AddChild(new Label("Text", "", LabelFontSize) { Color = LabelColour });
+            var label = button.AddChild(new Label("Text", "", LabelFontSize) { Color = LabelColour, FitWidth = ButtonSize.X - 8 });
             label.Depth = 1;
             buttonLabels[name] = label;
             colliderObjects.Add(button);
