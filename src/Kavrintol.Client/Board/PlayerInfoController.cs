@@ -269,7 +269,7 @@ public sealed class PlayerInfoController
                 titleList[i].Text = gameController.Localize(key);
             if (shownPlayer[i] is { } shown && isShowed[i])
                 nameList[i].Text = shown.NickName;
-            else if (replayNames[i] is { } name)
+            else if (replayNames[i] is { } name && nameList[i].Text.Length > 0)
                 nameList[i].Text = SeatNames.Shown(name, gameController.Localize);
         }
     }

@@ -46,6 +46,39 @@ public sealed class SeatNameTests : AppFlowFixture
     }
 
     [Fact]
+    public void A_replay_keeps_default_names_as_keys_and_shows_them_in_the_language_of_the_moment()
+    {
+        app.Localization.CurrentLanguage = "EN-US";
+        Click(Menu.buttons["Btn4PlayLocal"]);
+        var game = FindGame()!;
+        Click(game.readyPanel!.BtnReady);
+        Step(3.8f);
+        var moves = new Kavrintol.Rules.Move[256];
+        for (int turn = 0; turn < 2; turn++)
+        {
+            int n = game.rules.ListMoves(game.currentPlayer!, moves);
+            ClickBoard(game, game.rules.PieceOf(moves[0]).grid!);
+            ClickBoard(game, game.rules.TargetOf(moves[0]));
+            Step(0.6f);
+        }
+        // The record names the seats by their keys, not by this language's words.
+        Assert.Contains(game.replayController.turnList!, line => line.StartsWith("player_2|", StringComparison.Ordinal));
+        Assert.Contains(game.replayController.turnList!, line => line.StartsWith("menu_guest|", StringComparison.Ordinal));
+        game.GameEnded(game.players[2]!.group, false);
+        Step(6f);
+        FindResult().OnCloseClicked(null);
+        Step(0.5f);
+        ((Kavrintol.Client.Dialogs.DialogMessage)Kavrintol.Client.Dialogs.DialogUtil.GetInstance().GetTopDialog()!).Btn1Clicked();
+        Step(0.5f);
+        var ui = app.Screens.Current!.Root;
+        Assert.Equal("Player 2", FindLabel(ui, "ipad_playerInfo2"));
+        app.Localization.CurrentLanguage = "ZH-HK";
+        Step(0.1f);
+        Assert.Equal("玩家二", FindLabel(ui, "ipad_playerInfo2"));
+        Assert.Equal("訪客", FindLabel(ui, "ipad_playerInfo1"));
+    }
+
+    [Fact]
     public void A_nickname_stored_in_one_language_is_shown_in_another_and_an_own_name_stays()
     {
         PrefsUtil.SaveValue(PrefsUtil.Nickname, "Guest", false);
