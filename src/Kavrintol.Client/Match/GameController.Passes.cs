@@ -204,7 +204,7 @@ public sealed partial class GameController
     /// <summary>A local match asks a person's seat at this device whether it takes another seat's draw offer.</summary>
     public void AskSeatForDraw(Player seat, Player from, Action<bool> answer) =>
         presentation.ShowDialog(new MatchDialog("", Localize("draw_offer_local").Replace("%", Name(from), StringComparison.Ordinal)
-            .Replace("#", Name(seat), StringComparison.Ordinal), ["yes", "no"], a => answer(a == "yes"), false));
+            .Replace("#", Name(seat), StringComparison.Ordinal), ["yes", "no"], a => answer(a == "yes"), false, MessageIsText: true));
 
     public void ShowDrawRejectedDialog(Player player)
     {

@@ -29,6 +29,15 @@ public sealed class MissingTextTests : AppFlowFixture
             ClickBoard(game, game.rules.TargetOf(move));
             Step(0.6f);
         }
+        // A draw offer asks the other people at this device; each says no, and the refusal is told.
+        game.OnDrawClicked();
+        Step(0.3f);
+        for (int asked = 0; asked < 8 && DialogUtil.GetInstance().GetTopDialog() is DialogMessage question; asked++)
+        {
+            question.PressButton(question.button2.ActiveInHierarchy ? 1 : 0);
+            Step(0.5f);
+        }
+        Step(game.roundTime - game.curTime - 1f > 0 ? 0.1f : 0f);
         // A pass by the clock, then a seat resigns through its dialog.
         Step(game.roundTime + 1f);
         game.OnResignClicked();
