@@ -16,7 +16,7 @@ public sealed class AssemblyReferenceTests
         { "Kavrintol.Protocol", ["Kavrintol.Rules"], ["MessagePack"] },
         { "Kavrintol.Client", ["Kavrintol.Rules", "Kavrintol.Engine", "Kavrintol.Ai", "Kavrintol.Protocol"], [] },
         { "Kavrintol.Server", ["Kavrintol.Rules", "Kavrintol.Protocol", "Kavrintol.Ai"],
-            ["Microsoft.AspNetCore", "Microsoft.Extensions", "Orleans", "Microsoft.EntityFrameworkCore", "Npgsql", "Microsoft.Data.Sqlite", "MessagePack", "System.IO.Pipelines", "System.Diagnostics.EventLog"] },
+            ["Microsoft.AspNetCore", "Microsoft.Extensions", "Orleans", "Microsoft.EntityFrameworkCore", "Npgsql", "Microsoft.Data.Sqlite", "MessagePack", "System.IO.Pipelines", "System.Diagnostics.EventLog", "Microsoft.Net.Http.Headers", "System.Threading.RateLimiting"] },
         { "Kavrintol", ["Kavrintol.Client", "Kavrintol.Engine", "Kavrintol.Rules", "Kavrintol.Server"], ["MonoGame.Framework", "FontStashSharp"] },
     };
 
