@@ -79,25 +79,24 @@ public sealed partial class MatchState
     public bool isCanSwap(Chess chess) => selectedChess is not null && isCanSwap(chess, selectedChess);
 
     /// <summary>May the held piece and the tapped piece exchange points in the setting phase?</summary>
-    public static bool isCanSwap(Chess chess, Chess selectedChess)
+    public static bool isCanSwap(Chess chess, Chess selectedChess) => WhySwapRefused(chess, selectedChess) == SwapRefusal.None;
+
+    /// <summary>Why the held piece and the tapped piece may not exchange points in the setting phase, the first rule
+    /// broken in this order: a piece off the board, the flag off a headquarters, a landmine out of the two back rows, a
+    /// bomb in the front row; <see cref="SwapRefusal.None"/> when the swap is allowed.</summary>
+    public static SwapRefusal WhySwapRefused(Chess chess, Chess selectedChess)
     {
         var at = chess.grid;
         var from = selectedChess.grid;
         if (at is null || from is null)
-            return false;
-        if (selectedChess.Type == ChessType.Flag && at.Type != GridType.Camp)
-            return false;
-        if (chess.Type == ChessType.Flag && from.Type != GridType.Camp)
-            return false;
-        if (selectedChess.Type == ChessType.Landmine && at.y >= 2)
-            return false;
-        if (chess.Type == ChessType.Landmine && from.y >= 2)
-            return false;
-        if (selectedChess.Type == ChessType.Bomb && at.y == 5)
-            return false;
-        if (chess.Type == ChessType.Bomb && from.y == 5)
-            return false;
-        return true;
+            return SwapRefusal.OffBoard;
+        if ((selectedChess.Type == ChessType.Flag && at.Type != GridType.Camp) || (chess.Type == ChessType.Flag && from.Type != GridType.Camp))
+            return SwapRefusal.FlagOffHeadquarters;
+        if ((selectedChess.Type == ChessType.Landmine && at.y >= 2) || (chess.Type == ChessType.Landmine && from.y >= 2))
+            return SwapRefusal.LandmineOutOfBackRows;
+        if ((selectedChess.Type == ChessType.Bomb && at.y == 5) || (chess.Type == ChessType.Bomb && from.y == 5))
+            return SwapRefusal.BombInFrontRow;
+        return SwapRefusal.None;
     }
 
     /// <summary>Exchanges the points of two pieces and their entries in the board's piece list.</summary>

@@ -48,6 +48,9 @@ public enum MoveRefusal
     NoPassLeft,
     /// <summary>The action names no known kind, seat, piece or point.</summary>
     BadAction,
+    /// <summary>Only a turn on the rails leads there, and only an engineer turns on the rails (given by
+    /// <see cref="MatchState.WhyNot"/> in place of <see cref="NoWay"/>; the legality test itself says no way).</summary>
+    RailTurnEngineerOnly,
 }
 
 public sealed partial class MatchState
@@ -84,6 +87,19 @@ public sealed partial class MatchState
             return true;
         why = MoveRefusal.NoWay;
         return false;
+    }
+
+    /// <summary>Why a move of <paramref name="piece"/> onto <paramref name="target"/> is refused, as
+    /// <see cref="CanMove"/> says, except that a way only an engineer could take (a turn on the rails, from a rail
+    /// point) is told apart as <see cref="MoveRefusal.RailTurnEngineerOnly"/>; <see cref="MoveRefusal.None"/> when
+    /// the move is legal.</summary>
+    public MoveRefusal WhyNot(Chess piece, Grid target)
+    {
+        if (CanMove(piece, target, out _, out var why))
+            return MoveRefusal.None;
+        if (why == MoveRefusal.NoWay && piece.Type != ChessType.Squad && piece.grid is { Type: GridType.Rail } from && SquadReaches(from, target))
+            return MoveRefusal.RailTurnEngineerOnly;
+        return why;
     }
 
     private MoveRefusal Refusal(Chess piece, Grid target)

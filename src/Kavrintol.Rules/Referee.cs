@@ -188,6 +188,17 @@ public sealed class Referee
         return state.CanMove(piece, target, out kind, out why);
     }
 
+    /// <summary>Why the owner of <paramref name="piece"/> may not move it onto <paramref name="target"/> now: the
+    /// turn, then <see cref="MatchState.WhyNot"/>; <see cref="MoveRefusal.None"/> when the move is legal.</summary>
+    public MoveRefusal WhyNot(Chess piece, Grid target)
+    {
+        if (state.phase != Phase.Playing)
+            return MoveRefusal.NotPlaying;
+        if (pieceSeat[piece.id] != CurrentSeat)
+            return MoveRefusal.NotYourTurn;
+        return state.WhyNot(piece, target);
+    }
+
     /// <summary>Every action <paramref name="seat"/> may take now: its legal moves (as
     /// <see cref="MatchState.ListMoves"/> lists them), then a pass when it has a chance left. Nothing for a seat not
     /// on turn. Escapes, resignations and time-outs are always open to the rules and are not listed.</summary>

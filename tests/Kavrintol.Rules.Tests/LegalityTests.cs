@@ -55,6 +55,19 @@ public class LegalityTests
     }
 
     [Theory]
+    // A way that only turns on the rails is an engineer's: told apart from no way at all.
+    [InlineData("1:0,1 Regiment", "1:4,5", MoveRefusal.RailTurnEngineerOnly)]
+    [InlineData("1:0,1 Squad", "1:4,5", MoveRefusal.None)]
+    [InlineData("1:2,2 Company", "1:4,5", MoveRefusal.NoWay)]
+    [InlineData("1:0,1 Regiment | 1:0,3 Company", "1:0,5", MoveRefusal.RailTurnEngineerOnly)]
+    [InlineData("1:3,0 Flag", "1:3,1", MoveRefusal.NeverMoves)]
+    public void Why_not_names_the_engineers_turn(string pieces, string target, MoveRefusal why)
+    {
+        var (m, piece) = Setup(pieces);
+        Assert.Equal(why, m.WhyNot(piece, m.At(target)));
+    }
+
+    [Theory]
     [InlineData("1:1,1 Regiment | 1:1,2 Company 2", "1:1,2", MoveRefusal.TargetInCamp)]
     [InlineData("1:0,3 Squad | 1:1,2 Company 4", "1:1,2", MoveRefusal.TargetInCamp)]
     [InlineData("1:0,1 Regiment", "1:0,1", MoveRefusal.OwnPoint)]
