@@ -6,7 +6,8 @@ namespace Kavrintol.Engine;
 /// <summary>
 /// The pointer (mouse or one touch) in window pixels. The head or a test feeds events with
 /// <see cref="Down"/>, <see cref="Move"/> and <see cref="Up"/>; they take effect at the start of the
-/// next frame, so a press and a release fed between two frames are both seen in that frame.
+/// next frame, so a press and a release fed between two frames are both seen in that frame. A mouse also feeds its
+/// wheel (<see cref="Scroll"/>) and its second button (<see cref="SecondaryDown"/>, <see cref="SecondaryUp"/>).
 /// </summary>
 public sealed class PointerState
 {
@@ -47,10 +48,27 @@ public sealed class PointerState
 
     private float pendingWheel;
 
+    /// <summary>True while the second (right) button is held.</summary>
+    public bool IsSecondaryPressed { get; private set; }
+
+    /// <summary>True in the frame the second button went down.</summary>
+    public bool SecondaryWentDown { get; private set; }
+
+    /// <summary>True in the frame the second button went up.</summary>
+    public bool SecondaryWentUp { get; private set; }
+
+    /// <summary>Feeds a press of the second button at <paramref name="position"/>.</summary>
+    public void SecondaryDown(Vector2 position) => queued.Add((3, position));
+
+    /// <summary>Feeds a release of the second button at <paramref name="position"/>.</summary>
+    public void SecondaryUp(Vector2 position) => queued.Add((4, position));
+
     internal void BeginFrame(float dt)
     {
         WentDown = false;
         WentUp = false;
+        SecondaryWentDown = false;
+        SecondaryWentUp = false;
         Wheel = pendingWheel;
         pendingWheel = 0;
         var wasPressed = IsPressed;
@@ -69,6 +87,16 @@ public sealed class PointerState
                 IsPressed = false;
                 WentUp = true;
             }
+            else if (kind == 3 && !IsSecondaryPressed)
+            {
+                IsSecondaryPressed = true;
+                SecondaryWentDown = true;
+            }
+            else if (kind == 4 && IsSecondaryPressed)
+            {
+                IsSecondaryPressed = false;
+                SecondaryWentUp = true;
+            }
         }
         queued.Clear();
         if (IsPressed && wasPressed && !WentDown)
@@ -83,6 +111,8 @@ public enum Key
     Enter,
     /// <summary>Pauses or resumes a local match (P or the keyboard's Pause key on the desktop).</summary>
     Pause,
+    /// <summary>Shows the whole board again after zooming or panning (Home on the desktop).</summary>
+    ResetView,
 }
 
 /// <summary>Key presses and typed text, fed like <see cref="PointerState"/> and seen from the next frame.</summary>

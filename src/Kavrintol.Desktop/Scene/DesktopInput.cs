@@ -17,8 +17,9 @@ public enum WindowRequest
 /// <summary>
 /// Turns the desktop's mouse and keyboard into the client's input, once per frame. The left mouse button is the
 /// pointer (in window pixels: the cameras map the letterboxed picture themselves), and the pointer's position is
-/// passed on even when no button is held. Escape and Backspace are the Back key, Enter is Enter; committed text from
-/// the window's text input is typed, and Ctrl+V types the clipboard. F11 and Alt+Enter ask for fullscreen.
+/// passed on even when no button is held; the right button is the pointer's second button. Escape and Backspace are
+/// the Back key, Enter is Enter, Home resets the board's view; committed text from the window's text input is typed,
+/// and Ctrl+V types the clipboard. F11 and Alt+Enter ask for fullscreen.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -29,6 +30,8 @@ public sealed class DesktopInput
     private bool backHeld;
     private bool enterHeld;
     private bool pauseHeld;
+    private bool rightHeld;
+    private bool homeHeld;
     private KeyboardState previousKeys;
 
     /// <param name="clipboard">Reads the clipboard's text (null when empty).</param>
@@ -74,6 +77,12 @@ public sealed class DesktopInput
             pointer.Move(position);
         leftHeld = pressed;
         lastPosition = position;
+        bool right = mouse.RightButton == ButtonState.Pressed;
+        if (right && !rightHeld)
+            pointer.SecondaryDown(position);
+        else if (!right && rightHeld)
+            pointer.SecondaryUp(position);
+        rightHeld = right;
         // One notch is 120 wheel units; the first frame only learns where the wheel stands.
         if (wheelSeen && mouse.ScrollWheelValue != lastWheel)
             pointer.Scroll((mouse.ScrollWheelValue - lastWheel) / 120f);
@@ -112,6 +121,16 @@ public sealed class DesktopInput
             else
                 state.Up(Key.Enter);
             enterHeld = enter;
+        }
+
+        bool home = keys.IsKeyDown(Keys.Home);
+        if (home != homeHeld)
+        {
+            if (home)
+                state.Down(Key.ResetView);
+            else
+                state.Up(Key.ResetView);
+            homeHeld = home;
         }
 
         bool pause = keys.IsKeyDown(Keys.Pause) || (keys.IsKeyDown(Keys.P) && !ctrl && !alt);
@@ -155,9 +174,12 @@ public sealed class DesktopInput
             state.Up(Key.Enter);
         if (pauseHeld)
             state.Up(Key.Pause);
+        if (homeHeld)
+            state.Up(Key.ResetView);
         backHeld = false;
         enterHeld = false;
         pauseHeld = false;
+        homeHeld = false;
     }
 
     private bool WentDown(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key);

@@ -82,6 +82,29 @@ public sealed class DesktopInputTests
     }
 
     [Fact]
+    public void The_wheel_the_right_button_and_Home_reach_the_client()
+    {
+        var loop = new GameLoop(new MemoryLog());
+        var input = new DesktopInput(() => null);
+        var pointer = loop.Input.Pointer;
+        MouseState At(int wheel, bool right) => new(10, 20, wheel, ButtonState.Released, ButtonState.Released,
+            right ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
+        // The first frame learns where the wheel stands; a turn of two notches up is then passed on once.
+        input.Apply(loop.Input, At(600, false), Keys());
+        loop.Update(0.016f);
+        Assert.Equal(0, pointer.Wheel);
+        input.Apply(loop.Input, At(840, true), Keys(XKeys.Home));
+        loop.Update(0.016f);
+        Assert.Equal((2f, true, true, false), (pointer.Wheel, pointer.SecondaryWentDown, pointer.IsSecondaryPressed, pointer.IsPressed));
+        Assert.True(loop.Input.Keys.WentDown(Key.ResetView));
+        input.Apply(loop.Input, At(720, false), Keys());
+        loop.Update(0.016f);
+        Assert.Equal((-1f, true, false), (pointer.Wheel, pointer.SecondaryWentUp, pointer.IsSecondaryPressed));
+        Assert.True(loop.Input.Keys.WentUp(Key.ResetView));
+    }
+
+    [Fact]
     public void The_design_surface_sits_in_the_middle_of_a_wide_window()
     {
         var box = DesignSpace.Letterbox(new Vector2(1920, 1080));
