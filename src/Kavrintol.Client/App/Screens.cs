@@ -115,13 +115,13 @@ public static class Screens
         }
     }
 
-    /// <summary>The lens follows a pointer held on the board, unless something covers the board or the player is
-    /// choosing a marker or arranging a formation.</summary>
+    /// <summary>The lens follows a pointer held on the board, unless something covers the board, the player is
+    /// choosing a marker or arranging a formation, or the press is panning the view.</summary>
     private static void UpdateMagnifier(KavrintolApp app, GameController game, Camera.MagnifierController magnifier, Camera2D boardCamera, float dt, DialogResult result)
     {
         var pointer = app.Loop.Input.Pointer;
         bool available = game.mode != MatchMode.Replay && !game.isFormation && game.markerDialog is not { IsActive: true } && !game.isQuickChatOpen
-            && DialogUtil.GetInstance().GetDialogCount() == 0 && !result.isActive;
+            && DialogUtil.GetInstance().GetDialogCount() == 0 && !result.isActive && !game.IsPanning;
         var world = boardCamera.ScreenToWorld(pointer.Position);
         float halfX = game.playerCount == 2 ? 42 : 95, halfY = game.playerCount == 2 ? 80 : 95;
         bool onBoard = Math.Abs(world.X) <= halfX && Math.Abs(world.Y) <= halfY;

@@ -5,7 +5,9 @@ using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Camera;
 
-/// <summary>The board camera: its zoom state and the re-centring after every move.</summary>
+/// <summary>The board camera: its zoom state, the re-centring after every move, and the player's own zoom (the wheel,
+/// round the pointer, between the whole board and <see cref="camSizeX2"/>) and pan (never past the whole board's
+/// frame).</summary>
 public sealed class GameCameraController
 {
     public readonly Camera2D mainCamera;
@@ -58,6 +60,57 @@ public sealed class GameCameraController
     }
 
     private readonly Dictionary<Player, float> lastScales = [];
+
+    /// <summary>How much one wheel notch narrows the view.</summary>
+    public const float WheelStep = 0.85f;
+
+    /// <summary>The camera size in units of the zoomed-out view: 1 shows the whole board, <see cref="camSizeX2"/> is
+    /// the closest.</summary>
+    public float ViewSize => size;
+
+    /// <summary>The view is closer than the whole board.</summary>
+    public bool IsZoomedIn => size < camSizeX1 - 0.001f;
+
+    /// <summary>Zooms by <paramref name="notches"/> wheel notches (positive closer), keeping the board point under
+    /// <paramref name="pixel"/> where it is; only while zooming is allowed. A zoom replaces a running re-centring.</summary>
+    public void ZoomAt(Vector2 pixel, float notches)
+    {
+        if (!canZoom || notches == 0 || owner.IsDestroyed)
+            return;
+        float next = Math.Clamp(size * MathF.Pow(WheelStep, notches), camSizeX2, camSizeX1);
+        if (next == size)
+            return;
+        tweener.Stop("CameraMove");
+        zoomingOut = false;
+        var before = mainCamera.ScreenToWorld(pixel);
+        size = next;
+        mainCamera.OrthographicSize = baseSize * size;
+        mainCamera.Position += before - mainCamera.ScreenToWorld(pixel);
+        KeepInFrame();
+        currentScale = (float)Math.Round(1 - (size - camSizeX2) / camSizeX2, 2, MidpointRounding.ToEven);
+        if (!isReplay && currentPlayer?.Invoke() is { } p)
+            lastScales[p] = currentScale;
+    }
+
+    /// <summary>Moves a zoomed-in view with the pointer (the board follows it by <paramref name="pixels"/>).</summary>
+    public void PanBy(Vector2 pixels)
+    {
+        if (!IsZoomedIn || owner.IsDestroyed)
+            return;
+        float upp = mainCamera.UnitsPerPixel;
+        mainCamera.Position -= new Vector2(pixels.X * upp, -pixels.Y * upp);
+        KeepInFrame();
+    }
+
+    /// <summary>Keeps what the camera shows inside what the whole board's view shows.</summary>
+    private void KeepInFrame()
+    {
+        var view = mainCamera.Viewport;
+        float aspect = view.Height > 0 ? view.Width / view.Height : 1;
+        float spanY = baseSize * (1 - size), spanX = spanY * aspect;
+        var p = mainCamera.Position;
+        mainCamera.Position = new Vector2(Math.Clamp(p.X, -spanX, spanX), Math.Clamp(p.Y, -spanY, spanY));
+    }
 
     /// <summary>The zoom the view last settled at while <paramref name="player"/> was on turn (0 before any).</summary>
     public float LastScaleOf(Player? player) =>

@@ -33,8 +33,9 @@ public sealed partial class GameController
         : IsMine(c);
 
     /// <summary>The object under a world point: a marker button while the marker dialog is open, else the topmost
-    /// shown piece, else a point. Pieces and points are tested directly (they are many, and always flat on the board).</summary>
-    private Node? HitAt(Vector2 world)
+    /// shown piece (but <paramref name="skip"/>, the piece being dragged), else a point. Pieces and points are tested
+    /// directly (they are many, and always flat on the board).</summary>
+    private Node? HitAt(Vector2 world, ChessView? skip = null)
     {
         if (markerDialog is { IsActive: true } && markerDialog.Root.HitTest(world, MarkerDialogController.HitCategoryName) is { } marker)
             return marker;
@@ -44,7 +45,7 @@ public sealed partial class GameController
         ChessView? best = null;
         foreach (var view in chessViews)
         {
-            if (!view.ActiveInHierarchy || (best is not null && view.Depth < best.Depth))
+            if (view == skip || !view.ActiveInHierarchy || (best is not null && view.Depth < best.Depth))
                 continue;
             var d = local - new Vector2(view.LocalPosition.X, view.LocalPosition.Y);
             if (MathF.Abs(d.X) <= view.HalfSize.X && MathF.Abs(d.Y) <= view.HalfSize.Y)
@@ -61,21 +62,60 @@ public sealed partial class GameController
         return null;
     }
 
-    /// <summary>Turns the pointer into taps on the board: feedback while pressed, the decision on release.</summary>
+    /// <summary>Window pixels a press must travel before it becomes a drag (of a piece) or a pan (of the view).</summary>
+    public const float DragThreshold = 8f;
+    /// <summary>Two presses this close in time on the board, away from the player's pieces, reset the view.</summary>
+    public const float DoubleClickTime = 0.35f;
+
+    /// <summary>The piece under the press that may be dragged, once the press began on it; the drag is under way
+    /// once the press has travelled <see cref="DragThreshold"/>.</summary>
+    private ChessView? pressedPiece;
+    private bool dragging;
+    private bool panning;
+    /// <summary>The press was cancelled (Escape, right button): nothing more until it is released.</summary>
+    private bool pressCancelled;
+    private Vector2 panLast;
+    private double lastPressTime = double.NegativeInfinity;
+    private Vector2 lastPressPixel;
+
+    /// <summary>A piece is being dragged to its target.</summary>
+    public bool IsDragging => dragging;
+
+    /// <summary>The press is panning the zoomed-in view.</summary>
+    public bool IsPanning => panning;
+
+    /// <summary>Turns the pointer into taps on the board: feedback while pressed, the decision on release. A press
+    /// that starts on a piece the player may pick up and travels drags it (released on a target it is the same as the
+    /// second tap); any other press that travels pans a zoomed-in view. The wheel zooms, Home or a double click resets
+    /// the view, and Escape or the right button cancels the selection.</summary>
     public void CheckTouch()
     {
         if (!canProcessTouches())
         {
             touchPoint = NoTouch;
             lastObjectHit = null;
+            EndDrag();
+            panning = false;
+            SetHover(null);
             return;
         }
+        KeepMoveAidsCurrent();
         var pointer = loop.Input.Pointer;
+        HandleViewInput(pointer);
+        if (HandleCancel(pointer))
+            return;
+        if (pointer.WentDown)
+            BeginPress(pointer);
         if (pointer.IsPressed)
         {
+            if (pressCancelled || TrackDragOrPan(pointer))
+                return;
             var world = camera.ScreenToWorld(pointer.Position);
             touchPoint = new Vector3(world, 0);
-            var hit = HitAt(world);
+            var dragged = dragging ? pressedPiece : null;
+            if (dragged is not null && boardParent.TryWorldToLocal(world, out var local))
+                dragged.LocalPosition = new Vector3(local, ChessView.TopDepth);
+            var hit = HitAt(world, dragged);
             if (hit is null)
                 return;
             if (hit != lastObjectHit)
@@ -119,20 +159,37 @@ public sealed partial class GameController
                 if ((myTurn && IsOwnForInput(free.chess) && MayMove(free.chess)) || (!myTurn && !free.chess.isFlipped && !IsMine(free.chess)))
                     OnDragIn(free);
             }
+            if (dragged is not null)
+                OnDragIn(dragged);
             if (markerDialog is { IsActive: true })
                 markerDialog.HighlightUnder(hit);
             return;
         }
         if (!pointer.WentUp)
+        {
+            UpdateHover(pointer.Position);
             return;
+        }
+        if (pressCancelled || panning)
+        {
+            pressCancelled = false;
+            panning = false;
+            pressedPiece = null;
+            touchPoint = NoTouch;
+            lastObjectHit = null;
+            return;
+        }
 
         var releaseWorld = new Vector2(touchPoint.X, touchPoint.Y);
-        var target = touchPoint == NoTouch ? null : HitAt(releaseWorld);
+        var drop = EndDrag();
+        var target = touchPoint == NoTouch ? null : HitAt(releaseWorld, drop);
         touchPoint = NoTouch;
         var last = lastObjectHit;
         lastObjectHit = null;
         if (last is ChessView lastView)
             OnDragOut(lastView);
+        if (drop is not null && DropDecided(drop, target))
+            return;
         if (target is null)
             return;
         if (phase == Phase.Setting)
@@ -141,6 +198,10 @@ public sealed partial class GameController
             {
                 OnChessClicked(s.chess);
                 OnDragOut(s);
+            }
+            else if (target is ChessView other && selectedChess is not null && other.chess.grid is not null)
+            {
+                ShowRefusal(other.chess.grid, RefusalTextKey(MoveRefusal.NotYourPiece));
             }
             return;
         }
@@ -165,11 +226,143 @@ public sealed partial class GameController
                 OnChessClicked(c.chess);
                 OnDragOut(c);
             }
-            else if (selectedChess is not null && c.chess.grid is not null)
+            else if (c.chess.grid is not null)
             {
-                ShowCantSymbol(c.chess.grid);
+                // An own piece that may not move: the mark when a piece is held, the reason either way.
+                ShowRefusal(c.chess.grid, RefusalTextKey(rules.WhyNot(c.chess, c.chess.grid)), withMark: selectedChess is not null);
             }
         }
+    }
+
+    /// <summary>A press begins: on a piece the player may pick up it may become a drag; two quick presses away from
+    /// the player's pieces reset the view.</summary>
+    private void BeginPress(PointerState pointer)
+    {
+        pressCancelled = false;
+        dragging = false;
+        panning = false;
+        panLast = pointer.Position;
+        SetHover(null);
+        var hit = markerDialog is { IsActive: true } || !camera.IsInViewport(pointer.Position) ? null : HitAt(camera.ScreenToWorld(pointer.Position));
+        pressedPiece = hit is ChessView cv && CanPickUp(cv.chess) ? cv : null;
+        double now = loop.Clock.Time;
+        if (pressedPiece is null && selectedChess is null && now - lastPressTime <= DoubleClickTime
+            && Vector2.Distance(pointer.Position, lastPressPixel) <= DragThreshold && cameraController is { IsZoomedIn: true } cam)
+        {
+            cam.StartToZoomOut();
+            lastPressTime = double.NegativeInfinity;
+            return;
+        }
+        lastPressTime = now;
+        lastPressPixel = pointer.Position;
+    }
+
+    /// <summary>Once the press has travelled far enough: a pressed piece is picked up (and selected, so its targets
+    /// show), any other press pans a zoomed-in view. True while panning (the press is the camera's, not the board's).</summary>
+    private bool TrackDragOrPan(PointerState pointer)
+    {
+        if (panning)
+        {
+            cameraController?.PanBy(pointer.Position - panLast);
+            panLast = pointer.Position;
+            return true;
+        }
+        if (dragging || Vector2.Distance(pointer.Position, pointer.DownPosition) < DragThreshold)
+            return false;
+        // A press that travels is no click: it does not count towards a double click.
+        lastPressTime = double.NegativeInfinity;
+        if (pressedPiece is { } piece)
+        {
+            if (!CanPickUp(piece.chess))
+            {
+                pressedPiece = null;
+                return false;
+            }
+            dragging = true;
+            if (selectedChess != piece.chess)
+                ChessSelected(piece.chess);
+            return false;
+        }
+        if (markerDialog is not { IsActive: true } && cameraController is { IsZoomedIn: true } cam)
+        {
+            panning = true;
+            touchPoint = NoTouch;
+            if (lastObjectHit is ChessView previous)
+                OnDragOut(previous);
+            lastObjectHit = null;
+            disableTargetSymbolNow();
+            cam.PanBy(pointer.Position - panLast);
+            panLast = pointer.Position;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ends a drag: the piece goes back to its point (a move then plays from there). Returns the dragged
+    /// piece, or null when no drag was under way.</summary>
+    private ChessView? EndDrag()
+    {
+        var piece = dragging ? pressedPiece : null;
+        dragging = false;
+        pressedPiece = null;
+        if (piece?.chess.grid is { } at)
+        {
+            piece.LocalPosition = new Vector3(GridPosition(at), ChessView.RestDepth);
+            OnDragOut(piece);
+        }
+        return piece;
+    }
+
+    /// <summary>Where a dragged piece was let go, when that is not simply a second tap: off the board the selection
+    /// is dropped; back on its own point it stays selected; in play, on another own piece, the drop is refused.</summary>
+    private bool DropDecided(ChessView drop, Node? target)
+    {
+        if (target is null)
+        {
+            ChessCancelClicked();
+            return true;
+        }
+        var at = drop.chess.grid;
+        if (target == drop || (target is GridView g && g.grid == at))
+            return true;
+        if (phase == Phase.Playing && target is ChessView own && own.chess.grid is { } point && IsOwnForInput(own.chess))
+        {
+            ShowRefusal(point, RefusalTextKey(MoveRefusal.OwnTeam));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The wheel zooms round the pointer and Home resets the view (the camera decides when it may).</summary>
+    private void HandleViewInput(PointerState pointer)
+    {
+        if (cameraController is not { } cam)
+            return;
+        if (pointer.Wheel != 0 && !pointer.IsPressed && markerDialog is not { IsActive: true } && camera.IsInViewport(pointer.Position))
+            cam.ZoomAt(pointer.Position, pointer.Wheel);
+        if (loop.Input.Keys.WentDown(Key.ResetView))
+            cam.StartToZoomOut();
+    }
+
+    /// <summary>Escape (the Back key) or the right button drops the selection and any drag under way; with nothing
+    /// selected the Back key is left to the screen (it opens the exit dialog there).</summary>
+    private bool HandleCancel(PointerState pointer)
+    {
+        if (selectedChess is null || phase is not (Phase.Playing or Phase.Setting) || markerDialog is { IsActive: true })
+            return false;
+        bool back = loop.Input.Keys.WentUp(Key.Back) && Dialogs.DialogUtil.GetInstance().TryClaimBack(loop);
+        if (!back && !pointer.SecondaryWentDown)
+            return false;
+        EndDrag();
+        if (pointer.IsPressed)
+            pressCancelled = true;
+        if (lastObjectHit is ChessView previous)
+            OnDragOut(previous);
+        lastObjectHit = null;
+        touchPoint = NoTouch;
+        disableTargetSymbolNow();
+        ChessCancelClicked();
+        return true;
     }
 
     public void OnDragIn(ChessView view) => view.Scale = new Vector3(1.2f, 1.2f, 1);
@@ -195,7 +388,7 @@ public sealed partial class GameController
         if (chess.isFlipped)
         {
             if (chess.grid is not null)
-                ShowCantSymbol(chess.grid);
+                ShowRefusal(chess.grid, IsMine(chess) ? RefusalTextKey(MoveRefusal.NotYourTurn) : null);
             return;
         }
         if (markerDialog is null)
@@ -224,7 +417,7 @@ public sealed partial class GameController
             bool allowed = point.Type != GridType.LineCamp && selectedChess.grid?.Type != GridType.Camp && rules.canMoveChess(point);
             if (!allowed)
             {
-                ShowCantSymbol(point);
+                ShowRefusal(point, RefusalTextKey(WhyNotTo(point)));
                 return;
             }
             ShowTargetSymbol(point);
@@ -241,7 +434,7 @@ public sealed partial class GameController
         if (chess.playerID != 1 || chess.grid is null)
         {
             if (chess.grid is not null)
-                ShowCantSymbol(chess.grid);
+                ShowRefusal(chess.grid, RefusalTextKey(MoveRefusal.NotYourPiece));
             return;
         }
         if (selectedChess is null)
@@ -264,7 +457,7 @@ public sealed partial class GameController
         }
         else
         {
-            ShowCantSymbol(chess.grid);
+            ShowRefusal(chess.grid, RefusalTextKey(MatchState.WhySwapRefused(chess, selectedChess)));
         }
     }
 
@@ -306,7 +499,7 @@ public sealed partial class GameController
         }
         else if (selectedChess is not null && phase == Phase.Playing)
         {
-            ShowCantSymbol(grid);
+            ShowRefusal(grid, RefusalTextKey(WhyNotTo(grid)));
         }
     }
 
@@ -316,6 +509,8 @@ public sealed partial class GameController
         if (chess.grid is not null)
             ImgSelectedBG.LocalPosition = new Vector3(GridPosition(chess.grid) + (gameUtil.isTablet ? Vector2.Zero : new Vector2(0.3f, 0.6f)), FrameDepth);
         audioUtil.PlayChessSelected();
+        HideRefusalNote();
+        ShowMoveAids();
     }
 
     public void ChessCancelClicked()
@@ -323,6 +518,7 @@ public sealed partial class GameController
         selectedChess = null;
         ImgSelectedBG.LocalPosition = new Vector3(0, 10000, FrameDepth);
         disableCantSymbolNow();
+        HideMoveAids();
     }
 
     private static void Hide(Node mark) => mark.LocalPosition = new Vector3(HiddenOffset, mark.LocalPosition.Y, mark.LocalPosition.Z);
