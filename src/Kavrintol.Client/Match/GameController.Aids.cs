@@ -96,7 +96,7 @@ public sealed partial class GameController
         // Dots lie on the point under any piece; rings sit round a piece, over it, and leave its face clear.
         var (sprite, size, depth) = kind switch
         {
-            MoveAidKind.Dot => (MoveDotSprite, new Vector2(PieceHeight * 0.5f, PieceHeight * 0.5f), MarkDepth),
+            MoveAidKind.Dot => (MoveDotSprite, new Vector2(PieceHeight * 0.8f, PieceHeight * 0.8f), MarkDepth),
             MoveAidKind.Ring => (AttackRingSprite, new Vector2(PieceWidth * 1.24f, PieceHeight * 1.5f), FrameDepth),
             _ => (SwapRingSprite, new Vector2(PieceWidth * 1.24f, PieceHeight * 1.5f), FrameDepth),
         };
@@ -163,7 +163,7 @@ public sealed partial class GameController
         if (markerDialog is not { IsActive: true } && camera.IsInViewport(pixel))
         {
             var hit = HitAt(camera.ScreenToWorld(pixel));
-            if (hit is ChessView cv && CanPickUp(cv.chess))
+            if (hit is ChessView cv && cv.chess != selectedChess && CanPickUp(cv.chess))
                 mark = cv.chess.grid;
             else if (selectedChess is not null && (hit is ChessView t ? t.chess.grid : (hit as GridView)?.grid) is { } point && IsMoveAidTarget(point))
                 mark = point;
@@ -234,7 +234,7 @@ public sealed partial class GameController
         // World units per design pixel of the board camera now.
         float unit = 2 * camera.OrthographicSize / DesignSurface.Height;
         text.FontSize = RefusalFontPixels * unit;
-        var size = new Vector2(EstimateWidth(text.PlainText, text.FontSize) + 20 * unit, text.FontSize * 1.7f);
+        var size = new Vector2(EstimateWidth(text.PlainText, text.FontSize) + 24 * unit, text.FontSize * 1.8f);
         refusalBack!.Size = size;
         var at = GridPosition(point) + new Vector2(0, PieceHeight * 0.7f + size.Y * 0.5f + 2 * unit);
         if (boardParent.TryWorldToLocal(Vector2.Zero, out var origin))
@@ -274,7 +274,7 @@ public sealed partial class GameController
     {
         float em = 0;
         foreach (char c in text)
-            em += c >= '\u2e80' ? 1f : c is 'm' or 'w' or 'M' or 'W' ? 0.8f : c is 'i' or 'l' or 'j' or '.' or ',' or '\'' or ' ' ? 0.3f : 0.56f;
+            em += c >= '\u2e80' ? 1f : c is 'm' or 'w' or 'M' or 'W' ? 0.72f : c is 'i' or 'l' or 'j' or 't' or 'f' or 'r' or '.' or ',' or '\'' or ' ' ? 0.3f : char.IsUpper(c) ? 0.62f : 0.5f;
         return em * fontSize;
     }
 }

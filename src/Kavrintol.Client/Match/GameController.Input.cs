@@ -313,8 +313,9 @@ public sealed partial class GameController
         return piece;
     }
 
-    /// <summary>Where a dragged piece was let go, when that is not simply a second tap: off the board the selection
-    /// is dropped; back on its own point it stays selected; in play, on another own piece, the drop is refused.</summary>
+    /// <summary>Where a dragged piece was let go, when that is not simply a tap there: off the board the selection
+    /// is dropped; back on its own point it stays selected. Anywhere else the release decides as a tap does (on
+    /// another own piece that one is selected, as a press that began elsewhere and ended there would).</summary>
     private bool DropDecided(ChessView drop, Node? target)
     {
         if (target is null)
@@ -322,15 +323,7 @@ public sealed partial class GameController
             ChessCancelClicked();
             return true;
         }
-        var at = drop.chess.grid;
-        if (target == drop || (target is GridView g && g.grid == at))
-            return true;
-        if (phase == Phase.Playing && target is ChessView own && own.chess.grid is { } point && IsOwnForInput(own.chess))
-        {
-            ShowRefusal(point, RefusalTextKey(MoveRefusal.OwnTeam));
-            return true;
-        }
-        return false;
+        return target == drop || (target is GridView g && g.grid == drop.chess.grid);
     }
 
     /// <summary>The wheel zooms round the pointer and Home resets the view (the camera decides when it may).</summary>
@@ -339,7 +332,11 @@ public sealed partial class GameController
         if (cameraController is not { } cam)
             return;
         if (pointer.Wheel != 0 && !pointer.IsPressed && markerDialog is not { IsActive: true } && camera.IsInViewport(pointer.Position))
+        {
+            // Whether zooming is allowed now (on a turn played here, or in the setting phase).
+            SetCanZoom();
             cam.ZoomAt(pointer.Position, pointer.Wheel);
+        }
         if (loop.Input.Keys.WentDown(Key.ResetView))
             cam.StartToZoomOut();
     }
