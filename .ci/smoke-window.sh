@@ -4,7 +4,8 @@
 # under a minute. Exit 0 on success.
 #
 # Clicks are design-surface pixels (1280 x 800, origin top left) given as "X,Y" words in SMOKE_CLICKS (default: the
-# centre); "wait:S" waits S seconds and "shot:NAME" keeps a screenshot as NAME.png beside the last one. The window
+# centre); "drag:X,Y-X,Y" presses at the first point, moves to the second in steps and releases there; "wait:S" waits
+# S seconds and "shot:NAME" keeps a screenshot as NAME.png beside the last one. The window
 # opens at 1280 x 800, so design pixels are window pixels unless the window manager resizes it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -88,6 +89,25 @@ for click in $CLICKS; do
       say "screenshot $ARTIFACTS/${click#shot:}.png"
       continue ;;
   esac
+  if [[ "$click" == drag:* ]]; then
+    spec="${click#drag:}"
+    from="${spec%-*}"
+    to="${spec#*-}"
+    read -r fx fy < <(to_window "${from%,*}" "${from#*,}")
+    read -r tx ty < <(to_window "${to%,*}" "${to#*,}")
+    # Pressed, moved in steps as a hand would (each step seen by a frame), released on the target.
+    xdotool mousemove --window "$window" "$fx" "$fy" mousedown 1
+    sleep 0.15
+    for step in 1 2 3 4 5 6 7 8; do
+      xdotool mousemove --window "$window" $((fx + (tx - fx) * step / 8)) $((fy + (ty - fy) * step / 8))
+      sleep 0.05
+    done
+    sleep 0.1
+    xdotool mouseup 1
+    say "dragged design $from to $to (window $fx,$fy to $tx,$ty)"
+    sleep 0.6
+    continue
+  fi
   read -r wx wy < <(to_window "${click%,*}" "${click#*,}")
   # A held click: per-frame polling can miss an instant one.
   xdotool mousemove --window "$window" "$wx" "$wy" mousedown 1
