@@ -256,6 +256,11 @@ public sealed class KavrintolGame : Game
                 FollowPictureSet();
             }
             var mouse = Mouse.GetState();
+            // MonoGame reads the pointer from the desktop's global state, which some X servers leave unchanged while a
+            // button is held; the window's own motion events (kept by SDL) are what a drag needs.
+            if (SdlNative.FocusMousePosition() is { } focus)
+                mouse = new MouseState(focus.X, focus.Y, mouse.ScrollWheelValue, mouse.LeftButton, mouse.MiddleButton, mouse.RightButton,
+                    mouse.XButton1, mouse.XButton2, mouse.HorizontalScrollWheelValue);
             bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;
             renderer.PointerPixel = inside ? new NVector2(mouse.X, mouse.Y) : null;
             var request = input.Apply(app.Loop.Input, mouse, Keyboard.GetState(), IsActive);

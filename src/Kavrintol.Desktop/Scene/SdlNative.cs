@@ -4,7 +4,8 @@ using Kavrintol.Engine;
 
 namespace Kavrintol.Desktop.Scene;
 
-/// <summary>The few SDL calls MonoGame does not expose (clipboard, screen saver, display DPI), bound at run time to
+/// <summary>The few SDL calls MonoGame does not expose (clipboard, screen saver, display DPI, the pointer as the
+/// window's own events place it), bound at run time to
 /// the SDL library MonoGame already loaded. Every call is guarded: when the library or a function is missing the
 /// call reports failure and the program goes on.</summary>
 internal static class SdlNative
@@ -21,6 +22,12 @@ internal static class SdlNative
     private delegate void VoidFn();
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint GetMouseStateFn(out int x, out int y);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetMouseFocusFn();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetDisplayDpiFn(int displayIndex, out float diagonal, out float horizontal, out float vertical);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -30,6 +37,8 @@ internal static class SdlNative
     private delegate int SetClipboardTextFn([MarshalAs(UnmanagedType.LPUTF8Str)] string text);
 
     private static readonly Lazy<IntPtr> Library = new(Load);
+    private static readonly Lazy<GetMouseFocusFn?> MouseFocus = new(() => Function<GetMouseFocusFn>("SDL_GetMouseFocus"));
+    private static readonly Lazy<GetMouseStateFn?> MouseState = new(() => Function<GetMouseStateFn>("SDL_GetMouseState"));
 
     private static IntPtr Load()
     {
@@ -93,6 +102,25 @@ internal static class SdlNative
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException or BadImageFormatException)
         {
             return false;
+        }
+    }
+
+    /// <summary>The pointer in the pixels of the window that has the mouse focus, as SDL's window events last placed
+    /// it, or null when no window has the focus or SDL cannot say.</summary>
+    public static (int X, int Y)? FocusMousePosition()
+    {
+        try
+        {
+            var focus = MouseFocus.Value;
+            var call = MouseState.Value;
+            if (focus is null || call is null || focus() == IntPtr.Zero)
+                return null;
+            call(out int x, out int y);
+            return (x, y);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException or BadImageFormatException)
+        {
+            return null;
         }
     }
 
