@@ -268,13 +268,13 @@ public sealed partial class GameController
         refusalNote.Active = false;
     }
 
-    /// <summary>A width that holds the line in the board's fonts: a Chinese character takes a full em, a Latin letter
+    /// <summary>A width that holds the line in the board's fonts: a Chinese character takes most of an em, a Latin letter
     /// a little over half.</summary>
     private static float EstimateWidth(string text, float fontSize)
     {
         float em = 0;
         foreach (char c in text)
-            em += c >= '\u2e80' ? 1f : c is 'm' or 'w' or 'M' or 'W' ? 0.72f : c is 'i' or 'l' or 'j' or 't' or 'f' or 'r' or '.' or ',' or '\'' or ' ' ? 0.3f : char.IsUpper(c) ? 0.62f : 0.5f;
+            em += c >= '\u2e80' ? 0.84f : c is 'm' or 'w' or 'M' or 'W' ? 0.72f : c is 'i' or 'l' or 'j' or 't' or 'f' or 'r' or '.' or ',' or '\'' or ' ' ? 0.3f : char.IsUpper(c) ? 0.62f : 0.5f;
         return em * fontSize;
     }
 }

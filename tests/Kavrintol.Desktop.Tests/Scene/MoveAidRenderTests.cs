@@ -102,6 +102,12 @@ public sealed class MoveAidRenderTests : IDisposable
         Assert.Equal("move_refused_no_way", game.RefusalKey);
         Frames(10);
         Render("board-move-refused");
+        // The same line in Chinese fits its backing too.
+        app.Localization.CurrentLanguage = Languages.ZhCn;
+        Tap(game, game.board.grid.First(g => g.playerID == 1 && g.x == 3 && g.y == 2));
+        Frames(10);
+        Render("board-move-refused-zh");
+        app.Localization.CurrentLanguage = Languages.EnUs;
 
         // Zoomed round the engineer, by the wheel.
         game.ChessCancelClicked();
