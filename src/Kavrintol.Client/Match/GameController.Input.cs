@@ -345,7 +345,7 @@ public sealed partial class GameController
     /// selected the Back key is left to the screen (it opens the exit dialog there).</summary>
     private bool HandleCancel(PointerState pointer)
     {
-        if (selectedChess is null || phase is not (Phase.Playing or Phase.Setting) || markerDialog is { IsActive: true })
+        if (selectedChess is null || phase is not (Phase.Playing or Phase.Setting) || markerDialog is { IsActive: true } || isFormation)
             return false;
         bool back = loop.Input.Keys.WentUp(Key.Back) && Dialogs.DialogUtil.GetInstance().TryClaimBack(loop);
         if (!back && !pointer.SecondaryWentDown)

@@ -204,6 +204,11 @@ public class MoveAidTests
         var mine = game.board.chess.Where(c => c.playerID == 1 && c.Type is not (ChessType.Bomb or ChessType.Landmine or ChessType.Flag)).ToList();
         var (a, b) = (mine[0], mine.First(c => c.grid!.y != mine[0].grid!.y));
         var (pa, pb) = (a.grid!, b.grid!);
+        // Picked up, the piece marks the pieces it may change places with.
+        h.Tap(pa);
+        Assert.Contains(game.MoveAids, m => m.Point == pb && m.Kind == MoveAidKind.Swap);
+        Assert.DoesNotContain(game.MoveAids, m => m.Point.chess!.playerID != 1);
+        h.Tap(pa);
         Drag(h, game.GridPosition(pa), game.GridPosition(pb));
         h.Advance(0.4f);
         Assert.Same(b, pa.chess);
