@@ -90,9 +90,9 @@ for click in $CLICKS; do
       continue ;;
   esac
   if [[ "$click" == drag:* ]]; then
-    spec="${click#drag:}"
-    from="${spec%-*}"
-    to="${spec#*-}"
+    pair="${click#drag:}"
+    from="${pair%-*}"
+    to="${pair#*-}"
     read -r fx fy < <(to_window "${from%,*}" "${from#*,}")
     read -r tx ty < <(to_window "${to%,*}" "${to#*,}")
     # Pressed, moved in steps as a hand would (each step seen by a frame), released on the target.
