@@ -123,6 +123,8 @@ public sealed partial class SpriteAtlas : IDisposable
     {
         if (GameRecipe(name) is { } game)
             return game;
+        if (WebRecipe(name) is { } web)
+            return web;
         if (name.StartsWith("chess_", StringComparison.Ordinal))
         {
             bool down = name.EndsWith("_f", StringComparison.Ordinal);
