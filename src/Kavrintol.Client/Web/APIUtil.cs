@@ -226,8 +226,13 @@ public sealed partial class APIUtil
     /// <summary>Reads the info answer (on the loop's thread).</summary>
     public void OnInfoAnswer(WebAnswer answer)
     {
-        if (!answer.IsSuccess || !TryParseObject(answer.Text, out var info))
+        if (!answer.IsSuccess)
             return;
+        if (!TryParseObject(answer.Text, out var info))
+        {
+            NoteFailure("get_info.php", "an answer that is not a JSON object");
+            return;
+        }
         newsId = GetString(info, "nid") ?? "";
         newsInterval = GetInt(info, "nin");
         newsTitle = GetString(info, "nti") ?? "";

@@ -113,6 +113,8 @@ public sealed class DialogName : DialogBase
                     HideDialog(true);
                     PrefsUtil.SaveValue(PrefsUtil.IsFirstPlay, false, false);
                     gameUtil.myNickName = name;
+                    // The last known nickname too, which the menu shows before a login and a local match seats.
+                    PrefsUtil.SaveValue(PrefsUtil.Nickname, name, false);
                     if (gameUtil.me is { } me)
                         me.nickname = name;
                     guiMainMenuUIController?.Invoke();
