@@ -37,7 +37,7 @@ public sealed class DialogName : DialogBase
         var hint = Bind(DialogStyle.Text(Root, "LblHint", 22, 96), "name_hint");
         hint.Color = new Rgba(0.82f, 0.77f, 0.68f);
         inputName = Root.AddChild(new ChatInput("InputName", loop, new Vector2(420, 60), 28) { LocalPosition = new Vector3(0, 26, 1) });
-        lblError = DialogStyle.Text(Root, "LblError", 20, -34);
+        lblError = DialogStyle.Text(Root, "LblError", 20, -38);
         lblError.Color = new Rgba(1f, 0.5f, 0.4f);
         lblError.Active = false;
         btnChange = DialogStyle.NewButton(Root, "BtnChange", new Vector2(-DialogStyle.TwoButtonX - 20, -118), new Vector2(200, 64));
@@ -84,7 +84,7 @@ public sealed class DialogName : DialogBase
         string name = inputName.Value;
         if (CheckName(name, gameUtil) is { } error)
         {
-            lblError.Text = L(error);
+            lblError.Text = DialogStyle.Wrap(L(error), PanelSize.X - 60, 20);
             lblError.Active = true;
             return;
         }

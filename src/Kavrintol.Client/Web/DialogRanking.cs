@@ -13,7 +13,7 @@ namespace Kavrintol.Client.Web;
 /// The rankings in four tabs (score, the last day, all-time wins, win rate), with the player's own rank above the
 /// first tab's list. Ranks are numbered here from 1 in the order the server sent; the top three rows carry a trophy.
 /// No list within 10 s shows "no_connection" (a list that comes later is still shown). Rows are made as needed and
-/// kept for the dialog's life; the list scrolls by dragging it or its scroll bar.
+/// kept for the dialog's life; the list scrolls by dragging it.
 /// </summary>
 public sealed class DialogRanking : DialogBase
 {
@@ -46,7 +46,8 @@ public sealed class DialogRanking : DialogBase
     public int tabId = -1;
 
     private readonly APIUtil api;
-    private readonly Slider scrollBar;
+    private readonly Sprite scrollTrack;
+    private readonly Sprite scrollKnob;
     private int firstRow;
     // Answers of an earlier tab selection are dropped.
     private int selection;
@@ -93,13 +94,13 @@ public sealed class DialogRanking : DialogBase
         });
         _ = listArea;
         rankParent = Root.AddChild(new Node("RankGrid") { LocalPosition = new Vector3(0, 0, 2) });
-        scrollBar = Root.AddChild(new Slider("ScrollBar", new Vector2(VisibleRows * RowHeight, 22), 0, DialogStyle.ScrollBarSprite, DialogStyle.SwitchKnobSprite)
+        // Where the view is in the list: a knob on a track at the right of the rows.
+        scrollTrack = Root.AddChild(new Sprite("ScrollBar", DialogStyle.ScrollBarSprite, new Vector2(14, (VisibleRows * RowHeight) - 8))
         {
             LocalPosition = new Vector3(372, ListTopY - ((VisibleRows - 1) * RowHeight / 2), 2),
-            Rotation = -MathF.PI / 2,
         });
-        scrollBar.ValueChanged += v => ScrollTo((int)MathF.Round(v * MaxFirstRow));
-        scrollBar.Active = false;
+        scrollKnob = scrollTrack.AddChild(new Sprite("ScrollKnob", DialogStyle.SwitchKnobSprite, new Vector2(22, 22)) { LocalPosition = new Vector3(0, 0, 1) });
+        scrollTrack.Active = false;
     }
 
     private static string IconName(int tab, bool selected) =>
@@ -241,7 +242,7 @@ public sealed class DialogRanking : DialogBase
             var p = players[i];
             var row = i < itemObjects.Count ? itemObjects[i] : NewRow();
             Text(row, "LblRank").Text = p.rank.ToString(CultureInfo.InvariantCulture);
-            Text(row, "LblScore").Text = tabId == 0 ? p.score.ToString(CultureInfo.InvariantCulture) : p.GetGameRecordDisplay(L);
+            Text(row, "LblScore").Text = tabId == 0 ? p.score.ToString(CultureInfo.InvariantCulture) : p.GetGameRecordDisplay(RecordWord).TrimEnd();
             Text(row, "LblName").Text = StoredValues.Nickname(p.NickName);
             var trophy = (Sprite)row.FindChild("ImgTrophy")!;
             trophy.Active = p.rank <= 3;
@@ -251,6 +252,14 @@ public sealed class DialogRanking : DialogBase
         for (int i = players.Count; i < itemObjects.Count; i++)
             itemObjects[i].Active = false;
         Reposition();
+    }
+
+    /// <summary>The words of a game record; a word in letters ("Wins") is set apart from the counts by spaces, as
+    /// Chinese ("胜") needs none.</summary>
+    private string RecordWord(string key)
+    {
+        string word = L(key);
+        return word.Length > 0 && char.IsAsciiLetter(word[0]) ? " " + word + "  " : word;
     }
 
     private static Label Text(Node row, string name) => (Label)row.FindChild(name)!;
@@ -276,16 +285,16 @@ public sealed class DialogRanking : DialogBase
             row.Active = at is >= 0 and < VisibleRows;
             row.LocalPosition = new Vector3(-14, ListTopY - (at * RowHeight), 0);
         }
-        scrollBar.Active = players.Count > VisibleRows;
+        scrollTrack.Active = players.Count > VisibleRows;
+        float travel = (scrollTrack.Size.Y / 2) - 11;
+        float part = MaxFirstRow == 0 ? 0 : firstRow / (float)MaxFirstRow;
+        scrollKnob.LocalPosition = new Vector3(0, travel - (2 * travel * part), 1);
     }
 
     /// <summary>Shows the list from row <paramref name="row"/> (0-based), kept within the list.</summary>
     public void ScrollTo(int row)
     {
         firstRow = Math.Clamp(row, 0, MaxFirstRow);
-        float value = MaxFirstRow == 0 ? 0 : firstRow / (float)MaxFirstRow;
-        if (MathF.Abs(scrollBar.Value - value) > 1e-4f)
-            scrollBar.Value = value;
         Reposition();
     }
 

@@ -13,10 +13,13 @@ namespace Kavrintol.Client.Web;
 public sealed class PanNews : DialogBase
 {
     public const float GrowSeconds = 0.4f;
-    public static readonly Vector2 PanelSize = new(720, 500);
+    public static readonly Vector2 PanelSize = new(640, 440);
     public static readonly Vector2 RestPosition = new(-331, 350);
-    private const float ContentWidth = 640f;
-    private const float ContentFont = 24f;
+    private const float ContentWidth = 572f;
+    private const float ContentHeight = 320f;
+    private const float ContentFont = 26f;
+    /// <summary>The colour of links in the text.</summary>
+    public const string LinkColour = "[8FD0FF]";
 
     public readonly Label lblTitle;
     public readonly Label lblContent;
@@ -28,11 +31,11 @@ public sealed class PanNews : DialogBase
         DialogStyle.Panel(Root, PanelSize);
         var close = DialogStyle.CloseButton(Root, PanelSize);
         close.Clicked += _ => BtnCloseClicked();
-        lblTitle = DialogStyle.Text(Root, "LblTitle", DialogStyle.TitleFont, 206);
+        lblTitle = DialogStyle.Text(Root, "LblTitle", DialogStyle.TitleFont, 178);
         lblTitle.Color = new Rgba(1f, 0.9f, 0.62f);
-        var contentArea = Root.AddChild(new Sprite("ContentArea", null, new Vector2(ContentWidth, 360)) { LocalPosition = new Vector3(0, -20, 1) });
+        var contentArea = Root.AddChild(new Sprite("ContentArea", null, new Vector2(ContentWidth, ContentHeight)) { LocalPosition = new Vector3(0, -20, 1) });
         contentArea.FitCollider();
-        lblContent = contentArea.AddChild(new Label("LblContent", "", ContentFont) { LocalPosition = new Vector3(0, 0, 1), UseMarkup = true });
+        lblContent = contentArea.AddChild(new Label("LblContent", "", ContentFont) { UseMarkup = true, Alignment = TextAlign.Left });
         contentArea.Clicked += _ => OnLinkClicked(Loop.Input.Pointer.Position);
         Root.LocalPosition = new Vector3(RestPosition, 0);
     }
@@ -46,7 +49,10 @@ public sealed class PanNews : DialogBase
         if (api.HasNews())
         {
             lblTitle.Text = api.newsTitle;
-            lblContent.Text = DialogStyle.Wrap(api.newsContent, ContentWidth, ContentFont);
+            lblContent.Text = DialogStyle.Wrap(ColourLinks(api.newsContent), ContentWidth, ContentFont);
+            // The text starts at the top left of its area.
+            float height = lblContent.Measure().Y;
+            lblContent.LocalPosition = new Vector3(-ContentWidth / 2, (ContentHeight / 2) - (height / 2), 1);
         }
         else
         {
@@ -62,6 +68,12 @@ public sealed class PanNews : DialogBase
         Tweener.ScaleTo(Root, new Vector3(1, 1, Root.Scale.Z), GrowSeconds, Ease.BackInOut, id: Name + "Scale");
         Scheduler.Invoke(this, "SetActive", GrowSeconds, () => isActive = true);
     }
+
+    /// <summary>Links the text gives no colour of its own are shown in <see cref="LinkColour"/>.</summary>
+    public static string ColourLinks(string text) =>
+        text.Contains("[url=", StringComparison.OrdinalIgnoreCase)
+            ? text.Replace("[url=", LinkColour + "[url=", StringComparison.OrdinalIgnoreCase).Replace("[/url]", "[/url][-]", StringComparison.OrdinalIgnoreCase)
+            : text;
 
     /// <summary>Opens the link under <paramref name="screenPoint"/> in the text, if there is one.</summary>
     public void OnLinkClicked(Vector2 screenPoint)
