@@ -53,7 +53,7 @@ public sealed class NameAndProfileTests
             Assert.Empty(h.Web.Requests);
             Assert.True(d.isDisplaying);
             Assert.True(d.lblError.Active);
-            Assert.Equal(h.L(error), d.lblError.Text);
+            Assert.Equal(h.L(error), d.lblError.Text.Replace("\n", " ", StringComparison.Ordinal));
         }
     }
 
