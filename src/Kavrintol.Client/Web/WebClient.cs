@@ -46,6 +46,8 @@ public static class WebClient
         adsUtil.Inbox = app.Loop.Inbox;
         adsUtil.Log = app.Log;
         adsUtil.Init(app.Hub.adsDisplay, app.Platform.ScreenSize.X, app.Platform.ScreenSize.Y, app.Platform.Dpi);
+        // The privacy page lives on the info host, under the same path as the info service.
+        app.About = app.About with { InfoHost = settings.InfoBase.TrimEnd('/') };
         NameGenerator.GetInstance().Language = () => app.Localization.CurrentLanguage;
     }
 

@@ -220,6 +220,13 @@ public sealed class VersionAndNewsTests
     }
 
     [Fact]
+    public void The_privacy_page_is_on_the_info_host()
+    {
+        using var h = new WebHarness();
+        Assert.StartsWith("http://127.0.0.1:8080/kavrin_tol/privacy_policy.php?", h.App.About.PrivacyUrl, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Query_values_are_escaped()
     {
         using var h = new WebHarness();
