@@ -9,6 +9,9 @@ namespace Kavrintol.Client.Web;
 /// Completions may come on any thread; <see cref="AdsUtil"/> hands them to the loop.</summary>
 public interface IAdsProvider
 {
+    /// <summary>False for a machine without an advertising network: then no room is made for a banner.</summary>
+    bool HasNetwork { get; }
+
     /// <summary>Starts the network; <paramref name="done"/> once it is ready.</summary>
     void Initialize(Action done);
 
@@ -37,6 +40,8 @@ public interface IAdsProvider
 public sealed class NoAdsProvider : IAdsProvider
 {
     public static NoAdsProvider Instance { get; } = new();
+
+    public bool HasNetwork => false;
 
     public void Initialize(Action done)
     {
@@ -262,7 +267,8 @@ public sealed class AdsExitUtil : IExitAds
         hasBannerAdsInited = false;
     }
 
-    bool IExitAds.displayAds => Ads.displayAds;
+    /// <summary>The quit dialog makes room for the banner only where one can show.</summary>
+    bool IExitAds.displayAds => Ads.displayAds && Ads.Provider.HasNetwork;
 
     void IExitAds.DisplayExitAd() => DisplayAds();
 

@@ -10,6 +10,7 @@ public sealed class AdsTests
     private sealed class RecordingAds : IAdsProvider
     {
         public List<string> Calls { get; } = [];
+        public bool HasNetwork => true;
         public bool Ready { get; set; }
         public bool LoadSucceeds { get; set; } = true;
 
@@ -129,6 +130,16 @@ public sealed class AdsTests
         exit.IsExitDialogShown = () => true;
         exit.DisplayAds();
         Assert.Equal("show banner", provider.Calls[^1]);
+    }
+
+    [Fact]
+    public void The_quit_dialog_makes_room_for_a_banner_only_where_an_ad_network_is()
+    {
+        using var h = new WebHarness();
+        h.Menu.ShowExitDialog();
+        h.Step(0.5f);
+        Assert.True(h.Dialogs.DialogExitApp.isDisplaying);
+        Assert.Equal(0, h.Dialogs.DialogExitApp.transContainer.LocalPosition.Y);
     }
 
     [Theory]
