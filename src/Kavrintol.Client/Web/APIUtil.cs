@@ -140,41 +140,48 @@ public sealed partial class APIUtil
             inFlight.Add(finished.Task);
         _ = Task.Run(async () =>
         {
-            WebAnswer answer;
+            WebAnswer answer = WebAnswer.Failed("no answer");
             try
             {
-                using var request = makeRequest();
-                using var cancel = new CancellationTokenSource(timeout);
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
+                answer = await Fetch(client, makeRequest, binary, timeout).ConfigureAwait(false);
+            }
+            finally
+            {
+                // The answer is in the inbox before the request counts as done.
+                loop.Inbox.Post(() =>
                 {
-                    answer = WebAnswer.Failed("HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
-                }
-                else
-                {
-                    byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-                    answer = binary ? new WebAnswer(true, "", bytes, "") : new WebAnswer(true, System.Text.Encoding.UTF8.GetString(bytes), null, "");
-                }
+                    if (!answer.IsSuccess)
+                        NoteFailure(endpoint, answer.Error);
+                    done(answer);
+                });
+                lock (inFlightGate)
+                    inFlight.Remove(finished.Task);
+                finished.SetResult();
             }
-            catch (OperationCanceledException)
-            {
-                answer = WebAnswer.Failed("no answer within " + timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s");
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException
-                or NotSupportedException or System.Net.Sockets.SocketException)
-            {
-                answer = WebAnswer.Failed(e.GetType().Name + ": " + e.Message);
-            }
-            loop.Inbox.Post(() =>
-            {
-                if (!answer.IsSuccess)
-                    NoteFailure(endpoint, answer.Error);
-                done(answer);
-            });
-            lock (inFlightGate)
-                inFlight.Remove(finished.Task);
-            finished.SetResult();
         });
+    }
+
+    private static async Task<WebAnswer> Fetch(HttpClient client, Func<HttpRequestMessage> makeRequest, bool binary, TimeSpan timeout)
+    {
+        try
+        {
+            using var request = makeRequest();
+            using var cancel = new CancellationTokenSource(timeout);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return WebAnswer.Failed("HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
+            byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
+            return binary ? new WebAnswer(true, "", bytes, "") : new WebAnswer(true, System.Text.Encoding.UTF8.GetString(bytes), null, "");
+        }
+        catch (OperationCanceledException)
+        {
+            return WebAnswer.Failed("no answer within " + timeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException
+            or NotSupportedException or System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return WebAnswer.Failed(e.GetType().Name + ": " + e.Message);
+        }
     }
 
     /// <summary>The first failure of each endpoint is logged; later ones are not.</summary>
