@@ -223,7 +223,7 @@ public sealed class VersionAndNewsTests
     public void The_privacy_page_is_on_the_info_host()
     {
         using var h = new WebHarness();
-        Assert.StartsWith("http://127.0.0.1:8080/kavrin_tol/privacy_policy.php?", h.App.About.PrivacyUrl, StringComparison.Ordinal);
+        Assert.StartsWith("http://127.0.0.1:8080/kavrin_tol/privacy_policy.php?", h.App.About.PrivacyUrl("EN-US"), StringComparison.Ordinal);
     }
 
     [Fact]
