@@ -9,9 +9,9 @@ namespace Kavrintol.Desktop;
 /// <param name="ScreenName">With "--screen NAME": the client screen to open first instead of the main menu.</param>
 public sealed record DesktopOptions(string? ScreenshotPath = null, int? FrameLimit = null, string? ScreenName = null)
 {
-    /// <summary>Options the client reads itself ("--data-dir FOLDER", "--layout NAME", "--server HOST[:PORT]"); they
-    /// are passed over here.</summary>
-    public static readonly IReadOnlyList<string> ClientOptions = ["--data-dir", "--layout", "--server"];
+    /// <summary>Options the client reads itself ("--data-dir FOLDER", "--layout NAME", "--server HOST[:PORT]",
+    /// "--web-api HOST[:PORT]", "--info-host HOST[:PORT]"); they are passed over here.</summary>
+    public static readonly IReadOnlyList<string> ClientOptions = ["--data-dir", "--layout", "--server", "--web-api", "--info-host"];
 
     /// <summary>With "--hd": the high-definition pictures from the start, whatever the window's width.</summary>
     public bool HighDefinition { get; init; }

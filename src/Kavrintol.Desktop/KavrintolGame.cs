@@ -174,6 +174,9 @@ public sealed class KavrintolGame : Game
             localServer = new LocalGameServer(
                 () => Path.Combine(Client.Storage.StoreRegistry.CurrentFolder ?? Client.Storage.DataFolder.ResolveForProcess(), "server"), log);
             App = new KavrintolApp(platform, audio ?? new NullAudio(), [.. options.Arguments], log, serverLauncher: localServer, storeOps: storeOps);
+            // The web API, the device's services and the advertisement timing (no ads network on the desktop).
+            Client.Web.WebClient.Install(App, Client.Web.WebSettings.FromArgs([.. options.Arguments], log),
+                new Client.Web.DesktopNativeServices(() => Client.Storage.StoreRegistry.CurrentFolder, App.Services.ServerAddress, startsLocalServer: true, log));
             if (KavrintolApp.ScreenBuilders.Count == 0)
             {
                 log.Warn("No client screen is registered; showing the board only.");

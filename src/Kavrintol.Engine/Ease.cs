@@ -14,6 +14,7 @@ public enum Ease
     BackIn,
     BackOut,
     ExpoInOut,
+    BackInOut,
 }
 
 /// <summary>The standard easing formulas.</summary>
@@ -39,6 +40,9 @@ public static class Easing
             Ease.SineInOut => -(Math.Cos(Math.PI * x) - 1) / 2,
             Ease.BackIn => (c3 * x * x * x) - (c1 * x * x),
             Ease.BackOut => 1 + (c3 * Math.Pow(x - 1, 3)) + (c1 * Math.Pow(x - 1, 2)),
+            Ease.BackInOut => x < 0.5
+                ? Math.Pow(2 * x, 2) * (((c1 * 1.525 + 1) * 2 * x) - (c1 * 1.525)) / 2
+                : ((Math.Pow((2 * x) - 2, 2) * (((c1 * 1.525 + 1) * ((x * 2) - 2)) + (c1 * 1.525))) + 2) / 2,
             Ease.ExpoInOut => x <= 0 ? 0
                 : x >= 1 ? 1
                 : x < 0.5 ? Math.Pow(2, (20 * x) - 10) / 2

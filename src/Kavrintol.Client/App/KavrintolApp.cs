@@ -50,8 +50,8 @@ public sealed class KavrintolApp
         }
     }
 
-    /// <summary>The maker's details: the About page and the advice mail.</summary>
-    public Dialogs.AboutInfo About { get; } = new();
+    /// <summary>The maker's details: the About page and the advice mail (set before the first screen is built).</summary>
+    public Dialogs.AboutInfo About { get; set; } = new();
 
     /// <summary>Opens the advice mail in the system's mail program, naming the real system; a machine without one tells
     /// the player and offers to copy the address.</summary>

@@ -53,6 +53,7 @@ public static class Screens
         menu.showHelp = dialogs.OnHelpClicked;
         menu.retryConnection = connection.RetryConnection;
         menu.showNameDialog = () => dialogs.DialogName?.ShowDialog(true);
+        Web.WebClient.AddToMenu(app, menu, dialogs, connection);
         foreach (var extend in Extensions)
             extend(screen, app, parts);
         menu.dialogMessage = parts.Dialogs;
@@ -210,6 +211,7 @@ public static class Screens
             HandleBoardBack(app, game, dialogs, board.Result);
         };
         ui.Root.AddChild(driver);
+        Web.WebClient.AddToBoard(app, game, dialogs, driver, board.PlayerInfo, board.Result);
         // A language switch in the settings relabels the whole board screen in place.
         void Relabel(string _)
         {

@@ -114,8 +114,8 @@ public static class DialogStyle
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/>: at spaces when it can,
     /// between any two characters otherwise (Chinese text has no spaces), never before closing punctuation (a comma
-    /// or stop hangs at the end of the line instead) nor after an opening bracket. Colour codes ("[RRGGBB]", "[-]") take no
-    /// width and are never split.
+    /// or stop hangs at the end of the line instead) nor after an opening bracket. Colour codes ("[RRGGBB]", "[-]")
+    /// and link codes take no width and are never split.
     /// </summary>
     public static string Wrap(string text, float width, float fontSize, IFontMetrics? metrics = null)
     {
@@ -223,6 +223,11 @@ public static class DialogStyle
             return 0;
         if (i + 2 < s.Length && s[i + 1] == '-' && s[i + 2] == ']')
             return 3;
+        // Links ("[url=ADDRESS]" … "[/url]") take no width either.
+        if (string.CompareOrdinal(s, i, "[/url]", 0, 6) == 0)
+            return 6;
+        if (string.CompareOrdinal(s, i, "[url=", 0, 5) == 0 && s.IndexOf(']', i) is int close and > 0)
+            return close - i + 1;
         if (i + 7 < s.Length && s[i + 7] == ']')
         {
             for (var k = 1; k <= 6; k++)

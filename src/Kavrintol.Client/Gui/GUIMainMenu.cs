@@ -25,6 +25,10 @@ public sealed class GUIMainMenu : GUIBase
     /// when it has them.</summary>
     public Action<Player>? showProfile;
     public Action? showNameDialog;
+    /// <summary>Opens the ranking dialog and the news panel; set by the screen when it has them.</summary>
+    public Action? showRanking, showNews;
+    /// <summary>Offers a full-screen advertisement (after the player left a room); set by the screen.</summary>
+    public Action? displayInterstitial;
     /// <summary>Asks the connection to connect (and log in) again; set by the screen.</summary>
     public Action<bool, bool>? retryConnection;
     /// <summary>The profile was asked for before the login: it opens once the login succeeds.</summary>
@@ -93,10 +97,10 @@ public sealed class GUIMainMenu : GUIBase
         AddButton("BtnHelp", "menu_btn_help", () => showHelp?.Invoke());
         AddButton("BtnLogout", "menu_btn_quit", ShowExitDialog);
 
-        // Under the record: write to us, and the other games.
-        void AddSmall(string name, string key, Action onClick, float x)
+        // Under the record: the profile, the rankings and the news; then write to us, and the other games.
+        void AddSmall(string name, string key, Action onClick, float x, float row = -326, float width = 220)
         {
-            var b = keys.Bind(new Button(name, "", new Vector2(220, 56), "btn", 24) { LocalPosition = new Vector3(x, -270, 2) }, key);
+            var b = keys.Bind(new Button(name, "", new Vector2(width, 56), "btn", 24) { LocalPosition = new Vector3(x, row, 2) }, key);
             b.Clicked += _ =>
             {
                 audioUtil.PlayButtonClickSound();
@@ -105,6 +109,9 @@ public sealed class GUIMainMenu : GUIBase
             Root.AddChild(b);
             buttons[name] = b;
         }
+        AddSmall("BtnInfo", "menu_btn_profile", BtnInfoClicked, -453, -258, 146);
+        AddSmall("BtnRank", "menu_btn_rank", BtnRankClicked, -300, -258, 146);
+        AddSmall("BtnNews", "menu_btn_news", BtnNewsClicked, -147, -258, 146);
         AddSmall("BtnSubmitAdvise", "menu_btn_advice", BtnSubmitAdviseClicked, -415);
         AddSmall("BtnMoreGame", "menu_btn_more", BtnMoreGameClicked, -185);
 
@@ -133,9 +140,22 @@ public sealed class GUIMainMenu : GUIBase
             gameUtil.isTimeoutLeaveTable = false;
             dialogMessage?.ShowMessage("", "timeout", ["ok"], null, true);
         }
-        gameUtil.IsShowAds = false;
+        if (gameUtil.IsShowAds)
+        {
+            gameUtil.IsShowAds = false;
+            displayInterstitial?.Invoke();
+        }
         gameUtil.isFormation = false;
     }
+
+    /// <summary>The ranking dialog.</summary>
+    public void BtnRankClicked() => showRanking?.Invoke();
+
+    /// <summary>The news panel, a tenth of a second later.</summary>
+    public void BtnNewsClicked() => scheduler.Invoke(Root, nameof(ShowNews), 0.1f, ShowNews);
+
+    /// <summary>The news panel (also when news is due while the menu is shown).</summary>
+    public void ShowNews() => showNews?.Invoke();
 
     /// <summary>The local record as this device has stored it: the score and counts the last result (or the server's
     /// record of the logged-in player) wrote, under the logged-in player's name or the stored one. A seat record left

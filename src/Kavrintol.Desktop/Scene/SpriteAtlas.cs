@@ -125,6 +125,8 @@ public sealed partial class SpriteAtlas : IDisposable
             return game;
         if (AidRecipe(name) is { } aid)
             return aid;
+        if (WebRecipe(name) is { } web)
+            return web;
         if (name.StartsWith("chess_", StringComparison.Ordinal))
         {
             bool down = name.EndsWith("_f", StringComparison.Ordinal);
