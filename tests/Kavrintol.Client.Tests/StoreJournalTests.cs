@@ -460,6 +460,91 @@ public sealed class StoreJournalTests : IDisposable
         AssertRecord(Reopened(store), list, 4);
     }
 
+    [Fact]
+    public void A_save_that_failed_while_an_earlier_fold_was_on_its_way_is_still_owed_when_that_fold_succeeds()
+    {
+        var ops = new HeldFileOps();
+        KeyedStore store = Open(ops: ops);
+        List<string> list = StartRecord(store);
+        SaveTurns(store, list, 1, 1, TurnSave.Append);
+        store.WaitForWrites();
+
+        // The disk turns read-only: turn 2's record fails and a fold of the state with turn 2 starts, held at its temp file.
+        ops.Hold();
+        ops.ReadOnly = true;
+        SaveTurns(store, list, 2, 2, TurnSave.Append);
+        ops.WaitUntilHeld();
+        // Turn 3 fails too while that fold is on its way.
+        SaveTurns(store, list, 3, 3, TurnSave.Append);
+
+        // The disk works again and the earlier fold succeeds: turn 3 is still missing from the disk.
+        ops.ReadOnly = false;
+        ops.Release();
+        store.WaitForWrites();
+        Assert.True(store.HasUnwritten);
+
+        store.RetryUnwritten();
+        Assert.False(store.HasUnwritten);
+        AssertRecord(Open(CopyOf(folder.Path)), list, 3);
+    }
+
+    /// <summary>The real file system that can turn read-only, and hold the next temp file (a whole write) until released.</summary>
+    private sealed class HeldFileOps : IStoreFileOps
+    {
+        private readonly IStoreFileOps inner = SystemStoreFileOps.Instance;
+        private readonly ManualResetEventSlim open = new(true);
+        private readonly ManualResetEventSlim held = new(false);
+
+        public volatile bool ReadOnly;
+
+        public void Hold() => open.Reset();
+        public void Release() => open.Set();
+        public void WaitUntilHeld() => Assert.True(held.Wait(TimeSpan.FromSeconds(30)), "no whole write reached the disk");
+
+        private void Refuse()
+        {
+            if (ReadOnly)
+            {
+                throw new UnauthorizedAccessException("read-only file system");
+            }
+        }
+
+        public bool Exists(string path) => inner.Exists(path);
+        public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
+
+        public Stream CreateTemp(string path, bool ownerOnly)
+        {
+            if (!open.IsSet)
+            {
+                held.Set();
+                open.Wait();
+            }
+            Refuse();
+            return inner.CreateTemp(path, ownerOnly);
+        }
+
+        public Stream CreateJournal(string path, bool ownerOnly)
+        {
+            Refuse();
+            return inner.CreateJournal(path, ownerOnly);
+        }
+
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        {
+            Refuse();
+            inner.Write(stream, bytes);
+        }
+
+        public void Flush(Stream stream) => inner.Flush(stream);
+        public void FlushToDisk(string path) => inner.FlushToDisk(path);
+        public void Move(string source, string target, bool overwrite) { Refuse(); inner.Move(source, target, overwrite); }
+        public void Replace(string source, string target, string backup) { Refuse(); inner.Replace(source, target, backup); }
+        public void MoveAside(string path, string aside) => inner.MoveAside(path, aside);
+        public void FlushFolder(string folder) => inner.FlushFolder(folder);
+        public void Delete(string path) { Refuse(); inner.Delete(path); }
+        public void CreateDirectory(string path) => inner.CreateDirectory(path);
+    }
+
     /// <summary>The real file system, counting the bytes written.</summary>
     private sealed class CountingFileOps : IStoreFileOps
     {

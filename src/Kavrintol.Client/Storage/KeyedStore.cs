@@ -321,7 +321,7 @@ public sealed class KeyedStore : IDisposable
     public bool RetriesFailedSaves { get; init; }
 
     /// <summary>True while saves are kept in memory that the file on the disk does not have yet.</summary>
-    public bool HasUnwritten => unwritten || Volatile.Read(ref failing) == 1;
+    public bool HasUnwritten => unwritten || Volatile.Read(ref failing) == 1 || (journal?.NeedsFold ?? false);
 
     /// <summary>Tries again to write what failed to be written (main thread, outside a batch; the match calls it at
     /// each turn), and passes a failure not yet told on to <see cref="StoreProblems"/>.</summary>
@@ -339,9 +339,10 @@ public sealed class KeyedStore : IDisposable
                 // Still failing; noted by the write.
             }
         }
-        else if (journal != null && batchDepth == 0 && Volatile.Read(ref failing) == 1)
+        else if (journal != null && batchDepth == 0 && (Volatile.Read(ref failing) == 1 || journal.NeedsFold))
         {
-            // The journal writes the whole state again (and waits for it) only while its writes fail.
+            // The journal writes the whole state again (and waits for it) only while its writes fail or a save is
+            // still missing from the disk (a fold of an earlier state may have succeeded after the failure).
             journal.Flush(entries);
         }
         TellFailure();

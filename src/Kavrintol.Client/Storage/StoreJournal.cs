@@ -310,6 +310,10 @@ internal sealed class StoreJournal
         }
     }
 
+    /// <summary>True while saves are missing from the disk that only a fold of the whole state writes: a record that
+    /// could not be appended, or a sync that failed. A fold of an earlier state that succeeds meanwhile leaves it set.</summary>
+    public bool NeedsFold => foldNeeded;
+
     /// <summary>Waits for the background writer only; any thread may call it.</summary>
     public void WaitIdle() => writer.WaitIdle();
 
