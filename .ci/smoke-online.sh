@@ -146,6 +146,12 @@ if grep -q "started one here\|could not start one" "$log_b"; then
   fail "program b tried to start a server of its own (see $log_b)"
 fi
 say "program b logged in to the server of program a"
+# A new player first keeps (or changes) the nickname offered to it: both press OK.
+sleep 1.5
+shot smoke-online-names
+click a 741,500
+click b 741,500
+wait_for 20 at_least "$log_a" "nickname change of .*: " 2 || fail "the two new players' nicknames were not taken (see $log_a)"
 sleep 1
 shot smoke-online-menus
 
