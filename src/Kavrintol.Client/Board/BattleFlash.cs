@@ -40,13 +40,13 @@ public static class BattleFlash
         float w = game.PieceWidth;
         var root = game.boardParent.AddChild(new Node(NodeName)
         {
-            LocalPosition = new Vector3(game.GridPosition(point) + new Vector2(0, game.PieceHeight * 0.95f), FlashDepth),
+            LocalPosition = new Vector3(game.GridPosition(point) + new Vector2(0, game.PieceHeight * 1.25f), FlashDepth),
         });
         root.Tags.Add(key);
         var text = game.Localize(key);
-        float font = game.PieceHeight * 0.62f;
-        float width = Math.Max(w * 1.6f, (MonospaceFontMetrics.Instance.MeasureWidth(text, font) * 1.1f) + (w * 0.3f));
-        root.AddChild(new Sprite("Back", "dialog_dim", new Vector2(width, font * 1.6f)) { LocalPosition = new Vector3(0, 0, 0) });
+        float font = game.PieceHeight * 0.95f;
+        float width = Math.Max(w * 2f, (MonospaceFontMetrics.Instance.MeasureWidth(text, font) * 0.95f) + (w * 0.5f));
+        root.AddChild(new Sprite("Back", "marker_bg", new Vector2(width, font * 1.7f)) { LocalPosition = new Vector3(0, 0, 0) });
         var colour = key switch
         {
             "flash_won" => new Rgba(1f, 0.9f, 0.45f, 1f),

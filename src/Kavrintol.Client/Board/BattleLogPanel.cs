@@ -22,11 +22,12 @@ public sealed class BattleLogPanel
     public readonly Node Root;
     public readonly Sprite Background;
     public readonly Label Title;
-    public readonly Label Lines;
+    /// <summary>One label per visible line, top to bottom (each placed on its own, so the lines keep their pitch in
+    /// any font).</summary>
+    public readonly List<Label> LineLabels = [];
     public readonly Button Toggle;
     /// <summary>The phone's tab at the left edge that opens the drawer (null on a tablet).</summary>
     public readonly Button? Tab;
-    private readonly Sprite thumb;
 
     private readonly GameController game;
     private readonly BattleLog log;
@@ -62,8 +63,8 @@ public sealed class BattleLogPanel
         Root = ui.AddChild(new Node("BattleLog") { LocalPosition = new Vector3(openCentre, IsDrawer ? 30 : 9) });
         Background = Root.AddChild(new LogSurface(this, openSize));
         Title = Root.AddChild(new Label("Title", "", 18) { Alignment = TextAlign.Left, Color = new Rgba(1f, 0.86f, 0.5f, 1f) });
-        Lines = Root.AddChild(new Label("Lines", "", FontSize) { Alignment = TextAlign.Left });
-        thumb = Root.AddChild(new Sprite("Thumb", DialogStyle.ScrollBarSprite, new Vector2(4, 20)));
+        for (int i = 0; i < VisibleLines; i++)
+            LineLabels.Add(Root.AddChild(new Label("Line" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", FontSize) { Alignment = TextAlign.Left }));
         Toggle = Root.AddChild(new Button("BtnToggle", "", new Vector2(44, 28), BoardUi.ButtonSprite, 18));
         Toggle.Clicked += _ => SetOpen(!IsOpen);
         if (IsDrawer)
@@ -114,7 +115,13 @@ public sealed class BattleLogPanel
     /// <summary>Size of the panel as drawn now (a folded tablet panel is its title bar).</summary>
     public Vector2 Size => IsDrawer || IsOpen ? openSize : new Vector2(openSize.X, TitleHeight + 8);
 
-    private int VisibleLines => Math.Max(1, (int)((openSize.Y - TitleHeight - (2 * Padding)) / MonospaceFontMetrics.Instance.LineHeight(FontSize)));
+    /// <summary>Distance between two lines.</summary>
+    public const float LinePitch = FontSize * 1.3f;
+
+    public int VisibleLines => Math.Max(1, (int)((openSize.Y - TitleHeight - (2 * Padding)) / LinePitch));
+
+    /// <summary>The lines shown now, top to bottom.</summary>
+    public IEnumerable<string> ShownLines => LineLabels.Where(l => l.Active && l.Text.Length > 0).Select(l => l.Text);
 
     /// <summary>Every shown line of the log wrapped to the panel's width.</summary>
     public IReadOnlyList<string> WrappedLines => wrapped ??= Wrap();
@@ -173,34 +180,20 @@ public sealed class BattleLogPanel
         Title.LocalPosition = new Vector3(-(size.X / 2) + Padding + 2, top - (TitleHeight / 2) - 4, 2);
         Toggle.LocalPosition = new Vector3((size.X / 2) - 30, top - (TitleHeight / 2) - 4, 2);
         bool showLines = IsDrawer || IsOpen;
-        Lines.Active = showLines;
-        thumb.Active = showLines && MaxScroll > 0;
-        if (!showLines)
-            return;
         var all = WrappedLines;
-        if (all.Count == 0)
-        {
-            Lines.Text = "[B8A890]" + localize("log_empty") + "[-]";
-            Lines.LocalPosition = new Vector3(-(size.X / 2) + Padding, top - TitleHeight - Padding - 10, 2);
-            return;
-        }
         int count = Math.Min(VisibleLines, all.Count);
         int first = Math.Max(0, all.Count - count - Scroll);
-        Lines.Text = string.Join("\n", all.Skip(first).Take(count));
-        float lineHeight = MonospaceFontMetrics.Instance.LineHeight(FontSize);
-        float height = count * lineHeight;
-        Lines.LocalPosition = new Vector3(-(size.X / 2) + Padding, top - TitleHeight - Padding - (height / 2), 2);
-        if (thumb.Active)
+        for (int i = 0; i < LineLabels.Count; i++)
         {
-            float track = size.Y - TitleHeight - (2 * Padding);
-            float length = Math.Max(16, track * VisibleLines / all.Count);
-            float at = (float)first / Math.Max(1, all.Count - count);
-            thumb.Size = new Vector2(4, length);
-            thumb.LocalPosition = new Vector3((size.X / 2) - 6, top - TitleHeight - Padding - (length / 2) - ((track - length) * at), 3);
+            var label = LineLabels[i];
+            label.Active = showLines && (i < count || (i == 0 && all.Count == 0));
+            label.Text = i < count ? all[first + i] : i == 0 && all.Count == 0 ? "[B8A890]" + localize("log_empty") + "[-]" : "";
+            label.LocalPosition = new Vector3(-(size.X / 2) + Padding, top - TitleHeight - Padding - (LinePitch * (i + 0.5f)), 2);
         }
     }
 
-    private void Update()
+    /// <summary>Per frame (the screen ticks it): the log key, and the wheel over the panel.</summary>
+    public void Update()
     {
         if (input.Keys.WentDown(Key.Log) && DialogUtil.GetInstance().GetDialogCount() == 0 && !game.isQuickChatOpen)
             SetOpen(!IsOpen);
@@ -221,7 +214,7 @@ public sealed class BattleLogPanel
         protected override void OnPointerDrag(Vector2 worldPoint)
         {
             // Dragging down shows older lines.
-            int lines = (int)((panel.dragStartY - worldPoint.Y) / MonospaceFontMetrics.Instance.LineHeight(FontSize));
+            int lines = (int)((panel.dragStartY - worldPoint.Y) / LinePitch);
             panel.Scroll = panel.dragStartScroll;
             panel.ScrollBy(lines);
         }

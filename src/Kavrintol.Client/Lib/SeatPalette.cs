@@ -55,7 +55,9 @@ public static class SeatPalette
     public static Rgba TextColour(int serverSeat)
     {
         var c = Colour(serverSeat);
-        const float mix = 0.35f;
+        // Dark colours are lightened more, so every seat's name reads on the dark panels.
+        float lightness = (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+        float mix = lightness < 0.45f ? 0.5f : 0.3f;
         return new Rgba(c.R + ((1 - c.R) * mix), c.G + ((1 - c.G) * mix), c.B + ((1 - c.B) * mix));
     }
 
