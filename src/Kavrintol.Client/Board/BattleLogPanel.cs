@@ -69,7 +69,8 @@ public sealed class BattleLogPanel
         Toggle.Clicked += _ => SetOpen(!IsOpen);
         if (IsDrawer)
         {
-            Tab = ui.AddChild(new Button("BtnLogTab", "", new Vector2(110, 44), BoardUi.ButtonSprite, 20) { LocalPosition = new Vector3(-575, -52, 12) });
+            // The tab sits in the top row, after leave, settings and help.
+            Tab = ui.AddChild(new Button("BtnLogTab", "", new Vector2(110, 44), BoardUi.ButtonSprite, 20) { LocalPosition = new Vector3(-112, 362, 12) });
             Tab.Clicked += _ => SetOpen(!IsOpen);
         }
         log.Changed += OnLogChanged;
@@ -82,6 +83,13 @@ public sealed class BattleLogPanel
         Root.Ticked += _ => Update();
         SetOpen(!IsDrawer, animate: false);
         Relabel();
+        // The formation editor plays no match: it has no log.
+        if (game.mode == MatchMode.Formation)
+        {
+            Root.Active = false;
+            if (Tab is not null)
+                Tab.Active = false;
+        }
     }
 
     /// <summary>After a language change (or a palette switch): every text again.</summary>
@@ -107,7 +115,7 @@ public sealed class BattleLogPanel
             else
                 Root.LocalPosition = new Vector3(target, Root.LocalPosition.Z);
             if (Tab is not null)
-                Tab.Active = !open;
+                Tab.Active = !open && game.mode != MatchMode.Formation;
         }
         Lay();
     }

@@ -99,7 +99,8 @@ public sealed class BattleLogRenderTests : IDisposable
     {
         var game = StartMatch();
         var rng = new Random(5);
-        for (int i = 0; i < 40 && game.phase != Phase.End && game.battleLog.All.Count(e => e.Kind == Client.BoardScreen.BattleLogKind.Attack) < 5; i++)
+        // Past the first 40 actions, so the end below is a victory rather than an early draw.
+        for (int i = 0; i < 80 && game.phase != Phase.End && game.stepCount <= MatchState.MinimumStepsForResult; i++)
             PlayOne(game, rng);
         Assert.Contains(game.battleLog.All, e => e.Kind == Client.BoardScreen.BattleLogKind.Attack);
         var panel = app.CurrentParts!.BattleLog!;
@@ -139,9 +140,24 @@ public sealed class BattleLogRenderTests : IDisposable
         Render("result-words");
         app.Localization.CurrentLanguage = GameUtil.LANGUAGE_ZH_CN;
         Frames(5);
-        // A match ended within its first 40 actions counts as a draw.
-        Assert.Equal(game.resultDraw ? "和局" : "胜利", result.lblOutcome.Text);
+        Assert.Equal("胜利", result.lblOutcome.Text);
         Render("result-words-zh");
+    }
+
+    [Fact]
+    public void The_two_player_board_has_its_log_on_the_free_right_side()
+    {
+        LocalSeats.Save(2, LocalSeats.AllPeople(2));
+        ((GUIMainMenu)app.Hub.currentGamePage!).Btn2PlayClicked();
+        Frames(10);
+        var game = app.CurrentParts!.Game!;
+        game.readyPanel!.OnReadyClikced();
+        Frames(300);
+        var rng = new Random(4);
+        for (int i = 0; i < 14 && game.phase != Phase.End; i++)
+            PlayOne(game, rng);
+        Assert.NotEmpty(game.battleLog.All);
+        Assert.True(Render("board-log-2p").DistinctColours() > 500);
     }
 
     [Fact]
