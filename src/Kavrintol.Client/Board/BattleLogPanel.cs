@@ -150,10 +150,31 @@ public sealed class BattleLogPanel
         foreach (var line in Texts())
         {
             var pieces = DialogStyle.Wrap(line, width, FontSize).Split('\n');
+            KeepNamesWhole(pieces);
             for (int i = 0; i < pieces.Length; i++)
                 result.Add(i == 0 ? pieces[i] : "  " + pieces[i]);
         }
         return result;
+    }
+
+    /// <summary>Text without spaces (Chinese) breaks between any two characters: a point's file and row ("a2") and a
+    /// turn's number are moved whole to the next line rather than cut.</summary>
+    private static void KeepNamesWhole(string[] pieces)
+    {
+        for (int i = 0; i + 1 < pieces.Length; i++)
+        {
+            string line = pieces[i], next = pieces[i + 1];
+            if (next.Length == 0 || !char.IsAsciiLetterOrDigit(next[0]))
+                continue;
+            int cut = line.Length;
+            while (cut > 0 && char.IsAsciiLetterOrDigit(line[cut - 1]))
+                cut--;
+            // A run that is the whole line, or one after a space (a word the wrap already kept whole), stays.
+            if (cut == line.Length || cut == 0 || line[cut - 1] == ' ' || line[cut - 1] == ']')
+                continue;
+            pieces[i] = line[..cut];
+            pieces[i + 1] = line[cut..] + next;
+        }
     }
 
     private void OnLogChanged()

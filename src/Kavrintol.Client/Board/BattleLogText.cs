@@ -32,7 +32,7 @@ public sealed class BattleLogText(Func<string, string> localize, Func<int, int> 
             .Replace("{from}", Point(e.From), StringComparison.Ordinal).Replace("{to}", Point(e.To), StringComparison.Ordinal),
         BattleLogKind.Attack => L("log_attack").Replace("{seat}", Piece(e.Seat, e.ServerSeat, e.Rank), StringComparison.Ordinal)
             .Replace("{other}", Piece(e.OtherSeat, e.OtherServerSeat, e.OtherRank), StringComparison.Ordinal)
-            .Replace("{at}", Point(e.To), StringComparison.Ordinal) + " · " + L(OutcomeKey(e.Outcome)),
+            .Replace("{at}", Point(e.To), StringComparison.Ordinal).Replace("{outcome}", L(OutcomeKey(e.Outcome)), StringComparison.Ordinal),
         BattleLogKind.Pass => Say("log_pass", e),
         BattleLogKind.Escape => Say("log_escape", e),
         BattleLogKind.Resign => Say("log_resign", e),

@@ -68,7 +68,7 @@ public class BattleLogTests
         var text = new BattleLogText(k => k switch
         {
             "log_line" => "T{turn} {text}",
-            "log_attack" => "{seat} > {other} @ {at}",
+            "log_attack" => "{seat} > {other} @ {at} · {outcome}",
             "log_seat" => "{colour}/{team}",
             "log_piece" => "{colour}/{rank}/{team}",
             "log_point_rail" => "{colour} rail {file}{row}",

@@ -107,6 +107,12 @@ public sealed class BattleLogRenderTests : IDisposable
         Assert.True(panel.IsOpen);
         var shot = Render("board-log");
         Assert.True(shot.DistinctColours() > 500);
+        app.Localization.CurrentLanguage = GameUtil.LANGUAGE_ZH_CN;
+        Frames(2);
+        Assert.Contains("回合", string.Concat(panel.ShownLines), StringComparison.Ordinal);
+        Render("board-log-zh");
+        app.Localization.CurrentLanguage = GameUtil.LANGUAGE_EN_US;
+        Frames(2);
 
         // A battle's outcome over its point, half a second after the attack lands.
         var moves = new Move[256];
@@ -142,6 +148,19 @@ public sealed class BattleLogRenderTests : IDisposable
         Frames(5);
         Assert.Equal("胜利", result.lblOutcome.Text);
         Render("result-words-zh");
+    }
+
+    [Fact]
+    public void The_ready_marks_stamp_the_seats_pictures()
+    {
+        ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
+        Frames(10);
+        var game = app.CurrentParts!.Game!;
+        game.readyPanel!.OnReadyClikced();
+        Frames(150);
+        Assert.Equal(Phase.Ready, game.phase);
+        Assert.True(game.readyPanel.lblP3Ready!.ActiveInHierarchy);
+        Assert.True(Render("board-ready-marks").DistinctColours() > 500);
     }
 
     [Fact]
