@@ -121,8 +121,12 @@ public sealed class BoardScreenBar
             for (int i = 0; i < speeds.Count; i++)
             {
                 bool chosen = ReplayUIController.Speeds[i] == bar.Speed;
-                speeds[i].SpriteName = chosen ? "btn" : "slot_btn";
-                speeds[i].Label.Color = chosen ? Rgba.White : new Rgba(0.75f, 0.72f, 0.66f, 1f);
+                string sprite = chosen ? "btn" : "slot_btn";
+                if (speeds[i].SpriteName != sprite)
+                {
+                    speeds[i].SpriteName = sprite;
+                    speeds[i].Label.Color = chosen ? Rgba.White : new Rgba(0.75f, 0.72f, 0.66f, 1f);
+                }
             }
             BtnReplayPlay.Text = localize(bar.isAutoPlaying ? "replay_pause" : "replay_play");
         };

@@ -117,11 +117,16 @@ public sealed class PlayerInfoController
         for (int i = 0; i < 4; i++)
         {
             var tag = teamTag[i];
-            tag.Active = isShowed[i] || replaySeatShown[i];
-            if (!tag.Active)
+            bool shown = isShowed[i] || replaySeatShown[i];
+            if (tag.Active != shown)
+                tag.Active = shown;
+            if (!shown)
                 continue;
+            // Set only what changed: a panel at rest stays untouched from frame to frame.
             var picture = ImgColor[i].Size;
             string text = gameController.Localize(TeamKey(i + 1));
+            if (teamLabel[i].Text == text && tag.Size.X == picture.X)
+                continue;
             var label = teamLabel[i];
             label.Text = text;
             label.Color = i is 0 or 2 ? new Rgba(1f, 0.92f, 0.6f, 1f) : new Rgba(0.88f, 0.9f, 1f, 1f);
