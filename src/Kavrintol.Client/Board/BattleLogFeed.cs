@@ -54,15 +54,22 @@ public sealed class BattleLogFeed
             log.Replace([]);
             return;
         }
-        if (before is null)
+        // The four-player board records every turn: when its record does not follow the lines read so far (a board
+        // rebuilt from the stored record after a rejoin), the lines come from the record, which holds this turn already.
+        var record = game.replayController.turnList;
+        if (game.playerCount == 4 && record is { Count: > ReplayRecord.PlayerEntryCount })
         {
-            // A board rebuilt from its record: the lines so far come from the record, which holds this turn already.
-            var record = game.replayController.turnList;
-            if (game.playerCount == 4 && record is { Count: > ReplayRecord.PlayerEntryCount })
+            int recorded = record.Count - ReplayRecord.PlayerEntryCount - 1;
+            if (before is null || recorded != step + 1)
             {
                 log.Replace(BattleLogReader.FromRecord(record));
-                step = record.Count - ReplayRecord.PlayerEntryCount - 1;
+                step = recorded;
+                before = now;
+                return;
             }
+        }
+        if (before is null)
+        {
             before = now;
             return;
         }
