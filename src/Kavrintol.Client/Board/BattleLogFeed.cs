@@ -75,7 +75,7 @@ public sealed class BattleLogFeed
         }
         step++;
         var lines = new List<BattleLogEntry>();
-        BattleLogReader.Describe(step, game.playerCount == 4 ? turnId : step, before, now, action, ServerSeatOf, lines);
+        BattleLogReader.Describe(step, turnId, before, now, action, ServerSeatOf, lines);
         before = now;
         log.Add(lines);
     }
