@@ -15,7 +15,8 @@ namespace Kavrintol.Client.BoardScreen;
 /// </summary>
 public sealed class BattleLogPanel
 {
-    public const float FontSize = 15f;
+    /// <summary>The lines' size: the board's smallest text, legible at the smallest window.</summary>
+    public const float FontSize = 16f;
     public const float DrawerSeconds = 0.25f;
     private const float Padding = 10, TitleHeight = 34;
 

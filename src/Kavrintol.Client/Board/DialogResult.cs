@@ -29,7 +29,7 @@ public sealed class DialogReaultItem
         Root = parent.AddChild(new Node("player" + playerIndex.ToString(CultureInfo.InvariantCulture) + "Item") { LocalPosition = new Vector3(at, 1) });
         ImgBg = BoardUi.AddSprite(Root, "ImgBg", BoardUi.ResultRowSprite, Vector2.Zero, new Vector2(560, 70), 0);
         ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(-230, 9), new Vector2(72, 42));
-        lblResult = BoardUi.AddLabel(Root, "lblResult", new Vector2(-230, -22), 15);
+        lblResult = BoardUi.AddLabel(Root, "lblResult", new Vector2(-230, -22), 16);
         lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-110, 0));
         lblAddExp = BoardUi.AddLabel(Root, "lblAddExp", new Vector2(20, 0));
         lblRank = BoardUi.AddLabel(Root, "lblRank", new Vector2(120, 0));

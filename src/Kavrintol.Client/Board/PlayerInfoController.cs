@@ -109,6 +109,8 @@ public sealed class PlayerInfoController
     public readonly Label[] teamLabel = new Label[4];
     private readonly bool[] replaySeatShown = new bool[4];
 
+    public const float TeamFont = 16;
+
     /// <summary>The text key of a local seat's team tag (seats 1 and 3 play together).</summary>
     public static string TeamKey(int seat) => seat is 1 or 3 ? "team_mine" : "team_other";
 
@@ -130,8 +132,9 @@ public sealed class PlayerInfoController
             var label = teamLabel[i];
             label.Text = text;
             label.Color = i is 0 or 2 ? new Rgba(1f, 0.92f, 0.6f, 1f) : new Rgba(0.88f, 0.9f, 1f, 1f);
-            float height = Math.Max(14, picture.Y * 0.22f);
-            label.FontSize = Math.Min(height * 0.75f, picture.X / Math.Max(1, MonospaceFontMetrics.Instance.MeasureWidth(text, 1f) * 1.08f));
+            // The board's smallest text size, narrowed only where the picture is narrower than the words.
+            label.FontSize = Math.Min(TeamFont, picture.X / Math.Max(1, MonospaceFontMetrics.Instance.MeasureWidth(text, 1f) * 1.08f));
+            float height = Math.Max(20, label.FontSize * 1.35f);
             tag.Size = new Vector2(picture.X, height);
             tag.LocalPosition = new Vector3(0, -(picture.Y / 2) + (height / 2), 1);
         }
