@@ -18,6 +18,9 @@ public sealed class BattleLogPanel
     /// <summary>The lines' size: the board's smallest text, legible at the smallest window.</summary>
     public const float FontSize = 16f;
     public const float DrawerSeconds = 0.25f;
+
+    /// <summary>Where a phone's tab that opens the drawer lies.</summary>
+    public static readonly Vector2 PhoneTabAt = new(410, 362);
     private const float Padding = 10, TitleHeight = 34;
 
     public readonly Node Root;
@@ -70,8 +73,8 @@ public sealed class BattleLogPanel
         Toggle.Clicked += _ => SetOpen(!IsOpen);
         if (IsDrawer)
         {
-            // The tab sits in the top row, after leave, settings and help.
-            Tab = ui.AddChild(new Button("BtnLogTab", "", new Vector2(110, 44), BoardUi.ButtonSprite, 20) { LocalPosition = new Vector3(-112, 362, 12) });
+            // The tab sits in the top row's free stretch, right of the marquee and clear of the clock.
+            Tab = ui.AddChild(new Button("BtnLogTab", "", new Vector2(110, 44), BoardUi.ButtonSprite, 20) { LocalPosition = new Vector3(PhoneTabAt, 12) });
             Tab.Clicked += _ => SetOpen(!IsOpen);
         }
         log.Changed += OnLogChanged;

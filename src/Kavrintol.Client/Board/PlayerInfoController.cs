@@ -133,7 +133,10 @@ public sealed class PlayerInfoController
             label.Text = text;
             label.Color = i is 0 or 2 ? new Rgba(1f, 0.92f, 0.6f, 1f) : new Rgba(0.88f, 0.9f, 1f, 1f);
             // The board's smallest text size, narrowed only where the picture is narrower than the words.
-            label.FontSize = Math.Min(TeamFont, picture.X / Math.Max(1, MonospaceFontMetrics.Instance.MeasureWidth(text, 1f) * 1.08f));
+            // Both tags take one size, that of the longer words.
+            float widest = Math.Max(MonospaceFontMetrics.Instance.MeasureWidth(gameController.Localize(TeamKey(1)), 1f),
+                MonospaceFontMetrics.Instance.MeasureWidth(gameController.Localize(TeamKey(2)), 1f));
+            label.FontSize = Math.Min(TeamFont, picture.X / Math.Max(1, widest * 1.08f));
             float height = Math.Max(20, label.FontSize * 1.35f);
             tag.Size = new Vector2(picture.X, height);
             tag.LocalPosition = new Vector3(0, -(picture.Y / 2) + (height / 2), 1);

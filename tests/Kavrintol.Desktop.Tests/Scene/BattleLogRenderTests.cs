@@ -191,6 +191,7 @@ public sealed class BattleLogRenderTests : IDisposable
         var panel = app.CurrentParts!.BattleLog!;
         Assert.True(panel.IsDrawer);
         Assert.False(panel.IsOpen);
+        Render("board-log-phone-closed");
         panel.Tab!.Click();
         Frames(30);
         Assert.True(panel.IsOpen);
