@@ -85,6 +85,8 @@ public sealed class BattleLogPanel
             SeatPalette.Changed -= OnLogChanged;
         };
         Root.Ticked += _ => Update();
+        // Over the log the wheel scrolls it, and the board does not zoom.
+        game.wheelTakenAt = pixel => Root.ActiveInHierarchy && Background.ContainsWorldPoint(uiCamera.ScreenToWorld(pixel));
         SetOpen(!IsDrawer, animate: false);
         Relabel();
         // The formation editor plays no match: it has no log.
@@ -231,7 +233,7 @@ public sealed class BattleLogPanel
         if (input.Keys.WentDown(Key.Log) && DialogUtil.GetInstance().GetDialogCount() == 0 && !game.isQuickChatOpen)
             SetOpen(!IsOpen);
         float wheel = input.Pointer.Wheel;
-        if (wheel != 0 && (IsOpen || IsDrawer) && Background.ContainsWorldPoint(uiCamera.ScreenToWorld(input.Pointer.Position)))
+        if (wheel != 0 && (IsOpen || IsDrawer) && game.wheelTakenAt?.Invoke(input.Pointer.Position) == true)
             ScrollBy((int)MathF.Round(wheel * 3));
     }
 

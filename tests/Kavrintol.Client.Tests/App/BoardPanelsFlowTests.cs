@@ -70,6 +70,18 @@ public sealed class BoardPanelsFlowTests : AppFlowFixture
 
         var log = app.CurrentParts!.BattleLog!;
         Assert.True(log.IsOpen);
+
+        // The wheel over the log is the log's: the board zooms only under the pointer elsewhere.
+        var uiCamera = app.Screens.Current!.Layers.First(l => l.Name == KavrintolApp.UiLayer).Camera;
+        float size = game.camera.OrthographicSize;
+        app.Loop.Input.Pointer.Move(uiCamera.WorldToScreen(log.Background.WorldPosition2));
+        app.Loop.Input.Pointer.Scroll(2);
+        Step(0.5f);
+        Assert.Equal(size, game.camera.OrthographicSize);
+        app.Loop.Input.Pointer.Move(game.camera.WorldToScreen(game.boardParent.LocalToWorld(System.Numerics.Vector2.Zero)));
+        app.Loop.Input.Pointer.Scroll(2);
+        Step(0.5f);
+        Assert.NotEqual(size, game.camera.OrthographicSize);
         app.Loop.Input.Keys.Tap(Key.Log);
         Step(0.1f);
         Assert.False(log.IsOpen);
