@@ -66,8 +66,8 @@ public sealed class DialogSetting : DialogBase
         Bind(Row("LblSFX", -110), "sound");
         BtnSFX = Switch("BtnSFX", -110);
         BtnSFX.Clicked += _ => OnSFXClicked();
-        Bind(Row("LblPalette", -180), "setting_palette");
-        BtnPalette = Switch("BtnPalette", -180);
+        Bind(Row("LblPalette", -172), "setting_palette");
+        BtnPalette = Switch("BtnPalette", -172);
         BtnPalette.Scale = new Vector3(0.8f, 0.8f, 1);
         BtnPalette.LocalPosition = BtnPalette.LocalPosition with { X = 140 };
         BtnPalette.Clicked += _ => OnPaletteClicked();
