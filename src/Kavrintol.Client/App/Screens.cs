@@ -174,6 +174,7 @@ public static class Screens
         var chat = new Chat.ChatController(app.Loop, app.Services, game, ui.Root, dialogs, board.PlayerInfo);
         var battleLog = new BattleLogPanel(ui.Root, game, app.Localization.Get, app.Loop.Input, ui.Camera, hub.isTablet);
         var notice = new BoardNotice(ui.Root, game);
+        SeatPalette.Follow(screen);
         Connect(game, dialogs, board, playingUi, chat);
         var clocks = AddMatchClocks(app, game, ui.Root);
         // Online the board's server link processes the connection on the fixed step and starts on the first frame.

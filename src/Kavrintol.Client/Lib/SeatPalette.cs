@@ -25,10 +25,25 @@ public static class SeatPalette
 
     private static readonly string[] ColourBlindNames = ["navy", "yellow", "sky", "orange"];
 
-    private static int version;
+    /// <summary>The tag a screen's root carries while its seats are painted in the colour-blind-safe palette: the head
+    /// that draws the screen reads the palette from it (it may draw on a thread of its own).</summary>
+    public const string ScreenTag = "palette:colour-blind";
 
-    /// <summary>Counts the palette switches of the process; a painter that keeps pictures paints them again when it changes.</summary>
-    public static int Version => Volatile.Read(ref version);
+    /// <summary>Keeps <paramref name="screen"/>'s palette tag with the setting while the screen is loaded.</summary>
+    public static void Follow(Screen screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        void Mark()
+        {
+            if (ColourBlind)
+                screen.Root.Tags.Add(ScreenTag);
+            else
+                screen.Root.Tags.Remove(ScreenTag);
+        }
+        Mark();
+        Changed += Mark;
+        screen.Unloading += _ => Changed -= Mark;
+    }
 
     /// <summary>Raised after the palette was switched.</summary>
     public static event Action? Changed;
@@ -42,7 +57,6 @@ public static class SeatPalette
         if (on == ColourBlind)
             return;
         PrefsUtil.SaveValue(PrefsUtil.ColourBlindPalette, on, false);
-        Interlocked.Increment(ref version);
         Changed?.Invoke();
     }
 

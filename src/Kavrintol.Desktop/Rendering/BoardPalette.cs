@@ -7,9 +7,13 @@ namespace Kavrintol.Desktop.Rendering;
 /// <summary>Every colour of the board in one place, so the look can be tuned without touching the drawing code.</summary>
 public static class BoardPalette
 {
-    /// <summary>The piece colour of server seat <paramref name="serverSeat"/> in the client's palette in use (the
+    /// <summary>The frame is drawn in the colour-blind-safe palette: set from the screen drawn (its
+    /// <see cref="SeatPalette.ScreenTag"/>) before anything of it is painted.</summary>
+    public static bool ColourBlind { get; set; }
+
+    /// <summary>The piece colour of server seat <paramref name="serverSeat"/> in the palette the frame is drawn in (the
     /// standard red, yellow, blue and green, or the colour-blind-safe one); seats outside 0..3 as seat 0.</summary>
-    public static Color Seat(int serverSeat) => Xna(SeatPalette.Colour(serverSeat));
+    public static Color Seat(int serverSeat) => Xna(SeatPalette.Colour(serverSeat, ColourBlind));
 
     /// <summary>Number of seat colours.</summary>
     public static int SeatCount => SeatColour.Count;
@@ -23,7 +27,7 @@ public static class BoardPalette
 
     private static bool IsLight(int serverSeat)
     {
-        var c = SeatPalette.Colour(serverSeat);
+        var c = SeatPalette.Colour(serverSeat, ColourBlind);
         return (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B) > 0.6f;
     }
 

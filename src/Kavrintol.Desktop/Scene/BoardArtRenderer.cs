@@ -55,7 +55,7 @@ public sealed class BoardArtRenderer : IDisposable
     /// <summary>Pixels per cell of the four-player art as last painted, or 0.</summary>
     public int PaintedUnit => four?.Unit ?? 0;
 
-    private int paletteVersion = Client.Lib.SeatPalette.Version;
+    private bool colourBlind;
 
     /// <summary>How many times the art was drawn into its cached picture.</summary>
     public int CacheBuilds { get; private set; }
@@ -71,10 +71,10 @@ public sealed class BoardArtRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(batch);
         if (!TryScale(toPixels, out _, out float pixelsPerUnit))
             return false;
-        if (paletteVersion != Client.Lib.SeatPalette.Version)
+        if (colourBlind != Rendering.BoardPalette.ColourBlind)
         {
             // The areas are washed in the seats' colours: a palette switch paints the art again.
-            paletteVersion = Client.Lib.SeatPalette.Version;
+            colourBlind = Rendering.BoardPalette.ColourBlind;
             four?.Dispose();
             two?.Dispose();
             four = two = null;

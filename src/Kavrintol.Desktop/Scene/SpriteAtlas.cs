@@ -43,7 +43,7 @@ public sealed partial class SpriteAtlas : IDisposable
     private readonly ILog log;
     private readonly Dictionary<string, AtlasEntry> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasEntry> shared = new(StringComparer.Ordinal);
-    private int paletteVersion = Client.Lib.SeatPalette.Version;
+    private bool colourBlind;
 
     public SpriteAtlas(GraphicsDevice device, ILog log, int density = 1)
     {
@@ -74,11 +74,11 @@ public sealed partial class SpriteAtlas : IDisposable
     public AtlasEntry Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (paletteVersion != Client.Lib.SeatPalette.Version)
+        if (colourBlind != BoardPalette.ColourBlind)
         {
             // The seats' colours changed: every picture is painted again as it is next asked for (the old textures
             // stay owned until the atlas goes).
-            paletteVersion = Client.Lib.SeatPalette.Version;
+            colourBlind = BoardPalette.ColourBlind;
             entries.Clear();
             shared.Clear();
         }

@@ -71,6 +71,12 @@ public sealed class BoardPanelsFlowTests : AppFlowFixture
         var log = app.CurrentParts!.BattleLog!;
         Assert.True(log.IsOpen);
 
+        // The screen tells the head that draws it which palette its seats are painted in.
+        Assert.DoesNotContain(SeatPalette.ScreenTag, app.Screens.Current!.Root.Tags);
+        SeatPalette.SetColourBlind(true);
+        Assert.Contains(SeatPalette.ScreenTag, app.Screens.Current!.Root.Tags);
+        SeatPalette.SetColourBlind(false);
+
         // The wheel over the log is the log's: the board zooms only under the pointer elsewhere.
         var uiCamera = app.Screens.Current!.Layers.First(l => l.Name == KavrintolApp.UiLayer).Camera;
         float size = game.camera.OrthographicSize;

@@ -274,10 +274,8 @@ public class BattleLogTests
         using var h = new MatchHarness();
         Assert.False(SeatPalette.ColourBlind);
         Assert.Equal("seat_colour_red", SeatPalette.NameKey(0));
-        int version = SeatPalette.Version;
         SeatPalette.SetColourBlind(true);
         Assert.True(PrefsUtil.GetBool(PrefsUtil.ColourBlindPalette, false, false));
-        Assert.NotEqual(version, SeatPalette.Version);
         Assert.Equal("seat_colour_navy", SeatPalette.NameKey(0));
 
         // The blue–yellow opponent channel, which red–green colour blindness keeps.
