@@ -113,6 +113,8 @@ public enum Key
     Pause,
     /// <summary>Shows the whole board again after zooming or panning (Home on the desktop).</summary>
     ResetView,
+    /// <summary>Opens or closes the board's battle log (L on the desktop).</summary>
+    Log,
 }
 
 /// <summary>Key presses and typed text, fed like <see cref="PointerState"/> and seen from the next frame.</summary>

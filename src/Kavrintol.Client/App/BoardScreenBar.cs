@@ -18,6 +18,14 @@ public sealed class BoardScreenBar
     public readonly Button? BtnReplayBack, BtnReplayPlay, BtnReplayNext;
     public readonly Slider? uiScrollBar;
     public readonly Label? lblSteps;
+    /// <summary>The auto-play speeds, as <see cref="ReplayUIController.Speeds"/> lists them.</summary>
+    public readonly IReadOnlyList<Button> BtnSpeed = [];
+
+    /// <summary>The replay bar's place and size: the board's free lower-left corner on a tablet.</summary>
+    public static readonly Vector2 ReplayBarCentre = new(-256, -272), ReplayBarSize = new(244, 196);
+
+    /// <summary>A speed as the bar writes it: "0.5×", "1×", "2×", "4×".</summary>
+    public static string SpeedText(float speed) => speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + "×";
 
     private readonly ReplayUIController? bar;
     private readonly Lib.LabelKeys keys;
@@ -67,12 +75,30 @@ public sealed class BoardScreenBar
             top.OnCloseClicked(null);
             return true;
         };
-        ReplayBar = Root.AddChild(new Sprite("ReplayBar", "panel", new Vector2(760, 86)) { LocalPosition = new Vector3(0, -352, ReplayBarDepth) });
-        BtnReplayBack = Add(ReplayBar, "BtnReplayBack", "replay_back", new Vector2(-320, 0), new Vector2(96, 56), bar.OnBackClicked);
-        BtnReplayPlay = Add(ReplayBar, "BtnReplayPlay", "replay_play", new Vector2(-214, 0), new Vector2(96, 56), bar.OnPlayClicked);
-        BtnReplayNext = Add(ReplayBar, "BtnReplayNext", "replay_next", new Vector2(-108, 0), new Vector2(96, 56), bar.OnNextClicked);
-        uiScrollBar = ReplayBar.AddChild(new Slider("uiScrollBar", new Vector2(260, 20), 0, DialogStyle.ScrollBarSprite, DialogStyle.SwitchKnobSprite) { LocalPosition = new Vector3(80, 0, 1) });
-        lblSteps = ReplayBar.AddChild(new Label("lblSteps", "", 24) { LocalPosition = new Vector3(290, 0, 1) });
+        // The bar lies in the corner the board leaves free at the lower left, clear of every point (seat 1's back
+        // row with its headquarters and flag included): the steps on top, the slider and the step count, the speeds.
+        ReplayBar = Root.AddChild(new Sprite("ReplayBar", "panel", ReplayBarSize) { LocalPosition = new Vector3(ReplayBarCentre, ReplayBarDepth) });
+        var step = new Vector2(76, 44);
+        BtnReplayBack = Add(ReplayBar, "BtnReplayBack", "replay_back", new Vector2(-80, 62), step, bar.OnBackClicked);
+        BtnReplayPlay = Add(ReplayBar, "BtnReplayPlay", "replay_play", new Vector2(0, 62), step, bar.OnPlayClicked);
+        BtnReplayNext = Add(ReplayBar, "BtnReplayNext", "replay_next", new Vector2(80, 62), step, bar.OnNextClicked);
+        foreach (var b in new[] { BtnReplayBack, BtnReplayPlay, BtnReplayNext })
+            b.Label.FontSize = 17;
+        uiScrollBar = ReplayBar.AddChild(new Slider("uiScrollBar", new Vector2(150, 18), 0, DialogStyle.ScrollBarSprite, DialogStyle.SwitchKnobSprite) { LocalPosition = new Vector3(-38, 6, 1) });
+        lblSteps = ReplayBar.AddChild(new Label("lblSteps", "", 19) { LocalPosition = new Vector3(82, 6, 1) });
+        keys.Bind(ReplayBar.AddChild(new Label("lblSpeed", "", 16) { LocalPosition = new Vector3(-92, -54, 1), Color = new Rgba(1f, 0.86f, 0.5f, 1f) }), "replay_speed");
+        var speeds = new List<Button>();
+        for (int i = 0; i < ReplayUIController.Speeds.Count; i++)
+        {
+            float speed = ReplayUIController.Speeds[i];
+            var b = ReplayBar.AddChild(new Button("BtnSpeed" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), SpeedText(speed), new Vector2(42, 36), "btn", 16)
+            {
+                LocalPosition = new Vector3(-34 + (i * 46), -54, 1),
+            });
+            b.Clicked += _ => bar.SetSpeed(speed);
+            speeds.Add(b);
+        }
+        BtnSpeed = speeds;
         uiScrollBar.ValueChanged += v =>
         {
             if (settingSlider)
@@ -92,6 +118,16 @@ public sealed class BoardScreenBar
                 uiScrollBar.Value = bar.uiScrollBarValue;
             settingSlider = false;
             lblSteps.Text = bar.lblCurStep + " / " + bar.lblTotalStep;
+            for (int i = 0; i < speeds.Count; i++)
+            {
+                bool chosen = ReplayUIController.Speeds[i] == bar.Speed;
+                string sprite = chosen ? "btn" : "slot_btn";
+                if (speeds[i].SpriteName != sprite)
+                {
+                    speeds[i].SpriteName = sprite;
+                    speeds[i].Label.Color = chosen ? Rgba.White : new Rgba(0.75f, 0.72f, 0.66f, 1f);
+                }
+            }
             BtnReplayPlay.Text = localize(bar.isAutoPlaying ? "replay_pause" : "replay_play");
         };
     }

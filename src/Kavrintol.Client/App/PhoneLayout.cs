@@ -25,6 +25,9 @@ public static class PhoneLayout
     /// <summary>Offset of a seat's clock row from its panel centre: under the upper panels, over the lower ones' buttons.</summary>
     public static readonly Vector2 ClockOffset = new(0, -98);
 
+    /// <summary>Where a phone puts the replay bar.</summary>
+    public static readonly Vector2 PhoneReplayBarCentre = new(-516, -4);
+
     /// <summary>The chat bubble as drawn (its text area is 170 × 42).</summary>
     public static readonly Vector2 BubbleSize = new(190, 64);
 
@@ -89,8 +92,9 @@ public static class PhoneLayout
             top[b].FitCollider();
             top[b].LocalPosition = new Vector3(-560 + b * (topSize.X + 8) * WidgetScale, 362, top[b].LocalPosition.Z);
         }
+        // The replay bar sits at the left edge between seat 2's clock row and seat 1's panel, clear of the board.
         if (bar.ReplayBar is { } replay)
-            replay.Scale = new Vector3(1.1f, 1.1f, 1);
+            replay.LocalPosition = new Vector3(PhoneReplayBarCentre, replay.LocalPosition.Z);
     }
 
     private static void Place(Node? mark, int seat)

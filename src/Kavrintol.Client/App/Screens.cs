@@ -172,6 +172,9 @@ public static class Screens
         var playingUi = new PlayingUIController(game, board.PlayerInfo, ui.Root);
         var topBar = new BoardScreenBar(ui.Root, game, dialogs, app.Localization.Get, app.Loop.Input);
         var chat = new Chat.ChatController(app.Loop, app.Services, game, ui.Root, dialogs, board.PlayerInfo);
+        var battleLog = new BattleLogPanel(ui.Root, game, app.Localization.Get, app.Loop.Input, ui.Camera, hub.isTablet);
+        var notice = new BoardNotice(ui.Root, game);
+        SeatPalette.Follow(screen);
         Connect(game, dialogs, board, playingUi, chat);
         var clocks = AddMatchClocks(app, game, ui.Root);
         // Online the board's server link processes the connection on the fixed step and starts on the first frame.
@@ -194,6 +197,8 @@ public static class Screens
             DialogController = dialogs,
             TopBar = topBar,
             Result = board.Result,
+            BattleLog = battleLog,
+            Notice = notice,
             Chat = chat,
         };
         foreach (var extend in Extensions)
@@ -222,6 +227,7 @@ public static class Screens
             game.RelabelSeatNames();
             board.PlayerInfo.Relabel();
             chat.Relabel();
+            battleLog.Relabel();
             game.RelabelPieces();
             game.markerDialog?.RefreshTexts();
             clocks.Pause.Relabel();
@@ -318,6 +324,12 @@ public sealed class ScreenParts(Screen screen, Layer ui, Layer? board, GUIMainMe
 
     /// <summary>The board screen's result dialog.</summary>
     public DialogResult? Result { get; set; }
+
+    /// <summary>The board screen's battle log.</summary>
+    public BattleLogPanel? BattleLog { get; set; }
+
+    /// <summary>The board screen's notices that ask for no answer.</summary>
+    public BoardNotice? Notice { get; set; }
 
     /// <summary>The board screen's chat and marquee.</summary>
     public Chat.ChatController? Chat { get; set; }

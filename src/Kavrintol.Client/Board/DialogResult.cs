@@ -17,7 +17,10 @@ public sealed class DialogReaultItem
     public readonly Node Root;
     public readonly Sprite ImgBg, ImgResult;
     public readonly Label lblName, lblAddExp, lblRank, lblWinRate;
+    /// <summary>The seat's outcome in words, under its picture.</summary>
+    public readonly Label lblResult;
     private readonly Func<string, string> localize;
+    private MatchOutcome? shownOutcome;
 
     public DialogReaultItem(Node parent, int playerIndex, Vector2 at, Func<string, string> localize)
     {
@@ -25,7 +28,8 @@ public sealed class DialogReaultItem
         this.localize = localize;
         Root = parent.AddChild(new Node("player" + playerIndex.ToString(CultureInfo.InvariantCulture) + "Item") { LocalPosition = new Vector3(at, 1) });
         ImgBg = BoardUi.AddSprite(Root, "ImgBg", BoardUi.ResultRowSprite, Vector2.Zero, new Vector2(560, 70), 0);
-        ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(-230, 0), new Vector2(80, 50));
+        ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(-230, 9), new Vector2(72, 42));
+        lblResult = BoardUi.AddLabel(Root, "lblResult", new Vector2(-230, -22), 16);
         lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-110, 0));
         lblAddExp = BoardUi.AddLabel(Root, "lblAddExp", new Vector2(20, 0));
         lblRank = BoardUi.AddLabel(Root, "lblRank", new Vector2(120, 0));
@@ -37,14 +41,24 @@ public sealed class DialogReaultItem
     {
         if (player is null || score is not { } s)
         {
-            lblName.Text = lblRank.Text = lblWinRate.Text = lblAddExp.Text = "";
+            lblName.Text = lblRank.Text = lblWinRate.Text = lblAddExp.Text = lblResult.Text = "";
+            shownOutcome = null;
             return;
         }
         ImgResult.SpriteName = localize(DialogResult.ResultPictureKey(s.Outcome));
+        shownOutcome = s.Outcome;
+        Relabel();
         DialogResult.WriteScoreChange(lblAddExp, s.ScoreChange);
         lblName.Text = player.NickName;
         lblRank.Text = player.GetGradeName(localize);
         lblWinRate.Text = player.GetWinRateString();
+    }
+
+    /// <summary>After a language change: the outcome word.</summary>
+    public void Relabel()
+    {
+        if (shownOutcome is { } outcome)
+            DialogResult.WriteOutcome(lblResult, outcome, localize);
     }
 }
 
@@ -70,6 +84,11 @@ public sealed class DialogResult
     public readonly Node Root;
     public readonly Sprite ImgResult, ImgPhoto;
     public readonly Label lblName, lblAddExp, lblRank, lblWinRate;
+    /// <summary>My outcome in words under the result picture: Victory, Defeat or Draw.</summary>
+    public readonly Label lblOutcome;
+    /// <summary>The column titles over the other seats' rows.</summary>
+    public readonly Label[] columnTitles;
+    private MatchOutcome? shownOutcome;
     public readonly Label lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion, lblCompany, lblPlatoon, lblSquad, lblBomb, lblLandmine, lblFlag;
     public readonly DialogReaultItem player2Item, player3Item, player4Item;
     public readonly Button BtnClose;
@@ -101,12 +120,14 @@ public sealed class DialogResult
         // The board dims behind the result, and a tap beside it reaches nothing (only the button closes it).
         var dim = BoardUi.AddSprite(Root, "Background", "dialog_dim", Vector2.Zero, new Vector2(BoardUi.DesignWidth, BoardUi.DesignHeight), -1);
         dim.FitCollider();
-        ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(0, 300), new Vector2(300, 90));
-        ImgPhoto = BoardUi.AddSprite(Root, "ImgPhoto", null, new Vector2(-230, 200), new Vector2(96, 96));
-        lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-80, 230), 26);
-        lblAddExp = BoardUi.AddLabel(Root, "lblAddExp", new Vector2(120, 230), 26);
-        lblRank = BoardUi.AddLabel(Root, "lblRank", new Vector2(-80, 180));
-        lblWinRate = BoardUi.AddLabel(Root, "lblWinRate", new Vector2(120, 180));
+        ImgResult = BoardUi.AddSprite(Root, "ImgResult", null, new Vector2(0, 316), new Vector2(250, 70));
+        lblOutcome = BoardUi.AddLabel(Root, "lblOutcome", new Vector2(0, 256), 38);
+        ImgPhoto = BoardUi.AddSprite(Root, "ImgPhoto", null, new Vector2(-230, 180), new Vector2(84, 84));
+        lblName = BoardUi.AddLabel(Root, "lblName", new Vector2(-80, 200), 26);
+        lblAddExp = BoardUi.AddLabel(Root, "lblAddExp", new Vector2(120, 200), 26);
+        lblRank = BoardUi.AddLabel(Root, "lblRank", new Vector2(-80, 160));
+        lblWinRate = BoardUi.AddLabel(Root, "lblWinRate", new Vector2(120, 160));
+        keys.Bind(BoardUi.AddLabel(Root, "lblKills", new Vector2(0, 127), 17), "result_kills").Color = new Rgba(1f, 0.86f, 0.5f, 1f);
         var counts = new Label[KilledChess.Keys.Count];
         for (int i = 0; i < counts.Length; i++)
         {
@@ -117,6 +138,17 @@ public sealed class DialogResult
         }
         (lblSupreme, lblCorps, lblDivision, lblBrigadier, lblRegiment, lblBattalion) = (counts[0], counts[1], counts[2], counts[3], counts[4], counts[5]);
         (lblCompany, lblPlatoon, lblSquad, lblBomb, lblLandmine, lblFlag) = (counts[6], counts[7], counts[8], counts[9], counts[10], counts[11]);
+        // Titles over the rows' columns: result, player, score change, grade, win rate.
+        columnTitles =
+        [
+            .. new (string Key, float X)[] { ("result_col_result", -230), ("result_col_player", -110), ("result_col_score", 20), ("result_col_grade", 120), ("result_col_winrate", 220) }
+                .Select(c =>
+                {
+                    var title = keys.Bind(BoardUi.AddLabel(Root, "lblCol_" + c.Key["result_col_".Length..], new Vector2(c.X, -12), 16), c.Key);
+                    title.Color = new Rgba(1f, 0.86f, 0.5f, 1f);
+                    return title;
+                }),
+        ];
         player2Item = new DialogReaultItem(Root, 2, new Vector2(0, -60), gameController.Localize);
         player3Item = new DialogReaultItem(Root, 3, new Vector2(0, -140), gameController.Localize);
         player4Item = new DialogReaultItem(Root, 4, new Vector2(0, -220), gameController.Localize);
@@ -145,8 +177,36 @@ public sealed class DialogResult
 
     private readonly LabelKeys keys;
 
-    /// <summary>After a language change: the kind names and the button.</summary>
-    public void Relabel() => keys.Relabel();
+    /// <summary>After a language change: the kind names, the titles, the outcome words and the button.</summary>
+    public void Relabel()
+    {
+        keys.Relabel();
+        if (shownOutcome is { } outcome)
+            WriteOutcome(lblOutcome, outcome, gameController.Localize);
+        player2Item.Relabel();
+        player3Item.Relabel();
+        player4Item.Relabel();
+    }
+
+    /// <summary>The text key of an outcome in words.</summary>
+    public static string OutcomeKey(MatchOutcome outcome) => outcome switch
+    {
+        MatchOutcome.Win => "result_victory",
+        MatchOutcome.Lose => "result_defeat",
+        _ => "result_draw",
+    };
+
+    /// <summary>An outcome in words, gold for a victory, pale blue for a defeat, white for a draw.</summary>
+    public static void WriteOutcome(Label label, MatchOutcome outcome, Func<string, string> localize)
+    {
+        label.Text = localize(OutcomeKey(outcome));
+        label.Color = outcome switch
+        {
+            MatchOutcome.Win => new Rgba(1f, 0.84f, 0.3f, 1f),
+            MatchOutcome.Lose => new Rgba(0.7f, 0.8f, 1f, 1f),
+            _ => Rgba.White,
+        };
+    }
 
     /// <summary>
     /// Fills the dialog with a match result and shows it: my outcome, score change, grade and win rate (the records
@@ -155,6 +215,8 @@ public sealed class DialogResult
     public void Show(MatchResult result)
     {
         ImgResult.SpriteName = gameController.Localize(ResultPictureKey(result.Outcome));
+        shownOutcome = result.Outcome;
+        WriteOutcome(lblOutcome, result.Outcome, gameController.Localize);
         AddExpLabel(result.MyScore?.ScoreChange ?? 0);
         if (result.Me is { } me)
             ShowMyInfo(me);

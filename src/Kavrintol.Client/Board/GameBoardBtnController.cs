@@ -106,7 +106,7 @@ public sealed class GameBoardBtnController
 
         // Ready page: my ready mark and cancel.
         Ready = Root.AddChild(new Node("Ready"));
-        BoardUi.AddSprite(Ready, "ImgReady", BoardUi.ReadyMarkSprite, new Vector2(BoardUi.LeftStripX, -200), new Vector2(120, 60));
+        BoardUi.AddSprite(Ready, "ImgReady", BoardUi.ReadyMarkSprite, ReadyMarkAt(1), new Vector2(120, 60));
         BtnCancel = keys.Bind(BoardUi.AddButton(Ready, "BtnCancel", L("cancel"), new Vector2(BoardUi.RightStripX, -40), size, OnCancelClikced), "cancel");
 
         // Formation page: title and status line; the two sliding halves live beside it so they can slide out
@@ -142,12 +142,12 @@ public sealed class GameBoardBtnController
         formationListLeft.Active = formationListRight.Active = false;
         time = Root.AddChild(new Node("time") { LocalPosition = new Vector3(-94.60767f, 330, 1) });
 
-        // Ready marks of seats 2-4, beside their areas (seat 2 on the left, 3 at the top, 4 on the right).
-        lblP2Ready = ReadyMark("lblP2Ready", new Vector2(BoardUi.LeftStripX, 60));
+        // Ready marks of seats 2-4, each stamped on its seat's picture.
+        lblP2Ready = ReadyMark("lblP2Ready", ReadyMarkAt(2));
         if (gameController.playerCount == 4)
         {
-            lblP3Ready = ReadyMark("lblP3Ready", new Vector2(BoardUi.RightStripX, 200));
-            lblP4Ready = ReadyMark("lblP4Ready", new Vector2(BoardUi.RightStripX, -240));
+            lblP3Ready = ReadyMark("lblP3Ready", ReadyMarkAt(3));
+            lblP4Ready = ReadyMark("lblP4Ready", ReadyMarkAt(4));
         }
 
         imgArrow = BoardUi.AddSprite(Root, "imgArrow", isTablet ? BoardUi.ArrowTabletSprite : BoardUi.ArrowPhoneSprite,
@@ -163,6 +163,10 @@ public sealed class GameBoardBtnController
         if (gameController.mode == MatchMode.Formation)
             OnLoadGridClicked();
     }
+
+    /// <summary>Where a seat's ready mark lies: over the picture of its panel, clear of the name and grade under it
+    /// (the phone layout moves the marks to the clock rows).</summary>
+    public static Vector2 ReadyMarkAt(int seat) => PlayerInfoController.SeatPositions[seat - 1] + new Vector2(0, 30);
 
     private Sprite ReadyMark(string name, Vector2 at)
     {

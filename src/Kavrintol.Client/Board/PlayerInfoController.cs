@@ -75,6 +75,9 @@ public sealed class PlayerInfoController
                 if (touchEnabled[index] && shownPlayer[index] is { } p)
                     onShowProfile?.Invoke(p);
             };
+            teamTag[i] = BoardUi.AddSprite(ImgColor[i], "TeamTag", "dialog_dim", Vector2.Zero, new Vector2(96, 20), 1);
+            teamLabel[i] = BoardUi.AddLabel(teamTag[i], "lblTeam", Vector2.Zero, 15);
+            teamTag[i].Active = false;
             nameList[i] = BoardUi.AddLabel(panel, "ipad_nameList", new Vector2(0, -40), 22);
             titleList[i] = BoardUi.AddLabel(panel, "ipad_titleList", new Vector2(0, -70), 18);
             chatBubble[i] = BoardUi.AddSprite(panel, "ipad_chatBubble", BoardUi.BubbleSprite, new Vector2(0, 120), new Vector2(220, 60), 4);
@@ -100,9 +103,50 @@ public sealed class PlayerInfoController
             playerInfo[i].Active = shown && !gameUtil.isFormation && (i < 2 || gameController.playerCount == 4);
     }
 
+    /// <summary>The team tag over the foot of each seat's picture: "my team" for my seat and my partner's, "other
+    /// team" for the others; shown while the panel shows a player (in a replay, a recorded seat).</summary>
+    public readonly Sprite[] teamTag = new Sprite[4];
+    public readonly Label[] teamLabel = new Label[4];
+    private readonly bool[] replaySeatShown = new bool[4];
+
+    public const float TeamFont = 16;
+
+    /// <summary>The text key of a local seat's team tag (seats 1 and 3 play together).</summary>
+    public static string TeamKey(int seat) => seat is 1 or 3 ? "team_mine" : "team_other";
+
+    private void ShowTeams()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var tag = teamTag[i];
+            bool shown = isShowed[i] || replaySeatShown[i];
+            if (tag.Active != shown)
+                tag.Active = shown;
+            if (!shown)
+                continue;
+            // Set only what changed: a panel at rest stays untouched from frame to frame.
+            var picture = ImgColor[i].Size;
+            string text = gameController.Localize(TeamKey(i + 1));
+            if (teamLabel[i].Text == text && tag.Size.X == picture.X)
+                continue;
+            var label = teamLabel[i];
+            label.Text = text;
+            label.Color = i is 0 or 2 ? new Rgba(1f, 0.92f, 0.6f, 1f) : new Rgba(0.88f, 0.9f, 1f, 1f);
+            // The board's smallest text size, narrowed only where the picture is narrower than the words.
+            // Both tags take one size, that of the longer words.
+            float widest = Math.Max(MonospaceFontMetrics.Instance.MeasureWidth(gameController.Localize(TeamKey(1)), 1f),
+                MonospaceFontMetrics.Instance.MeasureWidth(gameController.Localize(TeamKey(2)), 1f));
+            label.FontSize = Math.Min(TeamFont, picture.X / Math.Max(1, widest * 1.08f));
+            float height = Math.Max(20, label.FontSize * 1.35f);
+            tag.Size = new Vector2(picture.X, height);
+            tag.LocalPosition = new Vector3(0, -(picture.Y / 2) + (height / 2), 1);
+        }
+    }
+
     /// <summary>Per frame: panels follow the player array; a state change flips the picture; disconnections follow too.</summary>
     public void Update()
     {
+        ShowTeams();
         if (gameController.isReplay)
             return;
         for (int seat = 1; seat <= 4; seat++)
@@ -290,6 +334,7 @@ public sealed class PlayerInfoController
             nameList[i].Text = SeatNames.Shown(s.nickname, gameController.Localize);
             replayGradeKeys[i] = s.gradeKey;
             titleList[i].Text = s.gradeKey.Length > 0 ? gameController.Localize(s.gradeKey) : "";
+            replaySeatShown[i] = true;
             ShowPlayerInfoForReplayOfIndex(i, s.serverSeat);
         }
     }

@@ -5,15 +5,16 @@ using Kavrintol.Engine;
 namespace Kavrintol.Client.Dialogs;
 
 /// <summary>
-/// Settings: the interface language and sound effects. The language row is one choice of three buttons, each naming
-/// its language in that language (English, 简体中文, 繁體中文); the chosen one is lit. The sound switch stores "ifo".
+/// Settings: the interface language, sound effects and the seats' colours. The language row is one choice of three
+/// buttons, each naming its language in that language (English, 简体中文, 繁體中文); the chosen one is lit. The sound
+/// switch stores "ifo"; the colour-blind switch chooses the colour-blind-safe palette (<see cref="SeatPalette"/>).
 /// </summary>
 public sealed class DialogSetting : DialogBase
 {
     public const float KnobX = 80f;
     public const float KnobSeconds = 0.2f;
     public static readonly Vector2 SwitchSize = new(240, 72);
-    public static readonly Vector2 PanelSize = new(600, 400);
+    public static readonly Vector2 PanelSize = new(600, 460);
     public static readonly Vector2 LanguageButtonSize = new(168, 60);
 
     /// <summary>The languages offered, in the order of their buttons.</summary>
@@ -24,6 +25,8 @@ public sealed class DialogSetting : DialogBase
 
     private readonly Localization? localization;
     public readonly Sprite BtnSFX;
+    /// <summary>The colour-blind-safe palette's switch (the stored setting of <see cref="SeatPalette"/>).</summary>
+    public readonly Sprite BtnPalette;
     /// <summary>One button a language, in the order of <see cref="LanguageChoices"/>.</summary>
     public readonly Button[] BtnLanguage;
 
@@ -63,6 +66,24 @@ public sealed class DialogSetting : DialogBase
         Bind(Row("LblSFX", -110), "sound");
         BtnSFX = Switch("BtnSFX", -110);
         BtnSFX.Clicked += _ => OnSFXClicked();
+        Bind(Row("LblPalette", -172), "setting_palette");
+        BtnPalette = Switch("BtnPalette", -172);
+        BtnPalette.Scale = new Vector3(0.8f, 0.8f, 1);
+        BtnPalette.LocalPosition = BtnPalette.LocalPosition with { X = 140 };
+        BtnPalette.Clicked += _ => OnPaletteClicked();
+    }
+
+    public bool IsPaletteSwitchOn => BtnPalette.SpriteName == DialogStyle.SwitchOnSprite;
+
+    /// <summary>Switches the colour-blind-safe palette and stores the choice; the board repaints in it at once.</summary>
+    public void OnPaletteClicked()
+    {
+        if (!isActive)
+            return;
+        bool on = !SeatPalette.ColourBlind;
+        SeatPalette.SetColourBlind(on);
+        SetSwitch(BtnPalette, on, true);
+        audioUtil.PlayButtonClickSound();
     }
 
     /// <summary>The language the localisation service shows (ZH-HK without one).</summary>
@@ -83,6 +104,7 @@ public sealed class DialogSetting : DialogBase
         base.ShowDialog(_immediately);
         ShowChosenLanguage();
         SetSwitch(BtnSFX, !audioUtil.isFXOff, false);
+        SetSwitch(BtnPalette, SeatPalette.ColourBlind, false);
     }
 
     /// <summary>A language button: that language is shown from now on and remembered.</summary>

@@ -43,6 +43,8 @@ public static class PrefsUtil
     public const string OriginalPID = "opd";
     /// <summary>Who plays each seat of a local table (<see cref="Match.LocalSeats"/>).</summary>
     public const string LocalSeatChoice = "lsts";
+    /// <summary>The seats are painted in the colour-blind-safe palette (<see cref="SeatPalette"/>).</summary>
+    public const string ColourBlindPalette = "cbp";
 
     // Reserved: nothing writes or reads these, and their keys stay taken.
     public const string DisplayTutorial = "dpt";
@@ -92,6 +94,7 @@ public static class PrefsUtil
         new(nameof(DisplayInterstitialTime), DisplayInterstitialTime, K.String, false, ""),
         new(nameof(OriginalPID), OriginalPID, K.String, true, ""),
         new(nameof(LocalSeatChoice), LocalSeatChoice, K.IntArray, false, null),
+        new(nameof(ColourBlindPalette), ColourBlindPalette, K.Bool, false, false),
         new(nameof(DisplayTutorial), DisplayTutorial, null, false, null),
         new(nameof(Email), Email, null, false, null),
         new(nameof(UpdatedName), UpdatedName, null, false, null),

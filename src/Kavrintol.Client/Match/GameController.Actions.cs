@@ -201,13 +201,14 @@ public sealed partial class GameController
         switch (command[1])
         {
             case '-':
+                // A replay's notices are shown beside the board and pass by themselves: auto-play goes on under them.
                 if (SeatName(seat) is { } passer)
-                    presentation.ShowDialog(new MatchDialog("", Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer, StringComparison.Ordinal), ["yes"], null, true, MessageIsText: true));
+                    presentation.ShowNotice(Localize("game_dialog_message_lblPlayerSkip").Replace("#", passer, StringComparison.Ordinal));
                 break;
             case 'e':
             case 'r':
                 if (SeatName(seat) is { } leaver)
-                    presentation.ShowDialog(new MatchDialog("", Localize("player_xx").Replace("#", leaver, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"), ["ok"], null, true, MessageIsText: true));
+                    presentation.ShowNotice(Localize("player_xx").Replace("#", leaver, StringComparison.Ordinal) + Localize(command[1] == 'e' ? "escape" : "resign"));
                 replayController.UpdatePlayerChessActive();
                 break;
             case 'd':

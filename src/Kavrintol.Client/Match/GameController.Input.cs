@@ -326,12 +326,16 @@ public sealed partial class GameController
         return target == drop || (target is GridView g && g.grid == drop.chess.grid);
     }
 
+    /// <summary>Whether a panel over the board takes the wheel at a window pixel (the battle log scrolls there).</summary>
+    public Func<System.Numerics.Vector2, bool>? wheelTakenAt;
+
     /// <summary>The wheel zooms round the pointer and Home resets the view (the camera decides when it may).</summary>
     private void HandleViewInput(PointerState pointer)
     {
         if (cameraController is not { } cam)
             return;
-        if (pointer.Wheel != 0 && !pointer.IsPressed && markerDialog is not { IsActive: true } && camera.IsInViewport(pointer.Position))
+        if (pointer.Wheel != 0 && !pointer.IsPressed && markerDialog is not { IsActive: true } && camera.IsInViewport(pointer.Position)
+            && wheelTakenAt?.Invoke(pointer.Position) != true)
         {
             // Whether zooming is allowed now (on a turn played here, or in the setting phase).
             SetCanZoom();

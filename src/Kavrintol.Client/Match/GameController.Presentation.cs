@@ -17,6 +17,8 @@ public sealed partial class GameController
     private readonly List<Grid> pathBuffer = [];
     /// <summary>The last battle's outcome as the rules decided it.</summary>
     public DeathResult lastDeath;
+    /// <summary>The point the move being shown goes to (where its battle's outcome is shown).</summary>
+    private Grid? battlePoint;
 
     /// <summary>A move made on this device: checked by the rules and sent through the match's link, which relays it
     /// back (at once in a local match, after the server's check online); the relayed move is what plays.</summary>
@@ -40,6 +42,7 @@ public sealed partial class GameController
         if (kind == MoveKind.None)
             return false;
         rules.GetPath(kind, target, pathBuffer);
+        battlePoint = target;
         if (kind == MoveKind.Step)
             moveSelectedCheeseToGrid(target);
         else
@@ -150,6 +153,7 @@ public sealed partial class GameController
         lastDeath = result;
         if (!isRestoring)
         {
+            BoardScreen.BattleFlash.Show(this, result, battlePoint);
             switch (result.outcome)
             {
                 case BattleOutcome.BothDied:

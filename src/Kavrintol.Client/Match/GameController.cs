@@ -130,6 +130,7 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
         gameUtil.killedChess = killedChess;
         if (!isReplay)
             killedChess.UpdateNow(isOnline, gameUtil.sfsRoom);
+        _ = new BoardScreen.BattleLogFeed(this, battleLog);
         Start();
     }
 
@@ -186,6 +187,9 @@ public sealed partial class GameController : IMatchClient, IReplayHost, IMarkerH
 
     /// <summary>Kill statistics of the local player in this match.</summary>
     public readonly KilledChess killedChess;
+
+    /// <summary>Every move and battle of the match as the local seat knows it (the battle log's lines).</summary>
+    public readonly BoardScreen.BattleLog battleLog = new();
 
     public readonly Sprite ImgSelectedBG, ImgTarget, ImgCant, ImgSelectedBg2, ImgSelectedBg3, ImgLastMoveGlow;
 

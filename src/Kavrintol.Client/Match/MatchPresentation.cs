@@ -48,6 +48,19 @@ public class MatchPresentation
 
     public virtual void PlayEffect(string name) => Effects.Add(name);
 
+    /// <summary>Notices that asked for no answer (a replay's passes, escapes and resignations), in the order shown.</summary>
+    public List<string> Notices { get; } = [];
+
+    /// <summary>Shows a notice beside the board that goes by itself; nothing waits for it.</summary>
+    public virtual void ShowNotice(string text)
+    {
+        Notices.Add(text);
+        NoticeShown?.Invoke(text);
+    }
+
+    /// <summary>The screen's view of the notices (none on a bare board).</summary>
+    public event Action<string>? NoticeShown;
+
     /// <summary>The board's chat, which shows the system lines too (none on a bare board).</summary>
     public IMatchChat? Chat { get; set; }
 

@@ -16,10 +16,22 @@ public sealed class MatchRecorder(ReplayController replay, MatchState rules)
     {
         replay.SaveTurn(turnId, rules.board.chess, action);
         ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, turnId, false);
+        Recorded?.Invoke(turnId, action, false);
     }
 
     /// <summary>Records the board and an action under the current turn number, which does not advance.</summary>
-    public void RecordWithinTurn(int turnId, string action) => replay.SaveTurn(turnId, rules.board.chess, action);
+    public void RecordWithinTurn(int turnId, string action)
+    {
+        replay.SaveTurn(turnId, rules.board.chess, action);
+        Recorded?.Invoke(turnId, action, false);
+    }
+
+    /// <summary>A turn the record does not keep (the two-player board's) is over: only the listeners hear of it.</summary>
+    public void CloseUnrecordedTurn(int turnId, string action) => Recorded?.Invoke(turnId, action, false);
+
+    /// <summary>Raised after each turn's end with its number and action, and at the start (the flag set) once the
+    /// first snapshot is taken; the board stands as the snapshot shows it. The battle log reads the match from it.</summary>
+    public event Action<int, string, bool>? Recorded;
 
     /// <summary>The match starts: the seated players, the first snapshot, the counters at their start.</summary>
     public void RecordStart(Player?[] players, string action, int drawChance)
@@ -29,6 +41,7 @@ public sealed class MatchRecorder(ReplayController replay, MatchState rules)
         replay.SaveTurn(0, rules.board.chess, action);
         RecordPlayerStates();
         RecordDrawChance(drawChance);
+        Recorded?.Invoke(0, action, true);
     }
 
     /// <summary>The states of local seats 1-4 (0 for an empty seat).</summary>

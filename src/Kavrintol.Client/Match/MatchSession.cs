@@ -120,6 +120,8 @@ public sealed class MatchSession
             turnId++;
             if (keep)
                 Recorder?.RecordTurn(turnId, thisTurnMovingString);
+            else
+                Recorder?.CloseUnrecordedTurn(turnId, thisTurnMovingString);
         }
         thisTurnMovingString = "";
         if (testEnd && TestEnd(me))

@@ -22,8 +22,27 @@ public sealed class ReplayUIController
     public int curStep;
     public int lastStep;
     public bool isAutoPlaying;
+    /// <summary>Seconds between automatic steps at normal speed.</summary>
+    public const float BaseAutoPlayTime = 3f;
+
+    /// <summary>The speeds the bar offers.</summary>
+    public static readonly IReadOnlyList<float> Speeds = [0.5f, 1f, 2f, 4f];
+
     /// <summary>Seconds between automatic steps.</summary>
-    public float autoPlayTime = 3f;
+    public float autoPlayTime = BaseAutoPlayTime;
+
+    /// <summary>The auto-play speed: 1 is one step every <see cref="BaseAutoPlayTime"/> seconds.</summary>
+    public float Speed { get; private set; } = 1f;
+
+    /// <summary>Sets the auto-play speed (one of <see cref="Speeds"/>); a step already waited for counts at the new pace.</summary>
+    public void SetSpeed(float speed)
+    {
+        if (!(speed > 0) || !float.IsFinite(speed))
+            return;
+        Speed = speed;
+        autoPlayTime = BaseAutoPlayTime / speed;
+        Changed?.Invoke();
+    }
     /// <summary>Seconds since the last automatic step.</summary>
     public float curTime;
 

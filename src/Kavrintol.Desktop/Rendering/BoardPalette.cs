@@ -1,3 +1,4 @@
+using Kavrintol.Client.Lib;
 using Kavrintol.Rules;
 using Microsoft.Xna.Framework;
 
@@ -6,34 +7,31 @@ namespace Kavrintol.Desktop.Rendering;
 /// <summary>Every colour of the board in one place, so the look can be tuned without touching the drawing code.</summary>
 public static class BoardPalette
 {
-    /// <summary>The shade this head paints each seat colour in.</summary>
-    private static Color Shade(string seatColour) => seatColour switch
-    {
-        SeatColour.Red => new(198, 52, 44),
-        SeatColour.Yellow => new(226, 168, 36),
-        SeatColour.Blue => new(44, 100, 178),
-        SeatColour.Green => new(40, 136, 82),
-        _ => throw new ArgumentOutOfRangeException(nameof(seatColour), seatColour, "not a seat colour"),
-    };
+    /// <summary>The frame is drawn in the colour-blind-safe palette: set from the screen drawn (its
+    /// <see cref="SeatPalette.ScreenTag"/>) before anything of it is painted.</summary>
+    public static bool ColourBlind { get; set; }
 
-    /// <summary>Piece colour of each server seat, through the seat's colour.</summary>
-    private static readonly Color[] SeatColours = SeatColour.Names.Select(Shade).ToArray();
-
-    /// <summary>The piece colour of server seat <paramref name="serverSeat"/>; seats outside 0..3 are red.</summary>
-    public static Color Seat(int serverSeat) =>
-        (uint)serverSeat < (uint)SeatColours.Length ? SeatColours[serverSeat] : Shade(SeatColour.Red);
+    /// <summary>The piece colour of server seat <paramref name="serverSeat"/> in the palette the frame is drawn in (the
+    /// standard red, yellow, blue and green, or the colour-blind-safe one); seats outside 0..3 as seat 0.</summary>
+    public static Color Seat(int serverSeat) => Xna(SeatPalette.Colour(serverSeat, ColourBlind));
 
     /// <summary>Number of seat colours.</summary>
-    public static int SeatCount => SeatColours.Length;
+    public static int SeatCount => SeatColour.Count;
 
-    /// <summary>Text on a piece of the given seat: dark on the light yellow, cream on the others.</summary>
-    public static Color PieceText(int serverSeat) => IsYellow(serverSeat) ? new Color(58, 36, 8) : new Color(255, 252, 244);
+    /// <summary>Text on a piece of the given seat: dark on a light face (the yellow, the sky blue), cream on the others.</summary>
+    public static Color PieceText(int serverSeat) => IsLight(serverSeat) ? new Color(58, 36, 8) : new Color(255, 252, 244);
 
     /// <summary>The soft shadow under a piece label.</summary>
     public static Color PieceTextShadow(int serverSeat) =>
-        IsYellow(serverSeat) ? new Color(255, 236, 170, 150) : new Color(0, 0, 0, 150);
+        IsLight(serverSeat) ? new Color(255, 236, 170, 150) : new Color(0, 0, 0, 150);
 
-    private static bool IsYellow(int serverSeat) => SeatColour.NameOf(serverSeat) == SeatColour.Yellow;
+    private static bool IsLight(int serverSeat)
+    {
+        var c = SeatPalette.Colour(serverSeat, ColourBlind);
+        return (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B) > 0.6f;
+    }
+
+    private static Color Xna(Kavrintol.Engine.Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public static readonly Color BackgroundInner = new(70, 50, 38);
     public static readonly Color BackgroundOuter = new(22, 15, 11);

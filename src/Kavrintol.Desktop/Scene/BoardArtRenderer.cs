@@ -55,6 +55,8 @@ public sealed class BoardArtRenderer : IDisposable
     /// <summary>Pixels per cell of the four-player art as last painted, or 0.</summary>
     public int PaintedUnit => four?.Unit ?? 0;
 
+    private bool colourBlind;
+
     /// <summary>How many times the art was drawn into its cached picture.</summary>
     public int CacheBuilds { get; private set; }
 
@@ -69,6 +71,14 @@ public sealed class BoardArtRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(batch);
         if (!TryScale(toPixels, out _, out float pixelsPerUnit))
             return false;
+        if (colourBlind != Rendering.BoardPalette.ColourBlind)
+        {
+            // The areas are washed in the seats' colours: a palette switch paints the art again.
+            colourBlind = Rendering.BoardPalette.ColourBlind;
+            four?.Dispose();
+            two?.Dispose();
+            four = two = null;
+        }
         var p = twoPlayer ? PaintTwo(pixelsPerUnit) : PaintFour(pixelsPerUnit);
         if (p.Cache is { IsDisposed: false } || p.CacheBounds.IsEmpty)
             return false;

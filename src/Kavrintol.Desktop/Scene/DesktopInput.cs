@@ -18,8 +18,8 @@ public enum WindowRequest
 /// Turns the desktop's mouse and keyboard into the client's input, once per frame. The left mouse button is the
 /// pointer (in window pixels: the cameras map the letterboxed picture themselves), and the pointer's position is
 /// passed on even when no button is held; the right button is the pointer's second button. Escape and Backspace are
-/// the Back key, Enter is Enter, Home resets the board's view; committed text from the window's text input is typed,
-/// and Ctrl+V types the clipboard. F11 and Alt+Enter ask for fullscreen.
+/// the Back key, Enter is Enter, Home resets the board's view, L opens and closes the battle log; committed text from
+/// the window's text input is typed, and Ctrl+V types the clipboard. F11 and Alt+Enter ask for fullscreen.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -32,6 +32,7 @@ public sealed class DesktopInput
     private bool pauseHeld;
     private bool rightHeld;
     private bool homeHeld;
+    private bool logHeld;
     private KeyboardState previousKeys;
 
     /// <param name="clipboard">Reads the clipboard's text (null when empty).</param>
@@ -143,6 +144,16 @@ public sealed class DesktopInput
             pauseHeld = pause;
         }
 
+        bool log = keys.IsKeyDown(Keys.L) && !ctrl && !alt;
+        if (log != logHeld)
+        {
+            if (log)
+                state.Down(Key.Log);
+            else
+                state.Up(Key.Log);
+            logHeld = log;
+        }
+
         bool paste = ctrl && WentDown(keys, Keys.V);
         if (paste)
         {
@@ -176,10 +187,13 @@ public sealed class DesktopInput
             state.Up(Key.Pause);
         if (homeHeld)
             state.Up(Key.ResetView);
+        if (logHeld)
+            state.Up(Key.Log);
         backHeld = false;
         enterHeld = false;
         pauseHeld = false;
         homeHeld = false;
+        logHeld = false;
     }
 
     private bool WentDown(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !previousKeys.IsKeyDown(key);

@@ -81,6 +81,7 @@ public sealed class SceneRenderer : IDisposable
         if (screen is null || screen.IsDestroyed)
             return;
         batch = spriteBatch;
+        Rendering.BoardPalette.ColourBlind = screen.Root.Tags.Contains(Client.Lib.SeatPalette.ScreenTag);
         Collect(screen);
         PrepareBoardArt(spriteBatch);
         FindHovered();

@@ -43,6 +43,7 @@ public sealed partial class SpriteAtlas : IDisposable
     private readonly ILog log;
     private readonly Dictionary<string, AtlasEntry> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AtlasEntry> shared = new(StringComparer.Ordinal);
+    private bool colourBlind;
 
     public SpriteAtlas(GraphicsDevice device, ILog log, int density = 1)
     {
@@ -73,6 +74,14 @@ public sealed partial class SpriteAtlas : IDisposable
     public AtlasEntry Get(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (colourBlind != BoardPalette.ColourBlind)
+        {
+            // The seats' colours changed: every picture is painted again as it is next asked for (the old textures
+            // stay owned until the atlas goes).
+            colourBlind = BoardPalette.ColourBlind;
+            entries.Clear();
+            shared.Clear();
+        }
         if (entries.TryGetValue(name, out var entry))
             return entry;
         entry = Create(name);

@@ -209,3 +209,26 @@ public class ResultDialogTests
         Assert.Equal(endAction, h.Match.ReplayRecord()[^1].Split('|')[^1]);
     }
 }
+
+/// <summary>The result in words: my outcome under the picture, each row's under its picture, titled columns.</summary>
+public class ResultWordsTests
+{
+    [Theory]
+    [InlineData(MatchOutcome.Win, "result_victory", "result_defeat", "result_victory")]
+    [InlineData(MatchOutcome.Lose, "result_defeat", "result_victory", "result_defeat")]
+    [InlineData(MatchOutcome.Draw, "result_draw", "result_draw", "result_draw")]
+    public void The_result_says_victory_defeat_or_draw_and_titles_its_columns(MatchOutcome outcome, string mine, string opponents, string partner)
+    {
+        using var h = new BoardHarness();
+        var game = h.Game;
+        h.Result.Show(Kavrintol.Client.Entity.MatchResult.Of(game.me, game.players, outcome, true, new int[12]));
+        Assert.Equal(mine, h.Result.lblOutcome.Text);
+        Assert.Equal(opponents, h.Result.player2Item.lblResult.Text);
+        Assert.Equal(partner, h.Result.player3Item.lblResult.Text);
+        Assert.Equal(opponents, h.Result.player4Item.lblResult.Text);
+        Assert.Equal(["result_col_result", "result_col_player", "result_col_score", "result_col_grade", "result_col_winrate"], h.Result.columnTitles.Select(t => t.Text));
+        // Each title stands over its column.
+        Assert.Equal(h.Result.player2Item.lblName.WorldPosition2.X, h.Result.columnTitles[1].WorldPosition2.X);
+        Assert.Equal(h.Result.player2Item.lblWinRate.WorldPosition2.X, h.Result.columnTitles[4].WorldPosition2.X);
+    }
+}

@@ -42,6 +42,23 @@ public sealed class SettingsHelpLoadingTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
+    [Fact]
+    public void The_colour_blind_switch_is_off_at_first_and_stores_the_palette_chosen()
+    {
+        var setting = dialogs.DialogSetting;
+        dialogs.OnSettingClicked();
+        Assert.False(setting.IsPaletteSwitchOn);
+        setting.OnPaletteClicked();
+        Assert.True(setting.IsPaletteSwitchOn);
+        Assert.True(PrefsUtil.GetBool(PrefsUtil.ColourBlindPalette, false, false));
+        Assert.True(SeatPalette.ColourBlind);
+        setting.OnCloseClicked(null);
+        dialogs.OnSettingClicked();
+        Assert.True(setting.IsPaletteSwitchOn);
+        setting.OnPaletteClicked();
+        Assert.False(SeatPalette.ColourBlind);
+    }
+
     [Theory]
     [InlineData("ZH-HK", "ZH-CN", "简体中文", "設定", "设置")]
     [InlineData("ZH-CN", "ZH-HK", "繁體中文", "设置", "設定")]

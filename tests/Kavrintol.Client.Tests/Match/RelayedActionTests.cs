@@ -118,4 +118,26 @@ public class RelayedActionTests
         Assert.Equal(local.FinalBoard, MatchHarness.Describe(h.Game.rules));
         Assert.DoesNotContain(h.Audio.Played, p => p.Contains("chess_moving", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_board_rebuilt_after_a_rejoin_has_the_battle_log_of_the_whole_match()
+    {
+        const int fromTurn = 17;
+        var local = PlayLocal(seed: 23, turns: 40);
+        var relayed = Relayed(local);
+        using var h = OnlineInSeat0();
+        ReplayDataUtil.SaveStringList(ReplayDataUtil.ReplayString, local.Record.Take(5 + fromTurn).ToList(), false);
+        ReplayDataUtil.SaveValue(ReplayDataUtil.TurnID, fromTurn, false);
+        ReplayDataUtil.SaveValue(ReplayDataUtil.LastStepCount, fromTurn, false);
+        ReplayDataUtil.SaveIntegerArray(ReplayDataUtil.LastPlayerState, [2, 2, 2, 2], false);
+        h.Game.SetCurrentPlayerByServerIndex(Mover(local.Actions[fromTurn]) - 1);
+        var missed = relayed.Skip(fromTurn).ToArray();
+        h.Game.RestoreBoardAfterRejoin(fromTurn, missed, missed.Select(_ => -1).ToArray());
+        for (int i = 0; i < 4000 && (h.Game.actionQueue.Count > 0 || h.Game.phase == Phase.Moving); i++)
+            h.Clock.Step(MatchHarness.Frame);
+        var log = h.Game.battleLog.All;
+        Assert.Contains(log, e => e.Step <= fromTurn);
+        Assert.Equal(Kavrintol.Client.BoardScreen.BattleLogReader.FromRecord(h.ReplayRecord()), log);
+        Assert.Equal(Kavrintol.Client.BoardScreen.BattleLogReader.FromRecord(local.Record), log);
+    }
 }

@@ -67,8 +67,9 @@ public class ReplayModeTests
         h.Start(MatchMode.Replay);
         h.Game.replayController.ReplayUIController.OnNextClicked();
         h.Advance(0.5f);
-        var shown = Assert.Single(h.Game.presentation.OpenDialogs);
-        Assert.Equal(name + " passes", shown.Message);
+        // The notice asks for nothing: no dialog stands over the replay.
+        Assert.Empty(h.Game.presentation.OpenDialogs);
+        Assert.Equal(name + " passes", Assert.Single(h.Game.presentation.Notices));
     }
 
     [Fact]

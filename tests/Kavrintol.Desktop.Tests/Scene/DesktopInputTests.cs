@@ -188,6 +188,22 @@ public sealed class DesktopInputTests
         Assert.Equal(pause, loop.Input.Keys.WentUp(Key.Pause));
     }
 
+    [Theory]
+    [InlineData(new[] { XKeys.L }, true)]
+    [InlineData(new[] { XKeys.LeftControl, XKeys.L }, false)]
+    [InlineData(new[] { XKeys.LeftAlt, XKeys.L }, false)]
+    public void L_is_the_battle_log_s_key(XKeys[] held, bool log)
+    {
+        var loop = new GameLoop(new MemoryLog());
+        var input = new DesktopInput(() => null);
+        input.Apply(loop.Input, Mouse(0, 0), Keys(held));
+        loop.Update(0.016f);
+        Assert.Equal(log, loop.Input.Keys.WentDown(Key.Log));
+        input.Apply(loop.Input, Mouse(0, 0), Keys());
+        loop.Update(0.016f);
+        Assert.Equal(log, loop.Input.Keys.WentUp(Key.Log));
+    }
+
     [Fact]
     public void Escape_and_Backspace_together_are_one_press_of_Back()
     {
