@@ -14,6 +14,9 @@ namespace Kavrintol.Client.Web;
 /// (never the request's address or form, which may hold the user's secret).</summary>
 public readonly record struct WebAnswer(bool IsSuccess, string Text, byte[]? Bytes, string Error)
 {
+    /// <summary>The host refused or could not be reached (no HTTP answer at all).</summary>
+    public bool Unreachable { get; init; }
+
     public static WebAnswer Failed(string error) => new(false, "", null, error);
 }
 
@@ -180,7 +183,10 @@ public sealed partial class APIUtil
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException
             or NotSupportedException or System.Net.Sockets.SocketException or ObjectDisposedException)
         {
-            return WebAnswer.Failed(e.GetType().Name + ": " + e.Message);
+            return WebAnswer.Failed(e.GetType().Name + ": " + e.Message) with
+            {
+                Unreachable = e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } or System.Net.Sockets.SocketException,
+            };
         }
     }
 
@@ -227,8 +233,23 @@ public sealed partial class APIUtil
 
     /// <summary>Asks the info service for the newest version and the news; a good answer may open the update dialog
     /// and the news panel, anything else is ignored.</summary>
-    public void CheckUpdate(GameLoop loop, string language, string countryCode) =>
-        Get(loop, "get_info.php", InfoUrl(language, countryCode), OnInfoAnswer);
+    public void CheckUpdate(GameLoop loop, string language, string countryCode) => CheckUpdate(loop, language, countryCode, InfoRetries);
+
+    /// <summary>How often the version check asks again while its host refuses the connection, and how long apart: the
+    /// game server this program starts itself when none answers comes up a second or two after the check is due.
+    /// Any other failure (an HTTP error, a bad answer, no answer in time) is ignored at once.</summary>
+    public const int InfoRetries = 4;
+
+    public const float InfoRetrySeconds = 3f;
+
+    private void CheckUpdate(GameLoop loop, string language, string countryCode, int retriesLeft) =>
+        Get(loop, "get_info.php", InfoUrl(language, countryCode), answer =>
+        {
+            if (!answer.IsSuccess && answer.Unreachable && retriesLeft > 0)
+                loop.Scheduler.Invoke(this, nameof(CheckUpdate), InfoRetrySeconds, () => CheckUpdate(loop, language, countryCode, retriesLeft - 1));
+            else
+                OnInfoAnswer(answer);
+        });
 
     /// <summary>Reads the info answer (on the loop's thread).</summary>
     public void OnInfoAnswer(WebAnswer answer)

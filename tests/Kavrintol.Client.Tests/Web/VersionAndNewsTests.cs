@@ -54,6 +54,30 @@ public sealed class VersionAndNewsTests
         Assert.True(h.Platform.QuitRequested);
     }
 
+    [Fact]
+    public void The_version_check_asks_again_while_the_host_refuses_the_connection_and_not_after_an_http_error()
+    {
+        int refusals = 2;
+        using var h = new WebHarness(w => w.Web.Answer = (r, _) => Interlocked.Decrement(ref refusals) >= 0
+            ? throw new HttpRequestException(HttpRequestError.ConnectionError, "Connection refused")
+            : Task.FromResult(r.Endpoint == "get_info.php" ? FakeWebApi.Ok("""{"vgu":19,"vfu":18}""") : new HttpResponseMessage(HttpStatusCode.InternalServerError)));
+        for (int i = 0; i < 3; i++)
+        {
+            h.Step(i == 0 ? 0.5f : APIUtil.InfoRetrySeconds);
+            h.Settle();
+            Assert.Equal(i + 1, h.Web.To("get_info.php").Count());
+        }
+        Assert.True(h.MessageShown("new_version"));
+
+        // An HTTP error is an answer: no second try.
+        using var refused = new WebHarness(w => w.Web.Answer = (_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.ServiceUnavailable)));
+        refused.Step(0.5f);
+        refused.Settle();
+        refused.Step(APIUtil.InfoRetrySeconds * 3);
+        refused.Settle();
+        Assert.Single(refused.Web.To("get_info.php"));
+    }
+
     [Theory]
     [InlineData(18, 1, true)]
     [InlineData(0, 0, false)]
