@@ -9,17 +9,68 @@ namespace Kavrintol.Engine;
 /// </summary>
 public sealed class Camera2D
 {
+    /// <summary>Raised when the camera moves, zooms or its window changes (the picture through it changes).</summary>
+    public event Action? Changed;
+
     /// <summary>The world point shown at the centre of the viewport.</summary>
-    public Vector2 Position { get; set; }
+    public Vector2 Position
+    {
+        get => position;
+        set
+        {
+            if (position == value)
+                return;
+            position = value;
+            Changed?.Invoke();
+        }
+    }
+
+    private Vector2 position;
 
     /// <summary>Half the visible height in world units; by default one unit per design pixel.</summary>
-    public float OrthographicSize { get; set; } = DesignSurface.Height / 2f;
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set
+        {
+            if (orthographicSize == value)
+                return;
+            orthographicSize = value;
+            Changed?.Invoke();
+        }
+    }
+
+    private float orthographicSize = DesignSurface.Height / 2f;
 
     /// <summary>The window (back buffer) size in pixels.</summary>
-    public Vector2 WindowSize { get; set; } = DesignSurface.Size;
+    public Vector2 WindowSize
+    {
+        get => windowSize;
+        set
+        {
+            if (windowSize == value)
+                return;
+            windowSize = value;
+            Changed?.Invoke();
+        }
+    }
+
+    private Vector2 windowSize = DesignSurface.Size;
 
     /// <summary>Width over height to keep (the design surface's 1.6), or null to fill the window.</summary>
-    public float? DesignAspect { get; set; } = DesignSurface.Aspect;
+    public float? DesignAspect
+    {
+        get => designAspect;
+        set
+        {
+            if (designAspect == value)
+                return;
+            designAspect = value;
+            Changed?.Invoke();
+        }
+    }
+
+    private float? designAspect = DesignSurface.Aspect;
 
     /// <summary>The pixel rectangle the camera draws into.</summary>
     public RectF Viewport => DesignAspect is { } aspect and > 0 ? Letterbox(WindowSize, aspect) : new RectF(0, 0, WindowSize.X, WindowSize.Y);

@@ -4,7 +4,8 @@ namespace Kavrintol.Engine;
 /// The one main loop. Each <see cref="Update"/> runs, in this order: input edges for the frame,
 /// the per-frame callbacks, the fixed-step callbacks (0.02 s steps from an accumulator), the work
 /// posted to the <see cref="Inbox"/> from any thread, the scheduler (delayed calls and timed
-/// sequences), then the tweener. Callbacks run in the order they were added; an exception from one
+/// sequences), then the tweener. A frame with input or a moving tween asks for a new picture (<see cref="Redraw"/>),
+/// as does any change of a shown node of the current screen. Callbacks run in the order they were added; an exception from one
 /// is logged and the frame goes on. Disposing the loop closes its inbox.
 /// </summary>
 public sealed class GameLoop : IDisposable
@@ -28,6 +29,7 @@ public sealed class GameLoop : IDisposable
         Scheduler = new Scheduler(Clock, Log);
         Tweener = new Tweener(Clock, Log);
         Inbox = new LoopInbox(Log);
+        Redraw = new RedrawSignal();
         frameCallbacks = new CallbackList(Log, "per-frame callback");
         fixedCallbacks = new CallbackList(Log, "fixed-step callback");
     }
@@ -49,6 +51,9 @@ public sealed class GameLoop : IDisposable
 
     /// <summary>Work posted from any thread, run on the loop's thread in the next frame.</summary>
     public LoopInbox Inbox { get; }
+
+    /// <summary>Whether the picture must be drawn again; the head takes it once per frame it might draw.</summary>
+    public RedrawSignal Redraw { get; }
 
     /// <summary>Adds a callback run once per frame with the frame's delta; dispose the result to remove it.</summary>
     public IDisposable AddFrameCallback(Action<float> callback) => frameCallbacks.Add(callback);
@@ -79,6 +84,8 @@ public sealed class GameLoop : IDisposable
         Inbox.Drain();
         Scheduler.Update();
         Tweener.Update();
+        if (Input.Changed || Tweener.Animated)
+            Redraw.Request();
     }
 
     /// <summary>Closes the inbox: work posted from now on is dropped with a log line.</summary>

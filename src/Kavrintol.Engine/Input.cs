@@ -63,6 +63,9 @@ public sealed class PointerState
     /// <summary>Feeds a release of the second button at <paramref name="position"/>.</summary>
     public void SecondaryUp(Vector2 position) => queued.Add((4, position));
 
+    /// <summary>True in a frame in which the pointer moved, a button went down or up, or the wheel turned.</summary>
+    public bool Changed { get; private set; }
+
     internal void BeginFrame(float dt)
     {
         WentDown = false;
@@ -71,9 +74,11 @@ public sealed class PointerState
         SecondaryWentUp = false;
         Wheel = pendingWheel;
         pendingWheel = 0;
+        Changed = Wheel != 0;
         var wasPressed = IsPressed;
         foreach (var (kind, position) in queued)
         {
+            Changed |= kind != 1 || position != Position;
             Position = position;
             if (kind == 0 && !IsPressed)
             {
@@ -154,8 +159,12 @@ public sealed class KeyState
     /// <summary>True in the frame <paramref name="key"/> was released.</summary>
     public bool WentUp(Key key) => wentUp.Contains(key);
 
+    /// <summary>True in a frame in which a key went down or up or text was typed.</summary>
+    public bool Changed { get; private set; }
+
     internal void BeginFrame()
     {
+        Changed = queued.Count > 0 || pendingText.Length > 0;
         wentDown.Clear();
         wentUp.Clear();
         foreach (var (key, down) in queued)
@@ -179,6 +188,9 @@ public sealed class Input
 
     /// <summary>Keys and text.</summary>
     public KeyState Keys { get; } = new();
+
+    /// <summary>True in a frame with any pointer or key event (the picture may answer it: a hover, a press).</summary>
+    public bool Changed => Pointer.Changed || Keys.Changed;
 
     internal void BeginFrame(float dt)
     {

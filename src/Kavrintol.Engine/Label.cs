@@ -43,14 +43,39 @@ public class Label : Node
                 return;
             text = value;
             runs = null;
+            Invalidate();
         }
     }
 
     /// <summary>Font size in local units.</summary>
-    public float FontSize { get; set; }
+    public float FontSize
+    {
+        get => fontSize;
+        set
+        {
+            if (fontSize == value)
+                return;
+            fontSize = value;
+            Invalidate();
+        }
+    }
+
+    private float fontSize;
 
     /// <summary>Horizontal alignment.</summary>
-    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public TextAlign Alignment
+    {
+        get => alignment;
+        set
+        {
+            if (alignment == value)
+                return;
+            alignment = value;
+            Invalidate();
+        }
+    }
+
+    private TextAlign alignment = TextAlign.Center;
 
     /// <summary>
     /// The widest a line may be drawn, in local units, or null for no limit: a wider line is drawn narrowed to this
@@ -67,8 +92,11 @@ public class Label : Node
         get => useMarkup;
         set
         {
+            if (useMarkup == value)
+                return;
             useMarkup = value;
             runs = null;
+            Invalidate();
         }
     }
 

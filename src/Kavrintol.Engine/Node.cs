@@ -14,12 +14,27 @@ public class Node : ILifetime
     private readonly List<Node> children = [];
     private bool active = true;
     private Rgba color = Rgba.White;
+    private Vector3 localPosition;
+    private float rotation;
+    private Vector3 scale = Vector3.One;
+    private string name;
+    private Collider? collider;
 
     /// <summary>Creates a detached, active node.</summary>
-    public Node(string name = "Node") => Name = name;
+    public Node(string name = "Node") => this.name = name;
 
     /// <summary>The node's name (not unique).</summary>
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value)
+                return;
+            name = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>The parent, or null for a root.</summary>
     public Node? Parent { get; private set; }
@@ -28,7 +43,17 @@ public class Node : ILifetime
     public IReadOnlyList<Node> Children => children;
 
     /// <summary>Position relative to the parent; z is the depth offset.</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (localPosition == value)
+                return;
+            localPosition = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>The local depth (the z of <see cref="LocalPosition"/>).</summary>
     public float Depth
@@ -38,23 +63,49 @@ public class Node : ILifetime
     }
 
     /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
-    public float Rotation { get; set; }
+    public float Rotation
+    {
+        get => rotation;
+        set
+        {
+            if (rotation == value)
+                return;
+            rotation = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>Local scale (z is kept for completeness; only x and y affect the picture).</summary>
-    public Vector3 Scale { get; set; } = Vector3.One;
+    public Vector3 Scale
+    {
+        get => scale;
+        set
+        {
+            if (scale == value)
+                return;
+            scale = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>Tint and opacity of this node.</summary>
     public Rgba Color
     {
         get => color;
-        set => color = value;
+        set
+        {
+            if (color == value)
+                return;
+            color = value;
+            Invalidate();
+        }
     }
 
     /// <summary>Opacity of this node (the alpha of <see cref="Color"/>); it multiplies down the tree.</summary>
     public float Alpha
     {
         get => color.A;
-        set => color = color with { A = value };
+        set => Color = color with { A = value };
     }
 
     /// <summary>The node's own active flag; see <see cref="ActiveInHierarchy"/>.</summary>
@@ -66,6 +117,7 @@ public class Node : ILifetime
             if (active == value)
                 return;
             active = value;
+            InvalidateAbove();
             ActiveChanged?.Invoke(this, value);
         }
     }
@@ -91,7 +143,18 @@ public class Node : ILifetime
     public HashSet<string> Tags { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The touch area in local space, or null for none.</summary>
-    public Collider? Collider { get; set; }
+    public Collider? Collider
+    {
+        get => collider;
+        set
+        {
+            if (ReferenceEquals(collider, value))
+                return;
+            collider = value;
+            // The touch areas decide which button looks hovered.
+            Invalidate();
+        }
+    }
 
     /// <summary>The category reported by hit tests ("Chess", "Grid", "Marker", "ShadowArrow", ...).</summary>
     public string? HitCategory { get; set; }
@@ -199,9 +262,11 @@ public class Node : ILifetime
         }
         var worldPos = WorldPosition;
         var worldRot = WorldRotation;
+        InvalidateAbove();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        InvalidateAbove();
         if (!keepWorld)
             return;
         var parentDepth = parent?.WorldDepth ?? 0f;
@@ -260,6 +325,7 @@ public class Node : ILifetime
     {
         if (IsDestroyed)
             return;
+        InvalidateAbove();
         Parent?.children.Remove(this);
         Parent = null;
         DestroyTree();
@@ -273,6 +339,35 @@ public class Node : ILifetime
         OnDestroyed();
         Destroyed?.Invoke(this);
         children.Clear();
+    }
+
+    /// <summary>
+    /// Tells the screen holding this node that the picture changed and must be drawn again. Every property that
+    /// shows calls it when its value changes; a node with state of its own that the head draws calls it too. A
+    /// change under an inactive or destroyed node, or in a tree outside any screen, is not shown and is ignored
+    /// (attaching the tree to a screen later counts as a change).
+    /// </summary>
+    public void Invalidate()
+    {
+        for (var n = this; ; n = n.Parent)
+        {
+            if (!n.active || n.IsDestroyed)
+                return;
+            if (n.Parent is null)
+            {
+                n.OwnerScreen?.NoteChange();
+                return;
+            }
+        }
+    }
+
+    /// <summary>A change of this node's place in the tree or of its own active flag: seen from its parent.</summary>
+    private void InvalidateAbove()
+    {
+        if (Parent is { } parent)
+            parent.Invalidate();
+        else
+            OwnerScreen?.NoteChange();
     }
 
     /// <summary>Called once when the node is destroyed, before <see cref="Destroyed"/> is raised.</summary>

@@ -91,6 +91,8 @@ public sealed class Screen : ILifetime
             camera.WindowSize = size;
         var layer = new Layer(name, Root.AddChild(new Node(name)), camera);
         layers.Add(layer);
+        camera.Changed += NoteChange;
+        NoteChange();
         return layer;
     }
 
@@ -134,6 +136,14 @@ public sealed class Screen : ILifetime
             foreach (var node in layer.Root.DrawOrder())
                 yield return (layer, node);
         }
+    }
+
+    /// <summary>Something this screen shows changed: the loop is asked for a new picture (an unloaded screen
+    /// asks for nothing).</summary>
+    internal void NoteChange()
+    {
+        if (!IsDestroyed)
+            Loop.Redraw.Request();
     }
 
     internal void Tick(float dt)
@@ -230,6 +240,8 @@ public sealed class Screen : ILifetime
         Root.Destroy();
         Loop.Scheduler.StopAll(this);
         pressed = null;
+        foreach (var layer in layers)
+            layer.Camera.Changed -= NoteChange;
     }
 }
 
@@ -286,6 +298,7 @@ public sealed class ScreenManager
         Current = screen;
         build(screen);
         Loaded?.Invoke(screen);
+        loop.Redraw.Request();
         return screen;
     }
 
@@ -294,5 +307,6 @@ public sealed class ScreenManager
     {
         Current?.Unload();
         Current = null;
+        loop.Redraw.Request();
     }
 }

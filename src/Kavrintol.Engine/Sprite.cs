@@ -38,16 +38,64 @@ public class Sprite : Node
     }
 
     /// <summary>The name in the sprite registry, or null to draw nothing.</summary>
-    public string? SpriteName { get; set; }
+    public string? SpriteName
+    {
+        get => spriteName;
+        set
+        {
+            if (string.Equals(spriteName, value, StringComparison.Ordinal))
+                return;
+            spriteName = value;
+            Invalidate();
+        }
+    }
+
+    private string? spriteName;
 
     /// <summary>Width and height in local units.</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value)
+                return;
+            size = value;
+            Invalidate();
+        }
+    }
+
+    private Vector2 size;
 
     /// <summary>Texture coordinates offset (0..1 per texture repeat).</summary>
-    public Vector2 TextureOffset { get; set; }
+    public Vector2 TextureOffset
+    {
+        get => textureOffset;
+        set
+        {
+            if (textureOffset == value)
+                return;
+            textureOffset = value;
+            Invalidate();
+        }
+    }
+
+    private Vector2 textureOffset;
 
     /// <summary>How many times the texture repeats across the sprite (1, 1 shows it once).</summary>
-    public Vector2 TextureTiling { get; set; } = Vector2.One;
+    public Vector2 TextureTiling
+    {
+        get => textureTiling;
+        set
+        {
+            if (textureTiling == value)
+                return;
+            textureTiling = value;
+            Invalidate();
+        }
+    }
+
+    private Vector2 textureTiling = Vector2.One;
 
     /// <summary>The shown part as texture coordinates: offset and tiling.</summary>
     public RectF UvRect
@@ -61,7 +109,19 @@ public class Sprite : Node
     }
 
     /// <summary>How much of the sprite is shown from the left, 0..1 (a progress fill).</summary>
-    public float FillAmount { get; set; } = 1f;
+    public float FillAmount
+    {
+        get => fillAmount;
+        set
+        {
+            if (fillAmount == value)
+                return;
+            fillAmount = value;
+            Invalidate();
+        }
+    }
+
+    private float fillAmount = 1f;
 
     /// <summary>Sets a rectangular touch area matching <see cref="Size"/>.</summary>
     public Sprite FitCollider()

@@ -141,11 +141,12 @@ public sealed class Tween
         to = target(from);
     }
 
-    /// <summary>Advances to <paramref name="now"/>, capturing start and end first when the delay has just ended.</summary>
-    internal void Advance(double now)
+    /// <summary>Advances to <paramref name="now"/>, capturing start and end first when the delay has just ended;
+    /// true when it wrote a value.</summary>
+    internal bool Advance(double now)
     {
         if (IsDone || IsPaused || now + Scheduler.Tolerance < StartTime)
-            return;
+            return false;
         if (!HasStarted)
         {
             Begin();
@@ -157,7 +158,7 @@ public sealed class Tween
             write(to);
             if (Loop == TweenLoop.None || Duration <= 0)
                 Finish();
-            return;
+            return true;
         }
         var cycles = elapsed / Duration;
         var whole = Math.Floor(cycles);
@@ -167,6 +168,7 @@ public sealed class Tween
         if (Loop == TweenLoop.None)
             t = (float)Math.Min(cycles, 1);
         write(Vector4.Lerp(from, to, Easing.Apply(Ease, t)));
+        return true;
     }
 
     internal void Kill() => IsDone = true;
@@ -275,19 +277,24 @@ public sealed class Tweener
     /// <summary>True while any tween of <paramref name="node"/> is running or waiting.</summary>
     public bool IsTweening(Node node) => AnyLive(tweens, null, node) || AnyLive(added, null, node);
 
+    /// <summary>True when the last <see cref="Update"/> moved a tween of a node that is shown (active in its tree):
+    /// the picture animates. A tween waiting for its delay, a paused one and one of a hidden node do not count.</summary>
+    public bool Animated { get; private set; }
+
     /// <summary>Advances every tween; called once per frame by the loop.</summary>
     public void Update()
     {
         var now = clock.Time;
         updating = true;
+        Animated = false;
         try
         {
             foreach (var t in tweens)
             {
                 if (t.Node.IsDestroyed)
                     t.Kill();
-                else
-                    t.Advance(now);
+                else if (t.Advance(now) && !Animated && t.Node.ActiveInHierarchy)
+                    Animated = true;
             }
         }
         finally

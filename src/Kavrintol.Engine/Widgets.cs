@@ -26,11 +26,35 @@ public class Button : Sprite
         set => Label.Text = value;
     }
 
-    /// <summary>When false the button ignores the pointer.</summary>
-    public bool Interactable { get; set; } = true;
+    /// <summary>When false the button ignores the pointer (and looks disabled).</summary>
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value)
+                return;
+            interactable = value;
+            Invalidate();
+        }
+    }
+
+    private bool interactable = true;
 
     /// <summary>True while held down (for a pressed look).</summary>
-    public bool IsPressed { get; private set; }
+    public bool IsPressed
+    {
+        get => isPressed;
+        private set
+        {
+            if (isPressed == value)
+                return;
+            isPressed = value;
+            Invalidate();
+        }
+    }
+
+    private bool isPressed;
 
     /// <inheritdoc />
     protected internal override void OnPointerDown(Vector2 worldPoint) => IsPressed = Interactable;
