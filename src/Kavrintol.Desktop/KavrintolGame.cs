@@ -17,7 +17,8 @@ namespace Kavrintol.Desktop;
 /// <summary>The desktop window. It runs the client (<see cref="KavrintolApp"/>): feeds it the mouse and keyboard
 /// and the real frame time, and draws its current screen into a design-sized render target that is then letterboxed
 /// into the window, keeping its aspect, so every layout works in one fixed coordinate space. Without any registered
-/// screen it shows the showcase board.</summary>
+/// screen it shows the showcase board. A frame is drawn only when the picture changed (<see cref="FrameGate"/>): a
+/// menu or a board where nothing moves costs next to nothing, and while idle the loop also runs at a lower rate.</summary>
 public sealed class KavrintolGame : Game
 {
     public const int DesignWidth = DesignSurface.Width;
@@ -42,6 +43,10 @@ public sealed class KavrintolGame : Game
     private NVector2 appWindowSize;
     private double drawMilliseconds;
     private int frameErrors;
+    private readonly FrameGate gate = new();
+    private readonly FramePacer pacer = new();
+    private MouseState lastMouse;
+    private KeyboardState lastKeys;
 
     /// <summary>The file operations of the data folder's stores: null for the real ones.</summary>
     private readonly IStoreFileOps? storeOps;
@@ -63,8 +68,9 @@ public sealed class KavrintolGame : Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1d / 60d);
+        // The frames are paced here (FramePacer), not by MonoGame's fixed step, whose wait ends in a busy spin of up
+        // to 2 ms a frame: a third of the cost of a window where nothing moves.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Kavrintol";
@@ -240,6 +246,7 @@ public sealed class KavrintolGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        pacer.Wait(gate.Idle ? FrameGate.IdleStep : FrameGate.BusyStep);
         if (stopRequested || (options.FrameLimit is { } limit && FramesDrawn >= limit))
             Exit();
         if (App is { } app && renderer is not null)
@@ -257,6 +264,7 @@ public sealed class KavrintolGame : Game
                 appWindowSize = size;
                 app.Resize(size);
                 FollowPictureSet();
+                gate.Request();
             }
             var mouse = Mouse.GetState();
             // MonoGame reads the pointer from the desktop's global state, which some X servers leave unchanged while a
@@ -264,9 +272,15 @@ public sealed class KavrintolGame : Game
             if (SdlNative.FocusMousePosition() is { } focus)
                 mouse = new MouseState(focus.X, focus.Y, mouse.ScrollWheelValue, mouse.LeftButton, mouse.MiddleButton, mouse.RightButton,
                     mouse.XButton1, mouse.XButton2, mouse.HorizontalScrollWheelValue);
+            var keys = Keyboard.GetState();
             bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < size.X && mouse.Y < size.Y;
             renderer.PointerPixel = inside ? new NVector2(mouse.X, mouse.Y) : null;
-            var request = input.Apply(app.Loop.Input, mouse, Keyboard.GetState(), IsActive);
+            // Any change of the mouse or the keys may show (a hover, the lens, a wheel): the picture is drawn again.
+            if (mouse != lastMouse || keys != lastKeys)
+                gate.Request();
+            lastMouse = mouse;
+            lastKeys = keys;
+            var request = input.Apply(app.Loop.Input, mouse, keys, IsActive);
             if (request.HasFlag(WindowRequest.ToggleFullscreen))
                 ToggleFullscreen();
             try
@@ -278,10 +292,25 @@ public sealed class KavrintolGame : Game
                 // A screen that fails to build must not take the window with it.
                 if (++frameErrors <= LoggedFrameErrors)
                     log.Error("A frame of the client failed", e);
+                gate.Request();
             }
+            if (app.Loop.Redraw.Take())
+                gate.Request();
         }
+        else
+        {
+            // The showcase board is drawn every frame.
+            gate.Request();
+        }
+        // Runs that count frames (screenshots, measurements) draw every frame.
+        if (options.FrameLimit is not null || options.ScreenshotPath is not null)
+            gate.Request();
+        gate.Update(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
     }
+
+    /// <summary>Frames are drawn only when the picture changed since the last one (or the gate's heartbeat is due).</summary>
+    protected override bool BeginDraw() => gate.ShouldDraw && base.BeginDraw();
 
     private void ToggleFullscreen()
     {
@@ -292,12 +321,14 @@ public sealed class KavrintolGame : Game
             graphics.PreferredBackBufferHeight = DesignHeight;
         }
         graphics.ApplyChanges();
+        gate.Request();
     }
 
     protected override void Draw(GameTime gameTime)
     {
         if (batch is null || design is null || renderer is null)
             return;
+        gate.Drawn();
         long started = Stopwatch.GetTimestamp();
 
         GraphicsDevice.SetRenderTarget(design);
@@ -358,6 +389,7 @@ public sealed class KavrintolGame : Game
     /// <summary>The window came back to the front: the game resumes.</summary>
     protected override void OnActivated(object sender, EventArgs args)
     {
+        gate.Request();
         // A local match's clocks wait while the window is away; online only "--pause-in-background" stops the game.
         if (platform is not null)
             platform.IsInForeground = true;
@@ -369,6 +401,7 @@ public sealed class KavrintolGame : Game
     /// <summary>The window lost the focus or was minimised: the game goes to the background.</summary>
     protected override void OnDeactivated(object sender, EventArgs args)
     {
+        gate.Request();
         if (platform is not null)
             platform.IsInForeground = false;
         if (options.PauseInBackground)
