@@ -45,7 +45,7 @@ public sealed class PlayingUIController
         keys.Relabel();
         shownChances = -1;
     }
-    public const string TimeAnimationId = "TimeAnimation";
+
     /// <summary>The wall clock ("HH:mm") at the top right; its text changes once a minute.</summary>
     public readonly Label lblTime;
     /// <summary>The local time the wall clock shows.</summary>
@@ -166,16 +166,12 @@ public sealed class PlayingUIController
             var timer = lblPlayerTimer[seat];
             timer.Parent!.Active = !ended && gameController.timerShownSeat == seat;
             timer.Color = gameController.timerRed ? BoardUi.Red : Rgba.White;
-            string text = gameController.timerText[seat];
-            if (!string.Equals(timer.Text, text, StringComparison.Ordinal))
-            {
-                // Each second of the last ten the new number shrinks a little after it appears.
-                gameController.tweener.Stop(timer, TimeAnimationId);
-                timer.Scale = Vector3.One;
-                timer.Text = text;
-                if (gameController.timerRed && gameController.timerShownSeat == seat)
-                    gameController.tweener.ScaleTo(timer, new Vector3(0.7f, 0.7f, 1), 0.8f, Ease.Linear, 0.15f, TimeAnimationId);
-            }
+            timer.Text = gameController.timerText[seat];
+            // Each second of the last ten the new number shrinks a little after it appears: read off the clock
+            // itself, so it stops with the clock and costs no allocation.
+            timer.Scale = gameController.timerRed && gameController.timerShownSeat == seat
+                ? ShrinkOfLastSeconds(gameController.roundTime - gameController.curTime)
+                : Vector3.One;
             lblPlayerSkip[seat].Text = gameController.skipLabels[seat];
             PlayerThinking[seat].Active = !ended && turn == seat;
         }
@@ -195,6 +191,15 @@ public sealed class PlayingUIController
         }
         BtnDraw.Active = gameController.drawButtonShown;
         BtnResign.Active = gameController.resignButtonShown;
+    }
+
+    /// <summary>The scale of a clock's number in the last ten seconds with <paramref name="left"/> seconds left: a
+    /// number appears when a whole second is reached, stays whole for 0.15 s, then shrinks evenly to 0.7 over 0.8 s.</summary>
+    public static Vector3 ShrinkOfLastSeconds(float left)
+    {
+        float shown = 1f - (left - MathF.Floor(left));
+        float s = 1f - 0.3f * Math.Clamp((shown - 0.15f) / 0.8f, 0f, 1f);
+        return new Vector3(s, s, 1f);
     }
 
     /// <summary>After a battle: the photo of each dead piece's owner turns red for 1 s.</summary>

@@ -53,18 +53,28 @@ public sealed class AudioUtil
     public void PlayOpenGate() => PlaySoundEffect(OpenGate);
     public void PlayCloseGate() => PlaySoundEffect(CloseGate);
 
+    private const string CountDownClip = ClipFolder + CountDown;
+
     private SoundHandle countDown;
 
-    /// <summary>Starts the ticking of the last seconds of a turn unless sound is off or it already plays.</summary>
+    /// <summary>True from the start of a turn's last seconds until they are stopped, whether the ticking is heard
+    /// (sound effects on) or not.</summary>
+    private bool countingDown;
+
+    /// <summary>Starts the ticking of the last seconds of a turn unless sound is off or it already plays. Asked
+    /// every frame of those seconds; after the first it costs nothing (no store read, nothing allocated).</summary>
     public void PlayCountDownSound()
     {
-        if (isFXOff || countDown.IsValid)
+        if (countingDown)
             return;
-        countDown = Audio.PlayLoop(ClipFolder + CountDown);
+        countingDown = true;
+        if (!isFXOff)
+            countDown = Audio.PlayLoop(CountDownClip);
     }
 
     public void StopCountDownSound()
     {
+        countingDown = false;
         if (!countDown.IsValid)
             return;
         Audio.Stop(countDown);

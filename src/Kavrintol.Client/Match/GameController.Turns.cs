@@ -115,7 +115,6 @@ public sealed partial class GameController
 
     public void SetTimerLabel()
     {
-        tweener.Stop("TimeAnimation");
         timerShownSeat = currentPlayer?.index ?? 0;
     }
 
