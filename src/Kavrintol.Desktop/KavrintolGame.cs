@@ -48,6 +48,10 @@ public sealed class KavrintolGame : Game
     private MouseState lastMouse;
     private KeyboardState lastKeys;
 
+    /// <summary>Set when the program itself ends the run (the game's own Exit, a stop signal, a frame limit): the
+    /// close is not asked about.</summary>
+    private bool quitting;
+
     /// <summary>The file operations of the data folder's stores: null for the real ones.</summary>
     private readonly IStoreFileOps? storeOps;
 
@@ -175,7 +179,7 @@ public sealed class KavrintolGame : Game
         {
             LocalizationSetup.Install();
             Screens.Register();
-            platform = new DesktopPlatform(() => WindowSize, Exit, log) { TextMetrics = fonts is null ? null : new FontMetrics(fonts) };
+            platform = new DesktopPlatform(() => WindowSize, Quit, log) { TextMetrics = fonts is null ? null : new FontMetrics(fonts) };
             appWindowSize = WindowSize;
             localServer = new LocalGameServer(
                 () => Path.Combine(Client.Storage.StoreRegistry.CurrentFolder ?? Client.Storage.DataFolder.ResolveForProcess(), "server"), log);
@@ -248,7 +252,7 @@ public sealed class KavrintolGame : Game
     {
         pacer.Wait(gate.Idle ? FrameGate.IdleStep : FrameGate.BusyStep);
         if (stopRequested || (options.FrameLimit is { } limit && FramesDrawn >= limit))
-            Exit();
+            Quit();
         if (App is { } app && renderer is not null)
         {
             var size = WindowSize;
@@ -312,6 +316,13 @@ public sealed class KavrintolGame : Game
     /// <summary>Frames are drawn only when the picture changed since the last one (or the gate's heartbeat is due).</summary>
     protected override bool BeginDraw() => gate.ShouldDraw && base.BeginDraw();
 
+    /// <summary>Ends the run without asking (the program's own decision, not the player's close).</summary>
+    private void Quit()
+    {
+        quitting = true;
+        Exit();
+    }
+
     private void ToggleFullscreen()
     {
         graphics.IsFullScreen = !graphics.IsFullScreen;
@@ -357,7 +368,7 @@ public sealed class KavrintolGame : Game
         if (options.ScreenshotPath is { } path && FramesDrawn == (options.FrameLimit ?? 1))
         {
             ScreenshotFailed = !PngFile.TrySave(design, path, log);
-            Exit();
+            Quit();
         }
         base.Draw(gameTime);
     }
@@ -411,6 +422,13 @@ public sealed class KavrintolGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The player closing the window mid-match is asked first; the close waits for the answer.
+        if (!quitting && App?.AskBeforeClosing() == true)
+        {
+            args.Cancel = true;
+            gate.Request();
+            return;
+        }
         App?.OnApplicationQuit();
         if (FramesDrawn > 0)
             log.Info($"{FramesDrawn} frames drawn, {drawMilliseconds / FramesDrawn:F2} ms of drawing each on average.");

@@ -132,6 +132,11 @@ public sealed class KavrintolApp
     /// <summary>The app closes.</summary>
     public void OnApplicationQuit() => Main.OnApplicationQuit();
 
+    /// <summary>The window is being closed: true when the player is asked first (mid-match, the exit button's
+    /// question; leaving then ends the program through <see cref="IPlatform.Quit"/>), false when it may close at once.</summary>
+    public bool AskBeforeClosing() =>
+        !IsPaused && CurrentParts?.DialogController is { } dialogs && dialogs.AskBeforeClosing(Platform.Quit);
+
     /// <summary>One frame: input already fed, time advanced by <paramref name="dt"/>; a screen change asked for
     /// during the frame happens after it.</summary>
     public void Update(float dt)

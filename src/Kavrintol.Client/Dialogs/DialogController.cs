@@ -149,6 +149,36 @@ public sealed class DialogController : ILifetime
     public void OnExitClicked()
     {
         audioUtil.PlayButtonClickSound();
+        AskToLeave(null);
+    }
+
+    /// <summary>
+    /// The window is being closed. During a match (from the setting phase until it ends; not in a replay or the
+    /// formation editor) the player is asked the exit button's question first and true is returned: the window
+    /// stays open until the answer. Leaving does what the exit button's leaving does (the escape or the stop is
+    /// told, the room is left after <see cref="LeaveDelay"/>) and then calls <paramref name="close"/> instead of
+    /// returning to the menu; going back keeps the match. A close asked for again while the question is open asks
+    /// nothing more. Elsewhere false: the window may close at once.
+    /// </summary>
+    public bool AskBeforeClosing(Action close)
+    {
+        ArgumentNullException.ThrowIfNull(close);
+        var phase = match?.phase ?? Phase.End;
+        if (match is null || gameUtil.isReplay || gameUtil.isFormation || phase == Phase.End)
+            return false;
+        if (DialogMessage.IsDisplaying && DialogMessage.MessageKey is { } key && ExitQuestions.Contains(key))
+            return true;
+        AskToLeave(close);
+        return true;
+    }
+
+    /// <summary>The questions the exit button asks (the message keys).</summary>
+    private static readonly string[] ExitQuestions = ["confirm_exit", "confirm_exit_replay", "confirm_exit_playing", "confirm_exit_died"];
+
+    /// <summary>Asks the exit question of the moment; leaving goes back to the menu, or with <paramref name="close"/>
+    /// closes the program.</summary>
+    private void AskToLeave(Action? close)
+    {
         var phase = match?.phase ?? Phase.Begin;
         if (phase is Phase.Begin or Phase.Setting or Phase.Ready or Phase.End || gameUtil.isReplay)
         {
@@ -165,7 +195,7 @@ public sealed class DialogController : ILifetime
                     return;
                 if (!replay)
                     server?.StopGame();
-                LeaveRoomWithDelay();
+                Leave(close);
             }, true);
             return;
         }
@@ -178,7 +208,7 @@ public sealed class DialogController : ILifetime
                     case "game_btn_lblLeave":
                         audioUtil.PlayButtonClickSound();
                         server?.TellServerToEscape();
-                        LeaveRoomWithDelay();
+                        Leave(close);
                         break;
                     case "game_btn_lblDraw":
                         // Online the server asks the other seats; in a local match the local link does.
@@ -203,8 +233,26 @@ public sealed class DialogController : ILifetime
             if (answer != leaveKey)
                 return;
             server?.TellServerToEscape();
-            LeaveRoomWithDelay();
+            Leave(close);
         }, true);
+    }
+
+    private void Leave(Action? close)
+    {
+        if (close is null)
+        {
+            LeaveRoomWithDelay();
+            return;
+        }
+        DialogRejoin?.ShowIn();
+        loop.Scheduler.Invoke(this, nameof(AskBeforeClosing), LeaveDelay, () =>
+        {
+            if (!gameUtil.isReplay)
+                server?.LeaveRoom(true);
+            if (match is not null)
+                match.phase = Phase.End;
+            close();
+        });
     }
 
     /// <summary>Shows the leaving state, leaves the room after <see cref="LeaveDelay"/> and returns to the menu,
