@@ -79,6 +79,101 @@ public sealed class KavrintolGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Kavrintol";
         input = new DesktopInput(() => platform?.GetClipboardText());
+        RestorePlacement();
+    }
+
+    // ---- the window's placement, remembered across runs ----
+
+    /// <summary>The smallest remembered size the window is opened at: the window's minimum.</summary>
+    private static Point SmallestRestored => new(WindowMinimum.Width, WindowMinimum.Height);
+
+    /// <summary>Seconds a new placement must hold before it is written (a drag or a resize writes once, at its end).</summary>
+    private const double PlacementSettle = 1.0;
+
+    private WindowSettings? windowSettings;
+    private WindowPlacement? savedPlacement;
+    private Point? restoredPosition;
+    private Rectangle windowedBounds;
+    private double placementChangedFor;
+
+    /// <summary>Where the system put the window's content against where it was asked to (a window manager may place
+    /// the frame, not the content, there), learnt once the window is up; taken off what is stored so a window opens
+    /// where it was and does not creep by its title bar each run.</summary>
+    private Point placeOffset;
+    private Point? askedPosition;
+    private double sinceAsked;
+
+    /// <summary>Opens the window where it was last time: its windowed size, and its place when that is on the display,
+    /// and full screen when it was.</summary>
+    private void RestorePlacement()
+    {
+        if (!DataFolder.TryResolve([.. options.Arguments], Environment.GetEnvironmentVariable, out string? folder, out _))
+            return;
+        windowSettings = new WindowSettings(folder, storeOps, message => log.Warn(message));
+        savedPlacement = windowSettings.Load();
+        if (savedPlacement is not { } placement)
+            return;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (size, position) = placement.FitTo(new Rectangle(0, 0, mode.Width, mode.Height), SmallestRestored);
+        graphics.PreferredBackBufferWidth = size.X;
+        graphics.PreferredBackBufferHeight = size.Y;
+        graphics.IsFullScreen = placement.FullScreen;
+        restoredPosition = position;
+        windowedBounds = new Rectangle(position?.X ?? 0, position?.Y ?? 0, size.X, size.Y);
+    }
+
+    /// <summary>Puts the window's content at <paramref name="at"/> and learns, a moment later, where it really went.</summary>
+    private void PlaceWindow(Point at)
+    {
+        Window.Position = at;
+        askedPosition = at;
+        sinceAsked = 0;
+    }
+
+    /// <summary>The placement now: the windowed bounds (kept from before full screen) and the full-screen flag.</summary>
+    private WindowPlacement CurrentPlacement()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            var client = Window.ClientBounds;
+            var at = Window.Position;
+            if (client.Width > 0 && client.Height > 0)
+                windowedBounds = new Rectangle(at.X - placeOffset.X, at.Y - placeOffset.Y, client.Width, client.Height);
+        }
+        return new WindowPlacement(windowedBounds.X, windowedBounds.Y, windowedBounds.Width, windowedBounds.Height, graphics.IsFullScreen);
+    }
+
+    /// <summary>Writes the placement once it has held for <see cref="PlacementSettle"/> (or at once with
+    /// <paramref name="now"/>), when it differs from the stored one.</summary>
+    private void KeepPlacement(double seconds, bool now = false)
+    {
+        if (windowSettings is null)
+            return;
+        if (askedPosition is { } asked)
+        {
+            // Learnt half a second after the window was placed, when it surely is.
+            sinceAsked += seconds;
+            if (sinceAsked < 0.5 || FramesDrawn == 0)
+                return;
+            askedPosition = null;
+            var at = Window.Position;
+            var off = new Point(at.X - asked.X, at.Y - asked.Y);
+            if (!graphics.IsFullScreen && Math.Abs(off.X) <= 64 && Math.Abs(off.Y) <= 64)
+                placeOffset = off;
+        }
+        var current = CurrentPlacement();
+        if (current.Width <= 0 || current == savedPlacement)
+        {
+            placementChangedFor = 0;
+            return;
+        }
+        placementChangedFor += seconds;
+        if (now || placementChangedFor >= PlacementSettle)
+        {
+            placementChangedFor = 0;
+            if (windowSettings.Save(current))
+                savedPlacement = current;
+        }
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -123,6 +218,8 @@ public sealed class KavrintolGame : Game
         base.Initialize();
         if (!WindowMinimum.Apply(Window))
             log.Info("The window's minimum size could not be set; resizes are clamped instead.");
+        if (restoredPosition is { } at && !graphics.IsFullScreen)
+            PlaceWindow(at);
     }
 
     protected override void LoadContent()
@@ -310,6 +407,7 @@ public sealed class KavrintolGame : Game
         if (options.FrameLimit is not null || options.ScreenshotPath is not null)
             gate.Request();
         gate.Update(gameTime.ElapsedGameTime.TotalSeconds);
+        KeepPlacement(gameTime.ElapsedGameTime.TotalSeconds);
         base.Update(gameTime);
     }
 
@@ -323,15 +421,20 @@ public sealed class KavrintolGame : Game
         Exit();
     }
 
+    /// <summary>Full screen on or off; off, the window comes back at its windowed size and place.</summary>
     private void ToggleFullscreen()
     {
+        CurrentPlacement();
         graphics.IsFullScreen = !graphics.IsFullScreen;
         if (!graphics.IsFullScreen)
         {
-            graphics.PreferredBackBufferWidth = DesignWidth;
-            graphics.PreferredBackBufferHeight = DesignHeight;
+            bool known = windowedBounds.Width > 0 && windowedBounds.Height > 0;
+            graphics.PreferredBackBufferWidth = known ? windowedBounds.Width : DesignWidth;
+            graphics.PreferredBackBufferHeight = known ? windowedBounds.Height : DesignHeight;
         }
         graphics.ApplyChanges();
+        if (!graphics.IsFullScreen && windowedBounds.Width > 0)
+            PlaceWindow(windowedBounds.Location);
         gate.Request();
     }
 
@@ -430,6 +533,7 @@ public sealed class KavrintolGame : Game
             return;
         }
         App?.OnApplicationQuit();
+        KeepPlacement(0, now: true);
         if (FramesDrawn > 0)
             log.Info($"{FramesDrawn} frames drawn, {drawMilliseconds / FramesDrawn:F2} ms of drawing each on average.");
         // The match-state file's last saves may still be on their way to the disk; they are finished and the file
