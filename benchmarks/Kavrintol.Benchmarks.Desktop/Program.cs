@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Kavrintol.Client.App;
 using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
 using Kavrintol.Desktop;
 using Kavrintol.Desktop.Rendering;
 using Kavrintol.Desktop.Scene;
@@ -15,9 +16,12 @@ namespace Kavrintol.Benchmarks.Desktop;
 
 /// <summary>
 /// Frame cost of the desktop head: the four-player board screen of a local match in play (every piece on the board,
-/// my clock running), made busier with sliding pieces and effect sprites, updated and drawn offscreen at the design size frame after frame.
+/// a few rounds played, one of my pieces picked up, my clock running), made busier with sliding pieces and effect
+/// sprites, updated and drawn offscreen at the design size frame after frame.
 /// Prints the median and 99th percentile of the frame time (update, draw and the wait for the picture), the bytes
 /// allocated per frame, the working set and the time from process start to the first drawn frame.
+/// With "--idle menu" or "--idle board" it measures instead the CPU time of the real program in a real window where
+/// nothing moves (<see cref="IdleCpu"/>).
 /// Usage: Kavrintol.Benchmarks.Desktop [--hd] [frames] [picture.png] (600 frames by default; the last frame is saved
 /// as a PNG when a path is given, to compare pictures between versions; "--hd" draws the high-definition set at twice
 /// the design size, as a window wider than 1500 pixels does).
@@ -30,6 +34,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--idle")
+            return IdleCpu.Run(args.Length > 1 ? args[1] : "menu");
         bool hd = args.Length > 0 && args[0] == "--hd";
         if (hd)
             args = args[1..];
@@ -81,6 +87,13 @@ internal static class Program
             panel.OnReadyClikced();
             for (int i = 0; i < 4 * 60; i++)
                 app.Update(1f / 60);
+        }
+        // A few rounds played, so whatever the board shows of past moves (the last move, a log of the match) has
+        // something in it; then one of my pieces picked up, so whatever it shows of where a piece may go is up.
+        if (app.CurrentParts?.Game is { } game)
+        {
+            PlayRounds(app, game, Rounds);
+            SelectAPiece(app, game);
         }
         MakeBusy(screen);
 
@@ -142,6 +155,62 @@ internal static class Program
             PngFile.Save(target, png);
         return new Result(firstFrame, frameMs, updateMs, drawMs, submit, updateTotal, drawTotal, renderer.DrawnNodes, screenName,
             after.DrawCount - metrics.DrawCount, after.TextureCount - metrics.TextureCount, after.SpriteCount - metrics.SpriteCount, $"{renderer.SurfaceSize.X}x{renderer.SurfaceSize.Y}");
+    }
+
+    private const int Rounds = 3;
+
+    /// <summary>A tap as a person makes it, at a window pixel, with the frames in between.</summary>
+    private static void Tap(KavrintolApp app, System.Numerics.Vector2 pixel)
+    {
+        app.Loop.Input.Pointer.Down(pixel);
+        for (int i = 0; i < 3; i++)
+            app.Update(1f / 60);
+        app.Loop.Input.Pointer.Up(pixel);
+        for (int i = 0; i < 3; i++)
+            app.Update(1f / 60);
+    }
+
+    private static System.Numerics.Vector2 PixelOf(GameController game, Kavrintol.Rules.Grid grid) => game.camera.WorldToScreen(game.GridPosition(grid));
+
+    /// <summary>My turns played with taps (the first legal move, then the next ones) and the computer players' in
+    /// between, until <paramref name="rounds"/> of mine are done (or 60 s have passed).</summary>
+    private static void PlayRounds(KavrintolApp app, GameController game, int rounds)
+    {
+        var moves = new Kavrintol.Rules.Move[256];
+        var clock = Stopwatch.StartNew();
+        int played = 0;
+        while (played < rounds && clock.Elapsed.TotalSeconds < 60 && game.phase is Kavrintol.Rules.Phase.Playing or Kavrintol.Rules.Phase.Moving)
+        {
+            if (game.currentPlayer == game.me && game.canAction && game.phase == Kavrintol.Rules.Phase.Playing)
+            {
+                int n = game.rules.ListMoves(game.currentPlayer!, moves);
+                if (n == 0)
+                    break;
+                var move = moves[(played * 7) % n];
+                Tap(app, PixelOf(game, game.rules.PieceOf(move).grid!));
+                Tap(app, PixelOf(game, game.rules.TargetOf(move)));
+                played++;
+            }
+            app.Update(1f / 60);
+            Thread.Sleep(1);
+        }
+        // Until it is my turn again (the computer players think in the background).
+        while (clock.Elapsed.TotalSeconds < 60 && !(game.currentPlayer == game.me && game.canAction && game.phase == Kavrintol.Rules.Phase.Playing))
+        {
+            app.Update(1f / 60);
+            Thread.Sleep(1);
+        }
+        for (int i = 0; i < 60; i++)
+            app.Update(1f / 60);
+    }
+
+    /// <summary>Taps one of my pieces that may move.</summary>
+    private static void SelectAPiece(KavrintolApp app, GameController game)
+    {
+        var moves = new Kavrintol.Rules.Move[256];
+        if (game.currentPlayer != game.me || game.rules.ListMoves(game.currentPlayer!, moves) == 0)
+            return;
+        Tap(app, PixelOf(game, game.rules.PieceOf(moves[0]).grid!));
     }
 
     /// <summary>Slides a few pieces back and forth for ever and adds effect sprites with their own tweens.</summary>

@@ -408,8 +408,13 @@ public sealed class KavrintolGame : Game
             gate.Request();
         gate.Update(gameTime.ElapsedGameTime.TotalSeconds);
         KeepPlacement(gameTime.ElapsedGameTime.TotalSeconds);
+        Updated?.Invoke(this);
         base.Update(gameTime);
     }
+
+    /// <summary>Raised at the end of every update, on the window's thread (for measurements and tools that drive
+    /// the real window).</summary>
+    public event Action<KavrintolGame>? Updated;
 
     /// <summary>Frames are drawn only when the picture changed since the last one (or the gate's heartbeat is due).</summary>
     protected override bool BeginDraw() => gate.ShouldDraw && base.BeginDraw();
