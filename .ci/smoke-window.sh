@@ -5,8 +5,9 @@
 #
 # Clicks are design-surface pixels (1280 x 800, origin top left) given as "X,Y" words in SMOKE_CLICKS (default: the
 # centre); "drag:X,Y-X,Y" presses at the first point, moves to the second in steps and releases there; "wait:S" waits
-# S seconds and "shot:NAME" keeps a screenshot as NAME.png beside the last one. The window
-# opens at 1280 x 800, so design pixels are window pixels unless the window manager resizes it.
+# S seconds, "shot:NAME" keeps a screenshot as NAME.png beside the last one and "close" asks the window to close as
+# its close button does (the window system's delete request). The window opens at 1280 x 800, so design pixels are
+# window pixels unless the window manager resizes it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -81,8 +82,45 @@ to_window() {
     printf "%d %d\n", ox + dx * s + 0.5, oy + dy * s + 0.5 }'
 }
 
+# The window system's request to close a window (what its close button sends), without a window manager.
+close_window() {
+  python3 - "$1" <<'PY'
+import ctypes, sys
+x = ctypes.cdll.LoadLibrary("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+class ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int), ("display", ctypes.c_void_p),
+                ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong), ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
+class Event(ctypes.Union):
+    _fields_ = [("xclient", ClientMessage), ("pad", ctypes.c_long * 24)]
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(Event)]
+display = x.XOpenDisplay(None)
+if not display:
+    sys.exit("no display")
+window = int(sys.argv[1])
+event = Event()
+event.xclient.type = 33  # ClientMessage
+event.xclient.window = window
+event.xclient.message_type = x.XInternAtom(display, b"WM_PROTOCOLS", 0)
+event.xclient.format = 32
+event.xclient.data[0] = x.XInternAtom(display, b"WM_DELETE_WINDOW", 0)
+x.XSendEvent(display, window, 0, 0, ctypes.byref(event))
+x.XFlush.argtypes = [ctypes.c_void_p]
+x.XFlush(display)
+PY
+}
+
 for click in $CLICKS; do
   case "$click" in
+    close)
+      close_window "$window" || { say "the close request could not be sent"; exit 1; }
+      sleep 0.5
+      kill -0 "$game" 2>/dev/null || { say "the window closed without asking"; exit 1; }
+      say "asked the window to close"
+      continue ;;
     wait:*) sleep "${click#wait:}"; say "waited ${click#wait:} s"; continue ;;
     shot:*)
       timeout 10 import -window root "$ARTIFACTS/${click#shot:}.png" || { say "screenshot ${click#shot:} failed"; exit 1; }
