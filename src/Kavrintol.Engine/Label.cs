@@ -81,7 +81,19 @@ public class Label : Node
     /// The widest a line may be drawn, in local units, or null for no limit: a wider line is drawn narrowed to this
     /// width (its letters keep their height), down to <see cref="MinFitSqueeze"/> of its own width.
     /// </summary>
-    public float? FitWidth { get; set; }
+    public float? FitWidth
+    {
+        get => fitWidth;
+        set
+        {
+            if (fitWidth == value)
+                return;
+            fitWidth = value;
+            Invalidate();
+        }
+    }
+
+    private float? fitWidth;
 
     /// <summary>The narrowest a line is drawn to meet <see cref="FitWidth"/>, as a share of its own width.</summary>
     public const float MinFitSqueeze = 0.6f;

@@ -48,7 +48,7 @@ public class RedrawTests
 
     public static TheoryData<string> ShownChanges =>
     [
-        "position", "rotation", "scale", "colour", "alpha", "hide", "text", "font size", "alignment", "markup", "sprite name",
+        "position", "rotation", "scale", "colour", "alpha", "hide", "text", "font size", "alignment", "markup", "fit width", "sprite name",
         "sprite size", "texture offset", "texture tiling", "fill", "button disabled", "new child", "removed child", "destroyed",
         "camera moved", "camera zoomed", "window resized", "shown again",
     ];
@@ -69,6 +69,7 @@ public class RedrawTests
             "font size" => () => label.FontSize = 30,
             "alignment" => () => label.Alignment = TextAlign.Left,
             "markup" => () => label.UseMarkup = false,
+            "fit width" => () => label.FitWidth = 30,
             "sprite name" => () => sprite.SpriteName = "other",
             "sprite size" => () => sprite.Size = new Vector2(1, 1),
             "texture offset" => () => sprite.TextureOffset = new Vector2(0.5f, 0),
