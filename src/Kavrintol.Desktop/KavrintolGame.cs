@@ -104,9 +104,12 @@ public sealed class KavrintolGame : Game
     private double sinceAsked;
 
     /// <summary>Opens the window where it was last time: its windowed size, and its place when that is on the display,
-    /// and full screen when it was.</summary>
+    /// and full screen when it was. Runs that take pictures or count frames open at the default size and remember
+    /// nothing.</summary>
     private void RestorePlacement()
     {
+        if (options.FrameLimit is not null || options.ScreenshotPath is not null)
+            return;
         if (!DataFolder.TryResolve([.. options.Arguments], Environment.GetEnvironmentVariable, out string? folder, out _))
             return;
         windowSettings = new WindowSettings(folder, storeOps, message => log.Warn(message));
