@@ -139,8 +139,10 @@ public class Node : ILifetime
     /// <inheritdoc />
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Free-form tags.</summary>
-    public HashSet<string> Tags { get; } = new(StringComparer.Ordinal);
+    /// <summary>Free-form tags (the head may draw by them: adding or removing one is a change of the picture).</summary>
+    public TagSet Tags => tags ??= new TagSet(this);
+
+    private TagSet? tags;
 
     /// <summary>The touch area in local space, or null for none.</summary>
     public Collider? Collider
@@ -544,4 +546,41 @@ public class Node : ILifetime
 
     /// <inheritdoc />
     public override string ToString() => $"{GetType().Name} \"{Name}\"";
+}
+
+/// <summary>The tags of a node: a set of names in which adding, removing or clearing tells the node's screen that
+/// the picture changed (see <see cref="Node.Invalidate"/>).</summary>
+public sealed class TagSet : HashSet<string>
+{
+    private readonly Node owner;
+
+    internal TagSet(Node owner)
+        : base(StringComparer.Ordinal) => this.owner = owner;
+
+    /// <summary>Adds <paramref name="tag"/>; true when it was not there.</summary>
+    public new bool Add(string tag)
+    {
+        if (!base.Add(tag))
+            return false;
+        owner.Invalidate();
+        return true;
+    }
+
+    /// <summary>Removes <paramref name="tag"/>; true when it was there.</summary>
+    public new bool Remove(string tag)
+    {
+        if (!base.Remove(tag))
+            return false;
+        owner.Invalidate();
+        return true;
+    }
+
+    /// <summary>Removes every tag.</summary>
+    public new void Clear()
+    {
+        if (Count == 0)
+            return;
+        base.Clear();
+        owner.Invalidate();
+    }
 }

@@ -27,6 +27,7 @@ public class RedrawTests
         layer.Root.AddChild(label);
         layer.Root.AddChild(button);
         layer.Root.AddChild(hidden).AddChild(hiddenLabel);
+        sprite.Tags.Add("board4");
         Settle();
     }
 
@@ -50,7 +51,7 @@ public class RedrawTests
     [
         "position", "rotation", "scale", "colour", "alpha", "hide", "text", "font size", "alignment", "markup", "fit width", "sprite name",
         "sprite size", "texture offset", "texture tiling", "fill", "button disabled", "new child", "removed child", "destroyed",
-        "camera moved", "camera zoomed", "window resized", "shown again",
+        "camera moved", "camera zoomed", "window resized", "shown again", "tag added", "tag removed",
     ];
 
     [Theory]
@@ -83,6 +84,8 @@ public class RedrawTests
             "camera zoomed" => () => camera.OrthographicSize = 200,
             "window resized" => () => screens.WindowSize = new Vector2(900, 600),
             "shown again" => () => hidden.Active = true,
+            "tag added" => () => screens.Current!.Root.Tags.Add("palette"),
+            "tag removed" => () => sprite.Tags.Remove("board4"),
             _ => throw new ArgumentOutOfRangeException(nameof(change)),
         };
         Assert.True(RedrawAfter(act), change);
