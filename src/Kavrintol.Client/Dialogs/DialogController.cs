@@ -1,5 +1,6 @@
 using Kavrintol.Client.App;
 using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
 using Kavrintol.Engine;
 using Kavrintol.Rules;
 
@@ -155,7 +156,8 @@ public sealed class DialogController : ILifetime
     /// <summary>
     /// The window is being closed. During a match (from the setting phase until it ends; not in a replay or the
     /// formation editor) the player is asked the exit button's question first and true is returned: the window
-    /// stays open until the answer. Leaving does what the exit button's leaving does (the escape or the stop is
+    /// stays open until the answer. A local match in play that the next start can resume is only closed (it is kept,
+    /// and the start offers to resume or abandon it). Leaving does what the exit button's leaving does (the escape or the stop is
     /// told, the room is left after <see cref="LeaveDelay"/>) and then calls <paramref name="close"/> instead of
     /// returning to the menu; going back keeps the match. A close asked for again while the question is open asks
     /// nothing more. Elsewhere false: the window may close at once.
@@ -168,12 +170,26 @@ public sealed class DialogController : ILifetime
             return false;
         if (DialogMessage.IsDisplaying && DialogMessage.MessageKey is { } key && ExitQuestions.Contains(key))
             return true;
+        if (!gameUtil.isOnline && phase == Phase.Playing && LocalMatchResume.PendingTurn() is not null)
+        {
+            // A local match that the next start can resume is kept, not escaped: closing only closes.
+            DialogMessage.ShowMessage("", CloseKeptQuestion, ["exit", "back"], answer =>
+            {
+                audioUtil.PlayButtonClickSound();
+                if (answer == "exit")
+                    close();
+            }, true);
+            return true;
+        }
         AskToLeave(close);
         return true;
     }
 
-    /// <summary>The questions the exit button asks (the message keys).</summary>
-    private static readonly string[] ExitQuestions = ["confirm_exit", "confirm_exit_replay", "confirm_exit_playing", "confirm_exit_died"];
+    /// <summary>The question of a close during a local match that is kept for the next start.</summary>
+    public const string CloseKeptQuestion = "confirm_close_kept";
+
+    /// <summary>The questions the exit button (or a close of the window) asks (the message keys).</summary>
+    private static readonly string[] ExitQuestions = ["confirm_exit", "confirm_exit_replay", "confirm_exit_playing", "confirm_exit_died", CloseKeptQuestion];
 
     /// <summary>Asks the exit question of the moment; leaving goes back to the menu, or with <paramref name="close"/>
     /// closes the program.</summary>

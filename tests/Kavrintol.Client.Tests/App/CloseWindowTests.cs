@@ -1,4 +1,5 @@
 using Kavrintol.Client.Dialogs;
+using Kavrintol.Client.Match;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Client.Tests.App;
@@ -28,7 +29,7 @@ public sealed class CloseWindowTests : AppFlowFixture
 
     [Theory]
     [InlineData(false, "confirm_exit")]
-    [InlineData(true, "confirm_exit")]
+    [InlineData(true, DialogController.CloseKeptQuestion)]
     public void Mid_match_the_close_waits_for_the_exit_buttons_question(bool inPlay, string question)
     {
         StartMatch(inPlay);
@@ -59,9 +60,24 @@ public sealed class CloseWindowTests : AppFlowFixture
     }
 
     [Fact]
-    public void Leaving_ends_the_match_as_the_exit_button_does_and_then_closes_the_program()
+    public void Closing_a_local_match_in_play_keeps_it_for_the_next_start()
     {
         StartMatch(play: true);
+        var game = FindGame()!;
+        app.AskBeforeClosing();
+        Step(0.5f);
+        Message.PressButton(0);
+        Step(0.5f);
+        Assert.True(platform.QuitRequested);
+        // No escape: the match stays in play and the next start offers to resume it.
+        Assert.Equal(Phase.Playing, game.phase);
+        Assert.NotNull(LocalMatchResume.PendingTurn());
+    }
+
+    [Fact]
+    public void Leaving_ends_the_match_as_the_exit_button_does_and_then_closes_the_program()
+    {
+        StartMatch(play: false);
         var game = FindGame()!;
         app.AskBeforeClosing();
         Step(0.5f);
