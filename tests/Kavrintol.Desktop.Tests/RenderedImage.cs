@@ -17,6 +17,25 @@ public sealed class RenderedImage
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>Renders <paramref name="screen"/> offscreen into renders/<paramref name="name"/>.png beside the tests
+    /// (also into the artifacts folder when KAVRINTOL_ARTIFACTS names one) and reads it back: at the design size, or
+    /// as a window of the given size.</summary>
+    public static RenderedImage Of(Kavrintol.Engine.Screen screen, string name, bool highDefinition = false, int? windowWidth = null, int? windowHeight = null)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (windowWidth is { } w && windowHeight is { } h)
+            Kavrintol.Desktop.Scene.OffscreenScene.RenderWindowPng(screen, path, w, h);
+        else
+            Kavrintol.Desktop.Scene.OffscreenScene.RenderPng(screen, path, highDefinition: highDefinition);
+        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
+        {
+            Directory.CreateDirectory(artifacts);
+            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
+        }
+        return Load(path);
+    }
+
     public static RenderedImage Load(string path)
     {
         using var stream = File.OpenRead(path);

@@ -34,17 +34,7 @@ public sealed class ClockRenderTests : IDisposable
         }
     }
 
-    private RenderedImage Render(string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
-        OffscreenScene.RenderPng(app.Screens.Current!, path);
-        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
-        {
-            Directory.CreateDirectory(artifacts);
-            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
-        }
-        return RenderedImage.Load(path);
-    }
+    private RenderedImage Render(string name) => RenderedImage.Of(app.Screens.Current!, name);
 
     private void Step(float seconds)
     {

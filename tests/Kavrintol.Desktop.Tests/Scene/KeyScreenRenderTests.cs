@@ -40,17 +40,7 @@ public sealed class KeyScreenRenderTests : IDisposable
         }
     }
 
-    private RenderedImage Render(string name, bool highDefinition = false)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
-        OffscreenScene.RenderPng(app.Screens.Current!, path, highDefinition: highDefinition);
-        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
-        {
-            Directory.CreateDirectory(artifacts);
-            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
-        }
-        return RenderedImage.Load(path);
-    }
+    private RenderedImage Render(string name, bool highDefinition = false) => RenderedImage.Of(app.Screens.Current!, name, highDefinition);
 
     private static bool Orange((int R, int G, int B) c) => c.R > 150 && c.R > c.G + 30 && c.G > c.B;
 

@@ -41,21 +41,10 @@ public sealed class LegibilityRenderTests : IDisposable
         }
     }
 
-    private RenderedImage Render(string name, int width = DesignSurface.Width, int height = DesignSurface.Height)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        if (width == DesignSurface.Width && height == DesignSurface.Height)
-            OffscreenScene.RenderPng(app.Screens.Current!, path);
-        else
-            OffscreenScene.RenderWindowPng(app.Screens.Current!, path, width, height);
-        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
-        {
-            Directory.CreateDirectory(artifacts);
-            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
-        }
-        return RenderedImage.Load(path);
-    }
+    private RenderedImage Render(string name, int width = DesignSurface.Width, int height = DesignSurface.Height) =>
+        width == DesignSurface.Width && height == DesignSurface.Height
+            ? RenderedImage.Of(app.Screens.Current!, name)
+            : RenderedImage.Of(app.Screens.Current!, name, windowWidth: width, windowHeight: height);
 
     private void Frames(int n)
     {

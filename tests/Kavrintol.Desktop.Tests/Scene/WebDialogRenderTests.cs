@@ -66,17 +66,7 @@ public sealed class WebDialogRenderTests : IDisposable
             app.Update(1f / 60);
     }
 
-    private static RenderedImage Render(KavrintolApp app, string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
-        OffscreenScene.RenderPng(app.Screens.Current!, path);
-        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
-        {
-            Directory.CreateDirectory(artifacts);
-            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
-        }
-        return RenderedImage.Load(path);
-    }
+    private static RenderedImage Render(KavrintolApp app, string name) => RenderedImage.Of(app.Screens.Current!, name);
 
     [Theory]
     [InlineData("en-US", "en")]
