@@ -10,40 +10,9 @@ namespace Kavrintol.Desktop.Tests.Scene;
 
 /// <summary>The battle log beside a board in play, the colour-blind palette and the result in words, drawn offscreen.</summary>
 [Collection(RenderCollection.Name)]
-public sealed class BattleLogRenderTests : IDisposable
+public sealed class BattleLogRenderTests : RenderedAppTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-log-render-" + Guid.NewGuid().ToString("N"));
-    private KavrintolApp app;
-
     public BattleLogRenderTests() => app = StartApp();
-
-    private KavrintolApp StartApp(params string[] extra)
-    {
-        var started = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir, .. extra], new MemoryLog());
-        started.Start();
-        LocalSeats.Save(4, LocalSeats.AllPeople(4));
-        return started;
-    }
-
-    public void Dispose()
-    {
-        app.Screens.Unload();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private RenderedImage Render(string name) => RenderedImage.Of(app.Screens.Current!, name);
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-            app.Update(1f / 60);
-    }
 
     private void TapBoard(GameController game, Grid point)
     {

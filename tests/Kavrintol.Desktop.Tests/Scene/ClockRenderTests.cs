@@ -10,31 +10,9 @@ namespace Kavrintol.Desktop.Tests.Scene;
 
 /// <summary>The local match's pause and the setting clock drawn offscreen, as a player sees them.</summary>
 [Collection(RenderCollection.Name)]
-public sealed class ClockRenderTests : IDisposable
+public sealed class ClockRenderTests : RenderedAppTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-render-" + Guid.NewGuid().ToString("N"));
-    private readonly KavrintolApp app;
-
-    public ClockRenderTests()
-    {
-        app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir], new MemoryLog());
-        app.Start();
-        LocalSeats.Save(4, LocalSeats.AllPeople(4));
-    }
-
-    public void Dispose()
-    {
-        app.Screens.Unload();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private RenderedImage Render(string name) => RenderedImage.Of(app.Screens.Current!, name);
+    public ClockRenderTests() => StartApp();
 
     private void Step(float seconds)
     {

@@ -11,34 +11,9 @@ namespace Kavrintol.Desktop.Tests.Scene;
 
 /// <summary>The client's key screens drawn offscreen as a player sees them, saved as PNG and probed.</summary>
 [Collection(RenderCollection.Name)]
-public sealed class KeyScreenRenderTests : IDisposable
+public sealed class KeyScreenRenderTests : RenderedAppTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-render-" + Guid.NewGuid().ToString("N"));
-    private KavrintolApp app;
-
     public KeyScreenRenderTests() => app = StartApp();
-
-    private KavrintolApp StartApp(params string[] extra)
-    {
-        var started = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir, .. extra], new MemoryLog());
-        started.Start();
-        // The key moments play every seat of the local table by hand.
-        LocalSeats.Save(4, LocalSeats.AllPeople(4));
-        return started;
-    }
-
-    public void Dispose()
-    {
-        app.Screens.Unload();
-        app.Hub.ForcedLayout = ForcedLayout.None;
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     private RenderedImage Render(string name, bool highDefinition = false) => RenderedImage.Of(app.Screens.Current!, name, highDefinition);
 
@@ -267,12 +242,6 @@ public sealed class KeyScreenRenderTests : IDisposable
         Frames(3);
         app.Loop.Input.Pointer.Up(pixel);
         Frames(3);
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-            app.Update(1f / 60);
     }
 
     [Fact]

@@ -12,37 +12,9 @@ namespace Kavrintol.Desktop.Tests.Scene;
 /// <summary>The move aids drawn as a player sees them: the dots and rings of a selected piece, a refusal line, the
 /// zoomed board.</summary>
 [Collection(RenderCollection.Name)]
-public sealed class MoveAidRenderTests : IDisposable
+public sealed class MoveAidRenderTests : RenderedAppTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-render-" + Guid.NewGuid().ToString("N"));
-    private readonly KavrintolApp app;
-
-    public MoveAidRenderTests()
-    {
-        app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir], new MemoryLog());
-        app.Start();
-        LocalSeats.Save(4, LocalSeats.AllPeople(4));
-    }
-
-    public void Dispose()
-    {
-        app.Screens.Unload();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private RenderedImage Render(string name) => RenderedImage.Of(app.Screens.Current!, name);
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-            app.Update(1f / 60);
-    }
+    public MoveAidRenderTests() => StartApp();
 
     private Vector2 Pixel(GameController game, Grid point) => game.camera.WorldToScreen(game.boardParent.LocalToWorld(game.GridPosition(point)));
 
