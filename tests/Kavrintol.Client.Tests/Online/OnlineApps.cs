@@ -193,6 +193,20 @@ internal sealed class OnlineServer : IAsyncDisposable
 
 internal static class OnlineApps
 {
+    /// <summary>Frames of 1/60 s for one app, about as fast as real time (the network needs real time), until the
+    /// condition holds.</summary>
+    public static async Task RunUntil(KavrintolApp app, Func<bool> condition, string what, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(seconds))
+                Assert.Fail($"not {what} after {watch.Elapsed.TotalSeconds:0} s");
+            app.Update(1f / 60);
+            await Task.Delay(10);
+        }
+    }
+
     /// <summary>Frames for every app (the network needs real time between them) until the condition holds.</summary>
     public static async Task RunUntil(IReadOnlyList<ClientApp> apps, Func<bool> condition, string what, double seconds = 60)
     {

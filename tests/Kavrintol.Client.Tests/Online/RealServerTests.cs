@@ -13,18 +13,7 @@ namespace Kavrintol.Client.Tests.Online;
 /// <summary>A headless client against the real game server, run in this process on free loopback ports.</summary>
 public sealed class RealServerTests
 {
-    /// <summary>Frames of 1/60 s, about as fast as real time (the network needs real time), until the condition holds.</summary>
-    private static async Task RunUntil(KavrintolApp app, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                Assert.Fail($"not {what} after {watch.Elapsed.TotalSeconds:0} s");
-            app.Update(1f / 60);
-            await Task.Delay(10);
-        }
-    }
+    private static Task RunUntil(KavrintolApp app, Func<bool> condition, string what) => OnlineApps.RunUntil(app, condition, what);
 
     [Fact]
     public async Task A_guest_logs_in_quick_joins_by_creating_a_room_and_the_board_loads()

@@ -13,18 +13,7 @@ namespace Kavrintol.Client.Tests.Web;
 /// for the web API.</summary>
 public sealed class WebLoopbackTests
 {
-    /// <summary>Frames of 1/60 s, about as fast as real time (the network needs real time), until the condition holds.</summary>
-    private static async Task RunUntil(KavrintolApp app, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(30))
-                Assert.Fail($"not {what} after {watch.Elapsed.TotalSeconds:0} s");
-            app.Update(1f / 60);
-            await Task.Delay(10);
-        }
-    }
+    private static Task RunUntil(KavrintolApp app, Func<bool> condition, string what) => OnlineApps.RunUntil(app, condition, what);
 
     [Fact]
     public async Task A_new_player_takes_a_nickname_and_sees_the_rankings_and_nobody_else_can_rename_them()
