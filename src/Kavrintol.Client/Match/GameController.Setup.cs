@@ -62,19 +62,7 @@ public sealed partial class GameController
             InitChess();
             return false;
         }
-        var stored = recorder.StoredCounters();
-        turnId = stored.TurnId;
-        stepCount = stored.StepCount;
-        if (stored.States is { } states)
-        {
-            for (int i = 1; i <= 4 && i - 1 < states.Length; i++)
-            {
-                if (i < players.Length && players[i] is { } p)
-                    p.state = states[i - 1];
-            }
-        }
-        drawChance = stored.DrawChance;
-        LoadSkipChance();
+        RestoreStoredCounters();
         for (int i = 2; i <= playerCount; i++)
             seatReady[i] = true;
         var onTurn = GetPlayerByServerIndex(seatOnTurn);
@@ -228,13 +216,9 @@ public sealed partial class GameController
     /// <summary>Stores the states of local seats 1-4 ("lps"; 0 for an empty seat).</summary>
     private void SaveLastPlayerStates() => recorder.RecordPlayerStates();
 
-    /// <summary>Rebuilds a running match after a return: the last recorded snapshot, the stored counters and
-    /// states, then the missed actions through the queue without waits.</summary>
-    public void RestoreBoardAfterRejoin(int startActionId, string[]? actionStrArray, int[]? actionTimeArray)
+    /// <summary>The stored turn counters, seat states, draw and pass chances of the running match.</summary>
+    private void RestoreStoredCounters()
     {
-        using var saves = Storage.StoreRegistry.Batch();
-        isRestoring = true;
-        replayController.SetChessOfTurn(0, true, false);
         var stored = recorder.StoredCounters();
         turnId = stored.TurnId;
         stepCount = stored.StepCount;
@@ -248,6 +232,16 @@ public sealed partial class GameController
         }
         drawChance = stored.DrawChance;
         LoadSkipChance();
+    }
+
+    /// <summary>Rebuilds a running match after a return: the last recorded snapshot, the stored counters and
+    /// states, then the missed actions through the queue without waits.</summary>
+    public void RestoreBoardAfterRejoin(int startActionId, string[]? actionStrArray, int[]? actionTimeArray)
+    {
+        using var saves = Storage.StoreRegistry.Batch();
+        isRestoring = true;
+        replayController.SetChessOfTurn(0, true, false);
+        RestoreStoredCounters();
         UpdateSkipLabel();
         SetTimerLabel();
         presentation.Chat?.LoadChatData();
