@@ -37,6 +37,10 @@ public sealed class Determinizer
     /// <summary>Per owner with hidden pieces, by piece and kind bit: the weight of the kind on the point the piece
     /// started on (<see cref="StartPrior"/>); null when every kind weighs only by its free copies.</summary>
     private readonly double[][]? startWeights;
+    /// <summary>Drawn by start, a piece that has never moved is a kind that moves less likely by e^(−m / this), m the
+    /// moves its owner has made (a bomb by the root of that), never below <see cref="StillFloor"/>: owners move
+    /// their fighting pieces and leave landmines, the flag and often bombs where they stood.</summary>
+    private const double StillMoves = 40, StillFloor = 0.15;
     /// <summary>By kind bit: the first piece number of that kind (the numbers of a kind follow each other).</summary>
     private static readonly int[] FirstNumber = BuildFirstNumbers();
 
@@ -63,7 +67,8 @@ public sealed class Determinizer
     }
 
     /// <summary>A sampler as above; with <paramref name="byStart"/>, a hidden piece's kinds are drawn also by how
-    /// likely sound formations put each on the point it started on.</summary>
+    /// likely sound formations put each on the point it started on, and by whether it has moved since (everyone
+    /// sees both).</summary>
     public Determinizer(SeatView view, Beliefs beliefs, bool byStart)
     {
         ArgumentNullException.ThrowIfNull(view);
@@ -133,14 +138,31 @@ public sealed class Determinizer
         if (byStart && starts.Length == pieces.Length)
         {
             startWeights = new double[playerCount][];
+            var moved = new bool[pieces.Length];
+            Span<int> ownerMoves = stackalloc int[4];
+            ownerMoves.Clear();
+            foreach (var mv in view.Moves)
+            {
+                if ((uint)mv.PieceId < (uint)moved.Length)
+                    moved[mv.PieceId] = true;
+                if ((uint)mv.Seat < 4u)
+                    ownerMoves[mv.Seat]++;
+            }
             foreach (int s in owners)
             {
                 var w = startWeights[s] = new double[N * KindSet.KindCount];
+                double still = Math.Max(StillFloor, Math.Exp(-ownerMoves[s] / StillMoves));
                 for (int i = 0; i < N; i++)
                 {
-                    int start = starts[ids[s][i]];
+                    int id = ids[s][i];
+                    int start = starts[id];
                     for (int k = 0; k < KindSet.KindCount; k++)
-                        w[i * KindSet.KindCount + k] = (uint)start < (uint)board.grid.Length ? StartPrior.Of(board.grid[start], k) : 1;
+                    {
+                        double v = (uint)start < (uint)board.grid.Length ? StartPrior.Of(board.grid[start], k) : 1;
+                        if (!moved[id] && k != KindSet.LandmineBit && k != 0)
+                            v *= k == KindSet.BombBit ? Math.Sqrt(still) : still;
+                        w[i * KindSet.KindCount + k] = v;
+                    }
                 }
             }
         }
