@@ -34,6 +34,13 @@ public sealed class Determinizer
     /// <summary>While a piece is rerouted: the one number left free, tried first at every step of the path.</summary>
     private int freeSlot = -1;
     private ushort[] current = [];
+    /// <summary>Per owner with hidden pieces, by piece and kind bit: the weight of the kind on the point the piece
+    /// started on (<see cref="StartPrior"/>); null when every kind weighs only by its free copies.</summary>
+    private readonly double[][]? startWeights;
+    /// <summary>Drawn by start, a piece that has never moved is a kind that moves less likely by e^(−m / this), m the
+    /// moves its owner has made (a bomb by the root of that), never below <see cref="StillFloor"/>: owners move
+    /// their fighting pieces and leave landmines, the flag and often bombs where they stood.</summary>
+    private const double StillMoves = 40, StillFloor = 0.15;
     /// <summary>By kind bit: the first piece number of that kind (the numbers of a kind follow each other).</summary>
     private static readonly int[] FirstNumber = BuildFirstNumbers();
 
@@ -55,6 +62,14 @@ public sealed class Determinizer
     /// <exception cref="ArgumentException">The view is not of a referee in the absolute frame
     /// (<see cref="MatchState.CreateAbsolute"/>), or the beliefs leave an owner no assignment.</exception>
     public Determinizer(SeatView view, Beliefs beliefs)
+        : this(view, beliefs, byStart: false)
+    {
+    }
+
+    /// <summary>A sampler as above; with <paramref name="byStart"/>, a hidden piece's kinds are drawn also by how
+    /// likely sound formations put each on the point it started on, and by whether it has moved since (everyone
+    /// sees both).</summary>
+    public Determinizer(SeatView view, Beliefs beliefs, bool byStart)
     {
         ArgumentNullException.ThrowIfNull(view);
         ArgumentNullException.ThrowIfNull(beliefs);
@@ -119,6 +134,38 @@ public sealed class Determinizer
                 hidden.Add(s);
         }
         owners = [.. hidden];
+        var starts = view.StartPoints;
+        if (byStart && starts.Length == pieces.Length)
+        {
+            startWeights = new double[playerCount][];
+            var moved = new bool[pieces.Length];
+            Span<int> ownerMoves = stackalloc int[4];
+            ownerMoves.Clear();
+            foreach (var mv in view.Moves)
+            {
+                if ((uint)mv.PieceId < (uint)moved.Length)
+                    moved[mv.PieceId] = true;
+                if ((uint)mv.Seat < 4u)
+                    ownerMoves[mv.Seat]++;
+            }
+            foreach (int s in owners)
+            {
+                var w = startWeights[s] = new double[N * KindSet.KindCount];
+                double still = Math.Max(StillFloor, Math.Exp(-ownerMoves[s] / StillMoves));
+                for (int i = 0; i < N; i++)
+                {
+                    int id = ids[s][i];
+                    int start = starts[id];
+                    for (int k = 0; k < KindSet.KindCount; k++)
+                    {
+                        double v = (uint)start < (uint)board.grid.Length ? StartPrior.Of(board.grid[start], k) : 1;
+                        if (!moved[id] && k != KindSet.LandmineBit && k != 0)
+                            v *= k == KindSet.BombBit ? Math.Sqrt(still) : still;
+                        w[i * KindSet.KindCount + k] = v;
+                    }
+                }
+            }
+        }
         Referee = new Referee(state);
     }
 
@@ -192,12 +239,13 @@ public sealed class Determinizer
         free.Clear();
         for (int j = 0; j < N; j++)
             free[KindSet.BitOfNumber(j)]++;
+        var weights = startWeights?[s];
         foreach (int p in order)
         {
             ushort options = current[p];
             while (true)
             {
-                int k = Choose(options, free, rng);
+                int k = weights is null ? Choose(options, free, rng) : Choose(options, free, weights.AsSpan(p * KindSet.KindCount, KindSet.KindCount), rng);
                 int own = pieceSlot[p];
                 if (KindSet.BitOfNumber(own) == k)
                 {
@@ -231,6 +279,32 @@ public sealed class Determinizer
             if (pick < 0)
                 return k;
         }
+    }
+
+    /// <summary>A kind of <paramref name="options"/>, each with the weight of its free copies times its own weight.</summary>
+    private static int Choose(ushort options, ReadOnlySpan<int> free, ReadOnlySpan<double> weight, Random rng)
+    {
+        double total = 0;
+        for (int bits = options; bits != 0; bits &= bits - 1)
+        {
+            int k = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            total += free[k] * weight[k];
+        }
+        if (total <= 0)
+            return System.Numerics.BitOperations.TrailingZeroCount(options);
+        double pick = rng.NextDouble() * total;
+        int last = -1;
+        for (int bits = options; bits != 0; bits &= bits - 1)
+        {
+            int k = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if (free[k] == 0)
+                continue;
+            last = k;
+            pick -= free[k] * weight[k];
+            if (pick < 0)
+                return k;
+        }
+        return last;
     }
 
     /// <summary>Fixes piece <paramref name="p"/> on a number of kind <paramref name="k"/> held by a piece not yet fixed,

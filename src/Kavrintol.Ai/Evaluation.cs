@@ -5,8 +5,8 @@ namespace Kavrintol.Ai;
 /// <summary>How good a full position is for one seat's team, in pieces' worth (a Supreme is 10): the material of
 /// both teams (a hidden piece at what its kind is worth on average, as the seat believes it), each seat's flag and
 /// how near the other team's movable pieces stand to it against what guards it, the partner left alone, how near
-/// each team's movable pieces stand to the other team's flags, and a little of how freely they move. The same rule
-/// for every seat; no randomness.</summary>
+/// each team's movable pieces stand to the other team's flags, a team's last engineers while the other has landmines,
+/// and a little of how freely they move. The same rule for every seat; no randomness.</summary>
 public sealed class Evaluation
 {
     /// <summary>A won match; a lost one is its negative.</summary>
@@ -21,6 +21,10 @@ public sealed class Evaluation
 
     /// <summary>Worth of a seat's movable piece standing one move from an enemy flag, falling off with distance.</summary>
     public const double PressureWorth = 0.6;
+
+    /// <summary>What a team's first and second engineers are worth beyond their kind while the other team has a
+    /// landmine left: without one, a flag ringed by landmines can never be taken.</summary>
+    public const double FirstEngineerWorth = 3, SecondEngineerWorth = 1;
 
     /// <summary>Worth of a movable piece standing on a rail.</summary>
     public const double RailWorth = 0.05;
@@ -62,6 +66,10 @@ public sealed class Evaluation
         threat.Clear();
         Span<double> nextTo = stackalloc double[4];
         nextTo.Clear();
+        Span<int> engineers = stackalloc int[2];
+        Span<int> mines = stackalloc int[2];
+        engineers.Clear();
+        mines.Clear();
         foreach (var c in pieces)
         {
             if (!c.active || c.grid is not { } g)
@@ -70,6 +78,10 @@ public sealed class Evaluation
             seatValue[s] += worth[c.id];
             if (c.Type == ChessType.Flag)
                 flagPoint[s] = g.id;
+            else if (c.Type == ChessType.Squad)
+                engineers[s & 1]++;
+            else if (c.Type == ChessType.Landmine)
+                mines[s & 1]++;
         }
         var threats = ThreatByDistance;
         foreach (var c in pieces)
@@ -96,6 +108,13 @@ public sealed class Evaluation
                 pressure += sign * PressureWorth / nearest;
         }
         double total = pressure + mobility;
+        for (int t = 0; t < 2; t++)
+        {
+            if (mines[t ^ 1] == 0)
+                continue;
+            double keep = (engineers[t] >= 1 ? FirstEngineerWorth : 0) + (engineers[t] >= 2 ? SecondEngineerWorth : 0);
+            total += t == team ? keep : -keep;
+        }
         for (int s = 0; s < seats; s++)
         {
             if (!seatIn[s])

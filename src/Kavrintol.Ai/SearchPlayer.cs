@@ -13,7 +13,7 @@ public sealed class SearchPlayer : IComputerPlayer
     private readonly SearchBudget budget;
     private SearchEngine? engine;
     private int pieceCount;
-    private readonly Func<IPositionSource> newSource = () => new BeliefSource();
+    private readonly Func<IPositionSource> newSource = () => new BeliefSource(byStart: true);
 
     public SearchPlayer(int seat, Strength strength)
         : this(seat, SearchBudget.For(strength))

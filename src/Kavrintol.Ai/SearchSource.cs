@@ -15,7 +15,7 @@ internal interface IPositionSource
 
 /// <summary>Positions drawn from the seat's <see cref="Beliefs"/>, kept up to date from view to view, by a
 /// <see cref="Determinizer"/> made for each view.</summary>
-internal sealed class BeliefSource : IPositionSource
+internal sealed class BeliefSource(bool byStart = false) : IPositionSource
 {
     private Beliefs? beliefs;
     private Determinizer? determinizer;
@@ -28,13 +28,13 @@ internal sealed class BeliefSource : IPositionSource
             beliefs.Update(view);
         try
         {
-            determinizer = new Determinizer(view, beliefs);
+            determinizer = new Determinizer(view, beliefs, byStart);
         }
         catch (ArgumentException)
         {
             // Beliefs carried from views that did not follow on: read this one afresh.
             beliefs.Rebuild(view);
-            determinizer = new Determinizer(view, beliefs);
+            determinizer = new Determinizer(view, beliefs, byStart);
         }
     }
 

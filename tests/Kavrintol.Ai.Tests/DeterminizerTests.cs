@@ -22,9 +22,11 @@ public class DeterminizerTests
     }
 
     [Theory]
-    [InlineData(4, 1)]
-    [InlineData(2, 400)]
-    public void Samples_look_to_the_seat_like_the_match_and_keep_every_belief_and_count(int playerCount, int firstSeed)
+    [InlineData(4, 1, false)]
+    [InlineData(2, 400, false)]
+    [InlineData(4, 1, true)]
+    [InlineData(2, 400, true)]
+    public void Samples_look_to_the_seat_like_the_match_and_keep_every_belief_and_count(int playerCount, int firstSeed, bool byStart)
     {
         var view = new SeatView();
         var seen = new SeatView();
@@ -35,7 +37,7 @@ public class DeterminizerTests
         {
             r.FillView(seat, view);
             var beliefs = new Beliefs(view);
-            var sampler = new Determinizer(view, beliefs);
+            var sampler = new Determinizer(view, beliefs, byStart);
             var rng = new Random(seed);
             for (int i = 0; i < 8; i++)
             {
@@ -109,20 +111,85 @@ public class DeterminizerTests
 
     /// <summary>The sampler reads only the view: two positions a seat cannot tell apart give the same samples.</summary>
     [Theory]
-    [InlineData(4, 30)]
-    [InlineData(2, 60)]
-    public void Same_seed_same_samples_for_positions_the_seat_cannot_tell_apart(int playerCount, int firstSeed)
+    [InlineData(4, 30, false)]
+    [InlineData(2, 60, false)]
+    [InlineData(4, 30, true)]
+    public void Same_seed_same_samples_for_positions_the_seat_cannot_tell_apart(int playerCount, int firstSeed, bool byStart)
     {
         int swaps = 0;
         foreach (var (r, seat, seed) in Positions(playerCount, firstSeed, 4, 29))
         {
             swaps += LeakCheck.AssertSameResult(view =>
             {
-                var sampler = new Determinizer(view, new Beliefs(view));
+                var sampler = new Determinizer(view, new Beliefs(view), byStart);
                 var rng = new Random(seed);
                 return string.Join("/", Enumerable.Range(0, 4).Select(_ => Kinds(sampler.Sample(rng))));
             }, r, seat, new Random(seed), swaps: 3);
         }
         Assert.True(swaps > 20, $"{swaps} swaps");
+    }
+
+    /// <summary>Drawn by where pieces started, the hidden piece between the two headquarters (where sound formations
+    /// most often lay a landmine by the flag) is a landmine far more often than one at the end of the row before them.</summary>
+    [Fact]
+    public void Drawn_by_start_a_piece_beside_the_headquarters_is_likelier_a_landmine()
+    {
+        var r = Matches.RandomStart(4, new Random(8));
+        var view = new SeatView();
+        r.FillView(0, view);
+        var beliefs = new Beliefs(view);
+        var board = r.State.board;
+        int Piece(int x, int y) => board.GetGrid(2, x, y)!.chess!.id;
+        int between = Piece(2, 0), end = Piece(0, 1);
+        int Mines(bool byStart, int id)
+        {
+            var sampler = new Determinizer(view, beliefs, byStart);
+            var rng = new Random(4);
+            int n = 0;
+            for (int i = 0; i < 600; i++)
+                n += sampler.Sample(rng).Piece(id).Type == ChessType.Landmine ? 1 : 0;
+            return n;
+        }
+        Assert.True(Mines(true, between) > 2 * Mines(true, end), $"{Mines(true, between)} / {Mines(true, end)}");
+        Assert.True(Mines(true, between) > Mines(false, between), $"{Mines(true, between)} / {Mines(false, between)}");
+    }
+
+    /// <summary>Well into a match, a hidden piece its owner has left where it started while moving others is drawn
+    /// a bomb (kept back to guard) more often than plain counting gives, and the pieces that moved the more often
+    /// the strong ones.</summary>
+    [Fact]
+    public void Drawn_by_start_pieces_left_standing_are_likelier_bombs()
+    {
+        var buffer = new MatchAction[1100];
+        var rng = new Random(12);
+        var r = Matches.RandomStart(4, rng);
+        var view = new SeatView();
+        for (int ply = 0; ply < 240 && r.State.phase == Phase.Playing; ply++)
+        {
+            int seat = r.CurrentSeat;
+            int n = r.ListActions(seat, buffer);
+            r.TryApply(n > 0 ? buffer[rng.Next(n)] : MatchAction.ForTimeOut(seat), out _, out _);
+        }
+        r.FillView(0, view);
+        Assert.False(view.SeatOut[1]);
+        var moved = new HashSet<int>();
+        foreach (var m in view.Moves)
+            moved.Add(m.PieceId);
+        var beliefs = new Beliefs(view);
+        var standing = Enumerable.Range(25, 25).Where(id => view.Pieces[id].PointId >= 0 && !moved.Contains(id) && beliefs.May(id, ChessType.Bomb) && KindSet.Size(beliefs.MaskOf(id)) > 1).ToArray();
+        Assert.True(standing.Length >= 3, $"{standing.Length} pieces left standing");
+        int Bombs(bool byStart)
+        {
+            var sampler = new Determinizer(view, beliefs, byStart);
+            var draws = new Random(6);
+            int count = 0;
+            for (int i = 0; i < 400; i++)
+            {
+                var sample = sampler.Sample(draws);
+                count += standing.Count(id => sample.Piece(id).Type == ChessType.Bomb);
+            }
+            return count;
+        }
+        Assert.True(Bombs(true) > 1.2 * Bombs(false), $"{Bombs(true)} / {Bombs(false)}");
     }
 }

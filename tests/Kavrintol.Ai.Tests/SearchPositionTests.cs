@@ -114,6 +114,9 @@ public class SearchPositionTests
         // Seat 3's corps in the camp next to the regiment takes it on its turn, after seats 1 and 2 have moved.
         { "regiment next to the corps of the seat after the partner", [new(0, ChessType.Regiment, 1, 1, 3), new(0, ChessType.Company, 1, 3, 5), new(3, ChessType.Corps, 1, 2, 3)], ChessType.Regiment },
         { "division next to the supreme of the seat after the partner", [new(0, ChessType.Division, 1, 3, 3), new(0, ChessType.Company, 1, 2, 0), new(3, ChessType.Supreme, 1, 2, 3)], ChessType.Division },
+        // The team's last engineer, the only piece that can clear the landmine by seat 3's flag, is worth more than
+        // the brigadier the division could take instead.
+        { "last engineer next to the platoon of the seat after the partner", [new(0, ChessType.Squad, 1, 2, 2), new(0, ChessType.Division, 1, 4, 4), new(1, ChessType.Brigadier, 1, 4, 5), new(1, ChessType.Platoon, 2, 2, 4), new(3, ChessType.Platoon, 1, 2, 3), new(3, ChessType.Landmine, 4, 0, 0)], ChessType.Squad },
     };
 
     [Theory]
