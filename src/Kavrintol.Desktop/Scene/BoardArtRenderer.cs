@@ -128,9 +128,10 @@ public sealed class BoardArtRenderer : IDisposable
         return pixelsPerUnit > 1e-4f && float.IsFinite(pixelsPerUnit);
     }
 
-    /// <summary>Draws the art through <paramref name="toPixels"/> (the node's local space to surface pixels).
-    /// The batch must not be begun.</summary>
-    public void Draw(SpriteBatch batch, NMatrix toPixels, bool twoPlayer)
+    /// <summary>Draws the art through <paramref name="toPixels"/> (the node's local space to surface pixels), with
+    /// <paramref name="rasterizer"/> (null for the batch's own; a scissored one draws only inside the device's scissor
+    /// rectangle). The batch must not be begun.</summary>
+    public void Draw(SpriteBatch batch, NMatrix toPixels, bool twoPlayer, RasterizerState? rasterizer = null)
     {
         ArgumentNullException.ThrowIfNull(batch);
         if (!TryScale(toPixels, out var centre, out float pixelsPerUnit))
@@ -141,16 +142,16 @@ public sealed class BoardArtRenderer : IDisposable
         var m = Matrix.CreateTranslation(-surface.X / 2f, -surface.Y / 2f, 0) * Matrix.CreateScale(s, s, 1) * Matrix.CreateTranslation(centre.X, centre.Y, 0);
         if (p.Cache is { IsDisposed: false } cache)
         {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, rasterizer, null, m);
             batch.Draw(cache, new Vector2(p.CacheBounds.X, p.CacheBounds.Y), Color.White);
             batch.End();
         }
         else if (p.TexturesReleased)
             return;
         else if (twoPlayer)
-            DrawTwoPieces(batch, p, m);
+            DrawTwoPieces(batch, p, m, rasterizer);
         else
-            DrawFourPieces(batch, p, m);
+            DrawFourPieces(batch, p, m, rasterizer);
     }
 
     /// <summary>The part of the art's own pixel space that holds all of it: the backdrop (the surface) and the board
@@ -195,24 +196,24 @@ public sealed class BoardArtRenderer : IDisposable
     }
 
     /// <summary>The four-player art piece by piece through <paramref name="m"/> (art pixels to target pixels).</summary>
-    private static void DrawFourPieces(SpriteBatch batch, Painted p, Matrix m)
+    private static void DrawFourPieces(SpriteBatch batch, Painted p, Matrix m, RasterizerState? rasterizer = null)
     {
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, rasterizer, null, m);
         p.Renderer.DrawBackdrop(batch);
         p.Renderer.DrawCentre(batch, p.View);
         p.Renderer.DrawRoads(batch, p.View);
         batch.End();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap, null, null, null, m);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap, null, rasterizer, null, m);
         p.Renderer.DrawRails(batch, p.View);
         batch.End();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, rasterizer, null, m);
         p.Renderer.DrawPoints(batch, p.View);
         batch.End();
     }
 
     /// <summary>The two-player board: the same pieces of art on a narrower field, its points laid out on the two-player
     /// grid (two seats of 5 × 6 points facing each other), drawn piece by piece through <paramref name="m"/>.</summary>
-    private void DrawTwoPieces(SpriteBatch batch, Painted p, Matrix m)
+    private void DrawTwoPieces(SpriteBatch batch, Painted p, Matrix m, RasterizerState? rasterizer = null)
     {
         var board = p.TwoPlayerBoard ??= BoardTemplate.Create(2);
         var t = p.Textures;
@@ -224,7 +225,7 @@ public sealed class BoardArtRenderer : IDisposable
             return new Vector2(surface.X / 2f + local.X / TwoPlayerRow * u, surface.Y / 2f - local.Y / TwoPlayerRow * u);
         }
 
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, null, null, m);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, rasterizer, null, m);
         p.Renderer.DrawBackdrop(batch);
         int fw = (int)MathF.Round((4 * ColumnPerRow + 1.4f) * u), fh = (int)MathF.Round(13.4f * u);
         var fieldAt = new Vector2(surface.X / 2f - fw / 2f, surface.Y / 2f - fh / 2f);

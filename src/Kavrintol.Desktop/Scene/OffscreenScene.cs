@@ -56,6 +56,29 @@ public static class OffscreenScene
         });
     }
 
+    /// <summary>Draws <paramref name="screen"/> both ways a frame can be drawn: into the renderer's kept picture (only
+    /// what changed since the last call drawn again) and whole into a cleared target. Returns both pictures' pixels and
+    /// how the kept one was drawn.</summary>
+    public static KeptFrame RenderKeptAndWhole(EScreen screen, bool highDefinition = false, ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        return Run(log, highDefinition, (device, t) =>
+        {
+            var size = t.Renderer.SurfaceSize;
+            var set = highDefinition ? hdTools! : tools!;
+            set.Kept ??= new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            t.Renderer.DrawKept(t.Batch, screen, set.Kept);
+            device.SetRenderTarget(null);
+            var kept = new Microsoft.Xna.Framework.Color[size.X * size.Y];
+            set.Kept.GetData(kept);
+            using var target = new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.None);
+            DrawInto(device, t, target, screen);
+            var whole = new Microsoft.Xna.Framework.Color[size.X * size.Y];
+            target.GetData(whole);
+            return new KeptFrame(kept, whole, size.X, t.Renderer.LastKeptWhole, t.Renderer.ChangedRectangles.Count);
+        });
+    }
+
     /// <summary>Bytes allocated on the drawing thread by <paramref name="frames"/> draws of <paramref name="screen"/>,
     /// after <paramref name="warmUp"/> draws that fill the caches.</summary>
     public static long AllocatedBytesPerDraws(EScreen screen, int warmUp, int frames, ILog? log = null)
@@ -112,5 +135,25 @@ public static class OffscreenScene
         public FontLibrary Fonts { get; }
         public SpriteAtlas Atlas { get; }
         public SceneRenderer Renderer { get; }
+
+        /// <summary>The kept picture of <see cref="RenderKeptAndWhole"/>.</summary>
+        public RenderTarget2D? Kept { get; set; }
+    }
+}
+
+/// <summary>One frame drawn into the kept picture and whole: both pictures' pixels (rows of <see cref="Width"/>),
+/// whether the kept one was drawn whole and how many rectangles of it were drawn again otherwise.</summary>
+public sealed record KeptFrame(Microsoft.Xna.Framework.Color[] Kept, Microsoft.Xna.Framework.Color[] Whole, int Width, bool KeptWhole, int ChangedRectangles)
+{
+    /// <summary>Pixels that differ between the two pictures.</summary>
+    public int Differences()
+    {
+        int n = 0;
+        for (int i = 0; i < Kept.Length; i++)
+        {
+            if (Kept[i] != Whole[i])
+                n++;
+        }
+        return n;
     }
 }

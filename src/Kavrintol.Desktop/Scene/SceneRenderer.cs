@@ -21,7 +21,7 @@ namespace Kavrintol.Desktop.Scene;
 /// The surface has the atlas's density in pixels per design pixel (2 for the high-definition set), so pictures, text
 /// and the board art are drawn at the surface's full resolution.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     public const string BoardArtName = "BoardArt";
     public const string FourPlayerTag = "board4";
@@ -38,6 +38,10 @@ public sealed class SceneRenderer : IDisposable
     private SpriteBatch? batch;
     private BatchMode mode;
 
+    /// <summary>The rasterizer the batches of the frame begin with: null for the batch's own, a scissored one while
+    /// only part of a kept picture is drawn again.</summary>
+    private RasterizerState? rasterizer;
+
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, SpriteAtlas atlas)
     {
         ArgumentNullException.ThrowIfNull(device);
@@ -49,7 +53,12 @@ public sealed class SceneRenderer : IDisposable
         SurfaceSize = new Point(DesignSpace.Width * Density, DesignSpace.Height * Density);
         toSurface = NMatrix.CreateScale(Density);
         boardArt = new BoardArtRenderer(device, fonts, SurfaceSize);
+        this.device = device;
+        device.DeviceResetting += OnDeviceReset;
+        device.DeviceReset += OnDeviceReset;
     }
+
+    private readonly GraphicsDevice device;
 
     private readonly NMatrix toSurface;
 
@@ -100,7 +109,13 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    public void Dispose() => boardArt.Dispose();
+    public void Dispose()
+    {
+        device.DeviceResetting -= OnDeviceReset;
+        device.DeviceReset -= OnDeviceReset;
+        DisposeKept();
+        boardArt.Dispose();
+    }
 
     // ---- the draw list ----
 
@@ -214,7 +229,7 @@ public sealed class SceneRenderer : IDisposable
         if (!four && !two)
             return;
         Use(BatchMode.None);
-        boardArt.Draw(batch!, m, twoPlayer: two && !four);
+        boardArt.Draw(batch!, m, twoPlayer: two && !four, rasterizer);
         DrawnNodes++;
     }
 
@@ -423,7 +438,7 @@ public sealed class SceneRenderer : IDisposable
         mode = next;
         if (next == BatchMode.None)
             return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, next == BatchMode.Wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, next == BatchMode.Wrap ? SamplerState.LinearWrap : SamplerState.LinearClamp, null, rasterizer);
     }
 
     private readonly record struct DrawItem(Node Node, NMatrix World, float Alpha, float Depth, int Sequence);

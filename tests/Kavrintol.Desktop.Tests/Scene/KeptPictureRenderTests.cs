@@ -1,0 +1,140 @@
+using System.Numerics;
+using Kavrintol.Client.App;
+using Kavrintol.Client.Gui;
+using Kavrintol.Client.Lib;
+using Kavrintol.Client.Match;
+using Kavrintol.Desktop.Scene;
+using Kavrintol.Engine;
+using Kavrintol.Rules;
+
+namespace Kavrintol.Desktop.Tests.Scene;
+
+/// <summary>The kept picture (only what changed drawn again) against the same frames drawn whole, through a match:
+/// the menu, the board in play with a piece's dots and the battle log, a piece moving, the camera zoomed, a dialog over
+/// the board and the clock's last seconds.</summary>
+[Collection(RenderCollection.Name)]
+public sealed class KeptPictureRenderTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-render-" + Guid.NewGuid().ToString("N"));
+    private readonly KavrintolApp app;
+    private int partialFrames;
+
+    public KeptPictureRenderTests()
+    {
+        app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir], new MemoryLog());
+        app.Start();
+        LocalSeats.Save(4, LocalSeats.AllPeople(4));
+    }
+
+    public void Dispose()
+    {
+        app.Screens.Unload();
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            app.Update(1f / 60);
+    }
+
+    /// <summary><paramref name="frames"/> frames, each drawn kept and whole: the two pictures are the same.</summary>
+    private void Compare(string scene, int frames, bool highDefinition = false)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Frames(1);
+            var frame = OffscreenScene.RenderKeptAndWhole(app.Screens.Current!, highDefinition);
+            Assert.True(frame.Differences() == 0, $"{scene}, frame {i}: {frame.Differences()} pixels differ (kept drawn whole: {frame.KeptWhole})");
+            if (!frame.KeptWhole)
+                partialFrames++;
+        }
+    }
+
+    private Vector2 Pixel(GameController game, Grid point) => game.camera.WorldToScreen(game.boardParent.LocalToWorld(game.GridPosition(point)));
+
+    private void Tap(GameController game, Grid point)
+    {
+        var pixel = Pixel(game, point);
+        app.Loop.Input.Pointer.Down(pixel);
+        Frames(3);
+        app.Loop.Input.Pointer.Up(pixel);
+        Frames(3);
+    }
+
+    private void Save(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
+        OffscreenScene.RenderPng(app.Screens.Current!, path);
+        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
+        {
+            Directory.CreateDirectory(artifacts);
+            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
+        }
+    }
+
+    [Fact]
+    public void Every_frame_drawn_into_the_kept_picture_is_the_frame_drawn_whole()
+    {
+        Compare("main menu", 20);
+        Compare("main menu, high definition", 3, highDefinition: true);
+
+        ((GUIMainMenu)app.Hub.currentGamePage!).Btn4PlayLocalClicked();
+        Compare("board opening", 10);
+        var game = app.CurrentParts!.Game!;
+        game.roundTime = 30f;
+        game.readyPanel!.OnReadyClikced();
+        Frames(300);
+        Assert.Equal(Phase.Playing, game.phase);
+
+        // Two moves played, so the battle log has lines; then a piece of the player on turn picked up: its dots.
+        var moves = new Move[256];
+        for (int played = 0; played < 2; played++)
+        {
+            int n = game.rules.ListMoves(game.currentPlayer!, moves);
+            Assert.True(n > 0);
+            Tap(game, game.rules.PieceOf(moves[0]).grid!);
+            Tap(game, game.rules.TargetOf(moves[0]));
+            // The piece on its way, frame by frame.
+            Compare("a piece moving", 20);
+            Frames(120);
+        }
+        int count = game.rules.ListMoves(game.currentPlayer!, moves);
+        Assert.True(count > 0);
+        var picked = game.rules.PieceOf(moves[0]);
+        Tap(game, picked.grid!);
+        Assert.Contains(game.MoveAids, a => a.Kind == MoveAidKind.Dot);
+        Compare("dots of a picked piece", 20);
+        Save("kept-board-dots");
+        Compare("dots, high definition", 3, highDefinition: true);
+
+        // The camera zoomed in round the piece by the wheel, and back.
+        var at = Pixel(game, picked.grid!);
+        app.Loop.Input.Pointer.Move(at);
+        app.Loop.Input.Pointer.Scroll(5);
+        Compare("camera zooming", 20);
+        app.Loop.Input.Pointer.Scroll(-5);
+        Compare("camera zooming out", 20);
+
+        // The clock's last seconds: its number shrinking each second.
+        game.ChessCancelClicked();
+        for (int i = 0; i < 60 * 30 && !game.timerRed; i++)
+            Frames(1);
+        Assert.True(game.timerRed);
+        Compare("clock's last seconds", 90);
+        Save("kept-board-clock");
+
+        // A dialog over the board (leaving the match is asked first).
+        Assert.True(app.AskBeforeClosing());
+        Compare("dialog over the board", 30);
+        Save("kept-board-dialog");
+
+        Assert.True(partialFrames > 100, $"only {partialFrames} frames were drawn in part");
+    }
+}
