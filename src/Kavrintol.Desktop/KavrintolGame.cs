@@ -265,7 +265,9 @@ public sealed class KavrintolGame : Game
         renderer?.Dispose();
         atlas?.Dispose();
         design?.Dispose();
-        design = new RenderTarget2D(GraphicsDevice, DesignWidth * density, DesignHeight * density, false, SurfaceFormat.Color, DepthFormat.None);
+        // The picture is kept from frame to frame: only what changed in it is drawn again.
+        design = new RenderTarget2D(GraphicsDevice, DesignWidth * density, DesignHeight * density, false, SurfaceFormat.Color, DepthFormat.None,
+            0, RenderTargetUsage.PreserveContents);
         atlas = new SpriteAtlas(GraphicsDevice, log, density);
         renderer = new SceneRenderer(GraphicsDevice, fonts, atlas);
         if (density > 1)
@@ -368,6 +370,7 @@ public sealed class KavrintolGame : Game
                 appWindowSize = size;
                 app.Resize(size);
                 FollowPictureSet();
+                renderer.ForgetKept();
                 gate.Request();
             }
             var mouse = Mouse.GetState();
@@ -443,6 +446,7 @@ public sealed class KavrintolGame : Game
         graphics.ApplyChanges();
         if (!graphics.IsFullScreen && windowedBounds.Width > 0)
             PlaceWindow(windowedBounds.Location);
+        renderer?.ForgetKept();
         gate.Request();
     }
 
@@ -453,12 +457,15 @@ public sealed class KavrintolGame : Game
         gate.Drawn();
         long started = Stopwatch.GetTimestamp();
 
-        GraphicsDevice.SetRenderTarget(design);
-        GraphicsDevice.Clear(BoardPalette.BackgroundOuter);
         if (App?.Screens.Current is { } screen)
-            renderer.Draw(batch, screen);
+            renderer.DrawKept(batch, screen, design);
         else
+        {
+            GraphicsDevice.SetRenderTarget(design);
+            GraphicsDevice.Clear(BoardPalette.BackgroundOuter);
             showcase?.Draw(batch);
+            renderer.ForgetKept();
+        }
         GraphicsDevice.SetRenderTarget(null);
 
         GraphicsDevice.Clear(Color.Black);
