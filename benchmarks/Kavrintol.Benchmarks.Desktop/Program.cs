@@ -22,9 +22,10 @@ namespace Kavrintol.Benchmarks.Desktop;
 /// allocated per frame, the working set and the time from process start to the first drawn frame.
 /// With "--idle menu" or "--idle board" it measures instead the CPU time of the real program in a real window where
 /// nothing moves (<see cref="IdleCpu"/>).
-/// Usage: Kavrintol.Benchmarks.Desktop [--hd] [frames] [picture.png] (600 frames by default; the last frame is saved
-/// as a PNG when a path is given, to compare pictures between versions; "--hd" draws the high-definition set at twice
-/// the design size, as a window wider than 1500 pixels does).
+/// Usage: Kavrintol.Benchmarks.Desktop [--hd] [--whole] [frames] [picture.png] (600 frames by default; the last frame
+/// is saved as a PNG when a path is given, to compare pictures between versions; "--hd" draws the high-definition set
+/// at twice the design size, as a window wider than 1500 pixels does). Frames are drawn into a kept picture, as the
+/// window draws them (only what changed drawn again); "--whole" draws every frame whole instead.
 /// </summary>
 internal static class Program
 {
@@ -36,13 +37,17 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "--idle")
             return IdleCpu.Run(args.Length > 1 ? args[1] : "menu");
-        bool hd = args.Length > 0 && args[0] == "--hd";
-        if (hd)
+        bool hd = false, whole = false;
+        while (args.Length > 0 && args[0] is "--hd" or "--whole")
+        {
+            hd |= args[0] == "--hd";
+            whole |= args[0] == "--whole";
             args = args[1..];
+        }
         int frames = 600;
         if (args.Length > 0 && (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 10))
         {
-            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [--hd] [frames, at least 10] [picture.png]");
+            Console.Error.WriteLine("usage: Kavrintol.Benchmarks.Desktop [--hd] [--whole] [frames, at least 10] [picture.png]");
             return 2;
         }
         string? png = args.Length > 1 ? args[1] : null;
@@ -50,7 +55,7 @@ internal static class Program
         string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-bench-" + Environment.ProcessId);
         try
         {
-            var result = OffscreenScene.Run(log, hd, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log, png));
+            var result = OffscreenScene.Run(log, hd, (device, tools) => Measure(device, tools.Batch, tools.Renderer, frames, dataDir, log, png, whole));
             Print(result, frames, log);
             return 0;
         }
@@ -72,7 +77,7 @@ internal static class Program
     private sealed record Result(double FirstFrameMs, double[] Frame, double[] Update, double[] Draw, double[] Submit, long UpdateBytes, long DrawBytes, int Nodes, string Screen,
         long DrawCalls, long TextureSwitches, long Sprites, string Surface);
 
-    private static Result Measure(GraphicsDevice device, SpriteBatch batch, SceneRenderer renderer, int frames, string dataDir, ILog log, string? png)
+    private static Result Measure(GraphicsDevice device, SpriteBatch batch, SceneRenderer renderer, int frames, string dataDir, ILog log, string? png, bool whole)
     {
         LocalizationSetup.Install();
         Screens.Register();
@@ -97,7 +102,8 @@ internal static class Program
         }
         MakeBusy(screen);
 
-        using var target = new RenderTarget2D(device, renderer.SurfaceSize.X, renderer.SurfaceSize.Y, false, SurfaceFormat.Color, DepthFormat.None);
+        using var target = new RenderTarget2D(device, renderer.SurfaceSize.X, renderer.SurfaceSize.Y, false, SurfaceFormat.Color, DepthFormat.None,
+            0, RenderTargetUsage.PreserveContents);
         using var fence = new RenderTarget2D(device, 1, 1, false, SurfaceFormat.Color, DepthFormat.None);
         var probe = new Color[1];
         const float dt = 1f / 60f;
@@ -110,9 +116,14 @@ internal static class Program
             app.Update(dt);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            device.SetRenderTarget(target);
-            device.Clear(BoardPalette.BackgroundOuter);
-            renderer.Draw(batch, app.Screens.Current);
+            if (whole)
+            {
+                device.SetRenderTarget(target);
+                device.Clear(BoardPalette.BackgroundOuter);
+                renderer.Draw(batch, app.Screens.Current);
+            }
+            else
+                renderer.DrawKept(batch, app.Screens.Current, target);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             submitMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             // Reading back one pixel drawn from the picture waits until the picture is really drawn.
@@ -153,6 +164,8 @@ internal static class Program
         var after = device.Metrics;
         if (png is not null)
             PngFile.Save(target, png);
+        if (!whole)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kept picture: last frame drew {(renderer.LastKeptWhole ? "the whole picture" : $"{renderer.ChangedRectangles.Count} changed rectangles of {renderer.ChangedRectangles.Sum(r => r.Width * r.Height)} pixels")}"));
         return new Result(firstFrame, frameMs, updateMs, drawMs, submit, updateTotal, drawTotal, renderer.DrawnNodes, screenName,
             after.DrawCount - metrics.DrawCount, after.TextureCount - metrics.TextureCount, after.SpriteCount - metrics.SpriteCount, $"{renderer.SurfaceSize.X}x{renderer.SurfaceSize.Y}");
     }
