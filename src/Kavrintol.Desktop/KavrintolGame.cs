@@ -468,13 +468,18 @@ public sealed class KavrintolGame : Game
         }
         GraphicsDevice.SetRenderTarget(null);
 
-        GraphicsDevice.Clear(Color.Black);
-        var box = DesignSpace.Letterbox(WindowSize);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+        var window = WindowSize;
+        var box = DesignSpace.Letterbox(window);
+        // A picture shown pixel for pixel is copied as it is (sampling between pixels would read the same colours,
+        // at many times the cost on a software renderer), and one that fills the window leaves no bars to clear.
+        bool pixelForPixel = box.Width == design.Width && box.Height == design.Height && box.X == MathF.Floor(box.X) && box.Y == MathF.Floor(box.Y);
+        if (!(pixelForPixel && box.X == 0 && box.Y == 0 && box.Width == window.X && box.Height == window.Y))
+            GraphicsDevice.Clear(Color.Black);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, pixelForPixel ? SamplerState.PointClamp : SamplerState.LinearClamp);
         batch.Draw(design, new Vector2(box.X, box.Y), null, Color.White, 0f, Vector2.Zero,
             new Vector2(box.Width / design.Width, box.Height / design.Height), SpriteEffects.None, 0f);
-        DrawLens(box);
         batch.End();
+        DrawLens(box);
 
         FramesDrawn++;
         drawMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -493,7 +498,8 @@ public sealed class KavrintolGame : Game
 
     private Texture2D? lensFrame;
 
-    /// <summary>The magnifier: a square of the drawn board around the pointer, enlarged, in a framed lens.</summary>
+    /// <summary>The magnifier: a square of the drawn board around the pointer, enlarged, in a framed lens. The batch
+    /// must not be begun.</summary>
     private void DrawLens(Kavrintol.Engine.RectF box)
     {
         if (App?.CurrentParts?.Game?.magnifier is not { isUsingMagnifier: true } lens || design is null || batch is null)
@@ -503,6 +509,7 @@ public sealed class KavrintolGame : Game
             lensFrame = new Texture2D(GraphicsDevice, 1, 1);
             lensFrame.SetData([Color.White]);
         }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
         float sx = box.Width / design.Width, sy = box.Height / design.Height;
         var v = lens.LensViewport;
         var dest = new Rectangle((int)(box.X + v.X * box.Width), (int)(box.Y + (1 - v.Y - v.W) * box.Height), (int)(v.Z * box.Width), (int)(v.W * box.Height));
@@ -513,6 +520,7 @@ public sealed class KavrintolGame : Game
         frame.Inflate(4, 4);
         batch.Draw(lensFrame, frame, new Color(206, 166, 96));
         batch.Draw(design, dest, source, Color.White);
+        batch.End();
     }
 
     /// <summary>The window came back to the front: the game resumes.</summary>
