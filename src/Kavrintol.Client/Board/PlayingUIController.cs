@@ -193,12 +193,19 @@ public sealed class PlayingUIController
         BtnResign.Active = gameController.resignButtonShown;
     }
 
+    /// <summary>Steps of the shrink of a clock's number: 15 a second. Each step is a new picture of the whole window,
+    /// and finer ones (a new picture every frame) cost a software renderer a large share of a core for a change of
+    /// under a pixel.</summary>
+    public const int ShrinkSteps = 12;
+
     /// <summary>The scale of a clock's number in the last ten seconds with <paramref name="left"/> seconds left: a
-    /// number appears when a whole second is reached, stays whole for 0.15 s, then shrinks evenly to 0.7 over 0.8 s.</summary>
+    /// number appears when a whole second is reached, stays whole for 0.15 s, then shrinks in
+    /// <see cref="ShrinkSteps"/> even steps to 0.7 over 0.8 s.</summary>
     public static Vector3 ShrinkOfLastSeconds(float left)
     {
         float shown = 1f - (left - MathF.Floor(left));
-        float s = 1f - 0.3f * Math.Clamp((shown - 0.15f) / 0.8f, 0f, 1f);
+        float progress = Math.Clamp((shown - 0.15f) / 0.8f, 0f, 1f);
+        float s = 1f - 0.3f * (MathF.Floor(progress * ShrinkSteps + 1e-3f) / ShrinkSteps);
         return new Vector3(s, s, 1f);
     }
 
