@@ -1,10 +1,7 @@
 using System.Numerics;
-using Kavrintol.Client.App;
 using Kavrintol.Client.Gui;
-using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Desktop.Scene;
-using Kavrintol.Engine;
 using Kavrintol.Rules;
 
 namespace Kavrintol.Desktop.Tests.Scene;
@@ -13,36 +10,11 @@ namespace Kavrintol.Desktop.Tests.Scene;
 /// the menu, the board in play with a piece's dots and the battle log, a piece moving, the camera zoomed, a dialog over
 /// the board and the clock's last seconds.</summary>
 [Collection(RenderCollection.Name)]
-public sealed class KeptPictureRenderTests : IDisposable
+public sealed class KeptPictureRenderTests : RenderedAppTests
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "kavrintol-render-" + Guid.NewGuid().ToString("N"));
-    private readonly KavrintolApp app;
     private int partialFrames;
 
-    public KeptPictureRenderTests()
-    {
-        app = new KavrintolApp(new HeadlessPlatform { SystemLanguage = "en-US" }, new NullAudio(), ["--data-dir", dataDir], new MemoryLog());
-        app.Start();
-        LocalSeats.Save(4, LocalSeats.AllPeople(4));
-    }
-
-    public void Dispose()
-    {
-        app.Screens.Unload();
-        try
-        {
-            Directory.Delete(dataDir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-            app.Update(1f / 60);
-    }
+    public KeptPictureRenderTests() => StartApp();
 
     /// <summary><paramref name="frames"/> frames, each drawn kept and whole: the two pictures are the same.</summary>
     private void Compare(string scene, int frames, bool highDefinition = false)
@@ -66,17 +38,6 @@ public sealed class KeptPictureRenderTests : IDisposable
         Frames(3);
         app.Loop.Input.Pointer.Up(pixel);
         Frames(3);
-    }
-
-    private void Save(string name)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "renders", name + ".png");
-        OffscreenScene.RenderPng(app.Screens.Current!, path);
-        if (Environment.GetEnvironmentVariable("KAVRINTOL_ARTIFACTS") is { Length: > 0 } artifacts && Path.IsPathFullyQualified(artifacts))
-        {
-            Directory.CreateDirectory(artifacts);
-            File.Copy(path, Path.Combine(artifacts, name + ".png"), true);
-        }
     }
 
     [Fact]
@@ -111,7 +72,7 @@ public sealed class KeptPictureRenderTests : IDisposable
         Tap(game, picked.grid!);
         Assert.Contains(game.MoveAids, a => a.Kind == MoveAidKind.Dot);
         Compare("dots of a picked piece", 20);
-        Save("kept-board-dots");
+        Render("kept-board-dots");
         Compare("dots, high definition", 3, highDefinition: true);
 
         // The camera zoomed in round the piece by the wheel, and back.
@@ -128,12 +89,12 @@ public sealed class KeptPictureRenderTests : IDisposable
             Frames(1);
         Assert.True(game.timerRed);
         Compare("clock's last seconds", 90);
-        Save("kept-board-clock");
+        Render("kept-board-clock");
 
         // A dialog over the board (leaving the match is asked first).
         Assert.True(app.AskBeforeClosing());
         Compare("dialog over the board", 30);
-        Save("kept-board-dialog");
+        Render("kept-board-dialog");
 
         Assert.True(partialFrames > 100, $"only {partialFrames} frames were drawn in part");
     }
