@@ -30,10 +30,14 @@ internal sealed class SearchEngine
     private const int WorthDraws = 24;
     /// <summary>How far below a draw's best first action another is searched exactly.</summary>
     private const double RootMargin = 4;
+    /// <summary>The share of draws holding a landmine above which a Division or higher does not attack a piece.</summary>
+    private const double MineRisk = 0.1;
 
     private readonly Evaluation evaluation;
     private readonly IPositionSource source;
     private readonly double[] worth;
+    /// <summary>By piece id: the share of the draws in which the piece is a landmine.</summary>
+    private readonly double[] mineShare;
     private Referee referee = null!;
     private readonly MatchAction[][] actions = new MatchAction[MaxPly][];
     private readonly double[][] keys = new double[MaxPly][];
@@ -49,6 +53,7 @@ internal sealed class SearchEngine
         evaluation = new Evaluation(playerCount);
         this.source = source;
         worth = new double[playerCount * Formations.PieceCount];
+        mineShare = new double[playerCount * Formations.PieceCount];
         for (int i = 0; i < MaxPly; i++)
         {
             actions[i] = new MatchAction[ActionRoom];
@@ -67,12 +72,18 @@ internal sealed class SearchEngine
     {
         source.Observe(view);
         Array.Clear(worth);
+        Array.Clear(mineShare);
         var shown = view.Pieces;
         for (int d = 0; d < WorthDraws; d++)
         {
             var r = source.Sample(rng);
             for (int id = 0; id < worth.Length; id++)
-                worth[id] += Evaluation.Worth(r.Piece(id).Type);
+            {
+                var kind = r.Piece(id).Type;
+                worth[id] += Evaluation.Worth(kind);
+                if (kind == ChessType.Landmine)
+                    mineShare[id] += 1.0 / WorthDraws;
+            }
         }
         for (int id = 0; id < worth.Length; id++)
             worth[id] = shown[id].KindKnown ? Evaluation.Worth(shown[id].Kind) : worth[id] / WorthDraws;
@@ -112,6 +123,7 @@ internal sealed class SearchEngine
             return MatchAction.ForPass(view.Seat);
         if (count == 1)
             return root[0];
+        count = SpareTopPieces(view, root, count);
         var total = new double[count];
         var last = new double[count];
         // Equal sums are settled by the seed, not by the listing's order.
@@ -166,6 +178,34 @@ internal sealed class SearchEngine
                 best = i;
         }
         return root[best];
+    }
+
+    /// <summary>Keeps the seat's Divisions and higher off pieces that may be landmines while it has an engineer to
+    /// find out with (a lost Supreme also shows the flag): those attacks are dropped from the root moves, unless
+    /// nothing else is left. The draws alone would send them: a headquarters that may hold the flag outweighs the
+    /// piece. Returns the moves kept, in the listing's order.</summary>
+    private int SpareTopPieces(SeatView view, MatchAction[] root, int count)
+    {
+        var shown = view.Pieces;
+        bool engineer = false;
+        for (int id = 0; id < shown.Length; id++)
+        {
+            if (shown[id].OwnerSeat == view.Seat && shown[id].PointId >= 0 && shown[id].Kind == ChessType.Squad)
+                engineer = true;
+        }
+        if (!engineer)
+            return count;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var a = root[i];
+            var kind = shown[a.PieceId].Kind;
+            if (kind is ChessType.Supreme or ChessType.Corps or ChessType.Division
+                && referee.Point(a.TargetId).chess is { } target && mineShare[target.id] > MineRisk)
+                continue;
+            root[kept++] = a;
+        }
+        return kept == 0 ? count : kept;
     }
 
     /// <summary>The value of the loaded position for the seat's team, averaged over <paramref name="draws"/> draws

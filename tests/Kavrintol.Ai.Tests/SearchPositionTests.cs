@@ -139,6 +139,44 @@ public class SearchPositionTests
         }
     }
 
+    /// <summary>Beliefs that hold one seat's two headquarters pieces to be its flag and a landmine, either way round
+    /// with even odds; the rest is the truth.</summary>
+    private sealed class FlagOrMine(Referee referee, Chess left, Chess right) : IPositionSource
+    {
+        public void Observe(SeatView view)
+        {
+        }
+
+        public Referee Sample(Random rng)
+        {
+            bool swap = rng.Next(2) == 0;
+            left.Type = swap ? ChessType.Landmine : ChessType.Flag;
+            right.Type = swap ? ChessType.Flag : ChessType.Landmine;
+            return referee;
+        }
+    }
+
+    [Theory]
+    [InlineData(ChessType.Corps, true)]
+    [InlineData(ChessType.Division, true)]
+    // With no engineer left only a fighting piece can find out, and half the time it takes the flag.
+    [InlineData(ChessType.Corps, false)]
+    public void A_top_piece_leaves_a_headquarters_that_may_hold_a_landmine_to_an_engineer(ChessType top, bool engineer)
+    {
+        // Seat 1's marshal is on the board, so its flag is hidden; the engineer at home can find out for less.
+        var pieces = new List<Put> { new(0, top, 2, 3, 1), new(1, ChessType.Landmine, 2, 3, 0), new(1, ChessType.Supreme, 2, 4, 5) };
+        pieces.Add(engineer ? new(0, ChessType.Squad, 1, 0, 0) : new(0, ChessType.Platoon, 1, 0, 0));
+        var r = Build(pieces);
+        var left = r.Point(r.State.board.GetGrid(2, 1, 0)!.id).chess!;
+        var right = r.Point(r.State.board.GetGrid(2, 3, 0)!.id).chess!;
+        var view = new SeatView();
+        r.FillView(0, view);
+        var player = new SearchPlayer(0, SearchBudget.For(Strength.Hard), new FlagOrMine(r, left, right));
+        var action = player.ChooseAction(new MoveRequest(view, TimeSpan.FromSeconds(30), 7));
+        bool onto = action.Kind == ActionKind.Move && action.TargetId == right.grid!.id;
+        Assert.True(onto != engineer, $"{top} (engineer {engineer}): played {Describe(r, action)}");
+    }
+
     [Fact]
     public void An_engineer_clears_a_known_landmine_in_its_way()
     {
