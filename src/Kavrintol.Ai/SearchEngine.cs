@@ -11,11 +11,14 @@ namespace Kavrintol.Ai;
 /// visit per draw. A fixed budget gives the same move for the same question whatever the machine.</summary>
 public readonly record struct SearchBudget(int Samples, int Depth, int BattleDepth, int NodesPerSample)
 {
+    /// <summary>Whether its Divisions and higher leave pieces that may be landmines to its engineers.</summary>
+    public bool SparesTopPieces { get; init; }
+
     public static SearchBudget For(Strength strength) => strength switch
     {
         Strength.Easy => new SearchBudget(2, 1, 1, 1_000),
         Strength.Normal => new SearchBudget(8, 2, 2, 4_000),
-        _ => new SearchBudget(16, 2, 2, 5_000),
+        _ => new SearchBudget(16, 2, 2, 5_000) { SparesTopPieces = true },
     };
 }
 
@@ -123,7 +126,8 @@ internal sealed class SearchEngine
             return MatchAction.ForPass(view.Seat);
         if (count == 1)
             return root[0];
-        count = SpareTopPieces(view, root, count);
+        if (budget.SparesTopPieces)
+            count = SpareTopPieces(view, root, count);
         var total = new double[count];
         var last = new double[count];
         // Equal sums are settled by the seed, not by the listing's order.
