@@ -33,8 +33,6 @@ internal sealed class SearchEngine
     private const int WorthDraws = 24;
     /// <summary>How far below a draw's best first action another is searched exactly.</summary>
     private const double RootMargin = 4;
-    /// <summary>The share of draws holding a landmine above which a Division or higher does not attack a piece.</summary>
-    private const double MineRisk = 0.1;
 
     private readonly Evaluation evaluation;
     private readonly IPositionSource source;
@@ -205,7 +203,7 @@ internal sealed class SearchEngine
             var a = root[i];
             var kind = shown[a.PieceId].Kind;
             if (kind is ChessType.Supreme or ChessType.Corps or ChessType.Division
-                && referee.Point(a.TargetId).chess is { } target && mineShare[target.id] > MineRisk)
+                && referee.Point(a.TargetId).chess is { } target && mineShare[target.id] > 0)
                 continue;
             root[kept++] = a;
         }
