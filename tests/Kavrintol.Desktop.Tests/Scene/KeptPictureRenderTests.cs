@@ -29,17 +29,6 @@ public sealed class KeptPictureRenderTests : RenderedAppTests
         }
     }
 
-    private Vector2 Pixel(GameController game, Grid point) => game.camera.WorldToScreen(game.boardParent.LocalToWorld(game.GridPosition(point)));
-
-    private void Tap(GameController game, Grid point)
-    {
-        var pixel = Pixel(game, point);
-        app.Loop.Input.Pointer.Down(pixel);
-        Frames(3);
-        app.Loop.Input.Pointer.Up(pixel);
-        Frames(3);
-    }
-
     [Fact]
     public void Every_frame_drawn_into_the_kept_picture_is_the_frame_drawn_whole()
     {

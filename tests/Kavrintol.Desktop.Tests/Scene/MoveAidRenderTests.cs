@@ -16,17 +16,6 @@ public sealed class MoveAidRenderTests : RenderedAppTests
 {
     public MoveAidRenderTests() => StartApp();
 
-    private Vector2 Pixel(GameController game, Grid point) => game.camera.WorldToScreen(game.boardParent.LocalToWorld(game.GridPosition(point)));
-
-    private void Tap(GameController game, Grid point)
-    {
-        var pixel = Pixel(game, point);
-        app.Loop.Input.Pointer.Down(pixel);
-        Frames(3);
-        app.Loop.Input.Pointer.Up(pixel);
-        Frames(3);
-    }
-
     [Fact]
     public void The_selected_pieces_dots_and_rings_and_a_refusal_line_are_drawn_and_the_board_zooms()
     {

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Kavrintol.Client.App;
 using Kavrintol.Client.Lib;
 using Kavrintol.Client.Match;
 using Kavrintol.Desktop.Scene;
 using Kavrintol.Engine;
+using Kavrintol.Rules;
 
 namespace Kavrintol.Desktop.Tests.Scene;
 
@@ -32,6 +34,20 @@ public abstract class RenderedAppTests : IDisposable
     {
         for (int i = 0; i < n; i++)
             app.Update(1f / 60);
+    }
+
+    /// <summary>The window pixel of a board point.</summary>
+    protected static Vector2 Pixel(GameController game, Grid point) =>
+        game.camera.WorldToScreen(game.boardParent.LocalToWorld(game.GridPosition(point)));
+
+    /// <summary>A press and release on a board point, a few frames each.</summary>
+    protected void Tap(GameController game, Grid point)
+    {
+        var pixel = Pixel(game, point);
+        app.Loop.Input.Pointer.Down(pixel);
+        Frames(3);
+        app.Loop.Input.Pointer.Up(pixel);
+        Frames(3);
     }
 
     public void Dispose()
