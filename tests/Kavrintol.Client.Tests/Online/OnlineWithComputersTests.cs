@@ -45,6 +45,9 @@ public sealed class OnlineWithComputersTests
         return apps;
     }
 
+    /// <summary>The longest wait for the end of a match that only computer players still play.</summary>
+    private const double ComputersAloneSeconds = 600;
+
     /// <summary>Plays until every board is over: a person on turn moves by taps (and resigns from
     /// <paramref name="resignFrom"/> on), the computers answer on the server; after every action the boards agree.</summary>
     internal static async Task<int> PlayToTheEnd(List<ClientApp> apps, int resignFrom, double seconds = 120, int stopAfter = int.MaxValue)
@@ -54,8 +57,10 @@ public sealed class OnlineWithComputersTests
         var watch = Stopwatch.StartNew();
         while (true)
         {
+            // Once every person is out, the computer players play the rest among themselves, which may take a while.
+            bool peopleOut = apps.All(a => a.Run(() => a.Game!.MyState is PlayerState.Died or PlayerState.Left));
             await RunUntil(apps, () => apps.All(a => a.Game!.phase == Phase.End) || (Settled(apps) && apps.Any(a => a.OnTurn)),
-                "a person on turn or the end", seconds);
+                "a person on turn or the end", peopleOut ? ComputersAloneSeconds : seconds);
             if (apps.All(a => a.Game!.phase == Phase.End) || personActions >= stopAfter)
                 return personActions;
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(seconds), "the match does not end");

@@ -29,8 +29,10 @@ public sealed class ConsoleBrowserTests
                     {
                         return page.TagName.Length < 0;
                     }
-                    catch (StaleElementReferenceException)
+                    catch (WebDriverException e) when (e is StaleElementReferenceException
+                        || e.Message.Contains("does not belong to the document", StringComparison.Ordinal))
                     {
+                        // The old page is gone (the browser may say so either way).
                         return true;
                     }
                 });
