@@ -10,7 +10,7 @@ namespace Kavrintol.Arena;
 /// with formations drawn at random, and prints the first player's score (a win 1, a draw ½) with its 95% interval, the
 /// mean match length and each player's time per move.</summary>
 /// <remarks>Usage: Kavrintol.Arena [a] [b] [--matches n] [--plies n] [--seed n] [--threads n] [--budget-ms n].
-/// Players: random, greedy, easy, normal, hard, or search:samples,depth,battles,nodes. A match that reaches the ply cap counts as a draw.</remarks>
+/// Players: random, greedy, easy, normal, hard, or search:samples,depth,battles,nodes[,spare]. A match that reaches the ply cap counts as a draw.</remarks>
 public static class Program
 {
     /// <summary>The match whose battles and seats put out are printed (−1: none).</summary>
@@ -62,9 +62,9 @@ public static class Program
         return 0;
     }
 
-    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused);
+    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused, double Lead = 0);
 
-    /// <summary>A named player, or "search:samples,depth,battles,nodes" for a searching player of that budget.</summary>
+    /// <summary>A named player, or "search:samples,depth,battles,nodes[,spare]" for a searching player of that budget.</summary>
     private static bool Known(string policy) => Policies.Contains(policy) || policy.StartsWith("search:", StringComparison.Ordinal);
 
     private static IComputerPlayer Create(string policy, int seat) => policy switch
@@ -79,8 +79,13 @@ public static class Program
 
     private static SearchBudget ParseBudget(string text)
     {
-        var f = text.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new SearchBudget(f[0], f[1], f[2], f[3]);
+        var parts = text.Split(',');
+        var f = parts.Take(4).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var flags = parts.Skip(4).ToArray();
+        return new SearchBudget(f[0], f[1], f[2], f[3])
+        {
+            SparesTopPieces = flags.Contains("spare"),
+        };
     }
 
     /// <summary>Match <paramref name="m"/>: player a on team m % 2, b on the other; formations and every request's
@@ -116,6 +121,7 @@ public static class Program
             if (!referee.TryApply(action, out var result, out _))
             {
                 refused++;
+                Console.Error.WriteLine($"refused, played as a time-out: match {m} ply {ply} seat {seat} ({((seat & 1) == teamA ? a : b)}) {action}");
                 referee.TryApply(MatchAction.ForTimeOut(seat), out result, out _);
             }
             CountOuts(referee, result, teamA);
@@ -131,7 +137,20 @@ public static class Program
                 return (new MatchResult(score, ply + 1, false, refused), timesA, timesB);
             }
         }
-        return (new MatchResult(0.5, plyCap, true, refused), timesA, timesB);
+        return (new MatchResult(0.5, plyCap, true, refused, Lead(referee, teamA)), timesA, timesB);
+    }
+
+    /// <summary>The worth of player a's pieces still on the board less player b's (flags, landmines and bombs not counted).</summary>
+    private static double Lead(Referee referee, int teamA)
+    {
+        double lead = 0;
+        foreach (var c in referee.State.board.chess)
+        {
+            if (!c.active || c.grid is null || c.Type is ChessType.Flag or ChessType.Landmine or ChessType.Bomb)
+                continue;
+            lead += ((referee.SeatOf(c) & 1) == teamA ? 1 : -1) * Evaluation.Worth(c.Type);
+        }
+        return lead;
     }
 
     /// <summary>By player (a, b): seats put out with their flag taken, and put out otherwise (no piece left to move).</summary>
@@ -224,7 +243,12 @@ public static class Program
             mean, half, Math.Max(0, mean - half), Math.Min(1, mean + half), wins, draws, results.Count(r => r.Capped), losses));
         var capped = Enumerable.Range(0, n).Where(i => results[i].Capped).ToArray();
         if (capped.Length > 0)
+        {
             Console.WriteLine("  at the cap: matches " + string.Join(" ", capped));
+            Console.WriteLine(string.Format(inv, "  at the cap, first player's lead in worth of fighting pieces: ahead {0}, even {1}, behind {2}; leads {3}",
+                capped.Count(i => results[i].Lead > 0), capped.Count(i => results[i].Lead == 0), capped.Count(i => results[i].Lead < 0),
+                string.Join(" ", capped.Select(i => results[i].Lead.ToString("F1", inv)))));
+        }
         var lost = Enumerable.Range(0, n).Where(i => results[i].Score == 0).ToArray();
         if (lost.Length > 0)
             Console.WriteLine("  lost: matches " + string.Join(" ", lost));
