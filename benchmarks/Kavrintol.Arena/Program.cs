@@ -62,7 +62,7 @@ public static class Program
         return 0;
     }
 
-    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused, double Lead = 0);
+    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused, double Lead = 0, double Early = 0);
 
     /// <summary>A named player, or "search:samples,depth,battles,nodes[,spare]" for a searching player of that budget.</summary>
     private static bool Known(string policy) => Policies.Contains(policy) || policy.StartsWith("search:", StringComparison.Ordinal);
@@ -108,6 +108,7 @@ public static class Program
         var timesB = new List<double>();
         var watch = new Stopwatch();
         int refused = 0;
+        double early = 0;
         for (int ply = 0; ply < plyCap; ply++)
         {
             int seat = referee.CurrentSeat;
@@ -125,6 +126,8 @@ public static class Program
                 referee.TryApply(MatchAction.ForTimeOut(seat), out result, out _);
             }
             CountOuts(referee, result, teamA);
+            if (ply == EarlyPly - 1)
+                early = Lead(referee, teamA);
             if (m == trace)
             {
                 Trace(referee, result, ply, teamA);
@@ -134,10 +137,19 @@ public static class Program
             if (result.Ended)
             {
                 double score = result.CountsAsDraw ? 0.5 : result.WinningTeam == teamA ? 1 : 0;
-                return (new MatchResult(score, ply + 1, false, refused), timesA, timesB);
+                return (new MatchResult(score, ply + 1, false, refused, Lead(referee, teamA), early), timesA, timesB);
             }
         }
-        return (new MatchResult(0.5, plyCap, true, refused, Lead(referee, teamA)), timesA, timesB);
+        return (new MatchResult(0.5, plyCap, true, refused, Lead(referee, teamA), early), timesA, timesB);
+    }
+
+    /// <summary>The ply after which the lead in fighting pieces is taken for the report.</summary>
+    private const int EarlyPly = 60;
+
+    private static int Quantile(MatchResult[] results, double q)
+    {
+        var plies = results.Select(r => r.Plies).Order().ToArray();
+        return plies[Math.Min(plies.Length - 1, (int)(q * plies.Length))];
     }
 
     /// <summary>The worth of player a's pieces still on the board less player b's (flags, landmines and bombs not counted).</summary>
@@ -251,7 +263,18 @@ public static class Program
         }
         var lost = Enumerable.Range(0, n).Where(i => results[i].Score == 0).ToArray();
         if (lost.Length > 0)
+        {
             Console.WriteLine("  lost: matches " + string.Join(" ", lost));
+            var l = lost.Select(i => results[i]).ToArray();
+            Console.WriteLine(string.Format(inv, "  lost matches: plies p25 {0}, p50 {1}, p75 {2}", Quantile(l, 0.25), Quantile(l, 0.5), Quantile(l, 0.75)));
+        }
+        foreach (var (name, score) in new[] { ("won", 1.0), ("drawn", 0.5), ("lost", 0.0) })
+        {
+            var g = results.Where(r => r.Score == score && r.Plies >= EarlyPly).ToArray();
+            if (g.Length > 0)
+                Console.WriteLine(string.Format(inv, "  {0} matches, first player's lead in fighting pieces after {1} plies: mean {2:F1}, ahead {3}, behind {4}",
+                    name, EarlyPly, g.Average(r => r.Early), g.Count(r => r.Early > 0), g.Count(r => r.Early < 0)));
+        }
         Console.WriteLine(string.Format(inv, "  mean length {0:F0} plies; refused actions {1}", results.Average(r => r.Plies), results.Sum(r => r.Refused)));
         Console.WriteLine(string.Format(inv, "  seats out: {0} {1} by flag, {2} otherwise; {3} {4} by flag, {5} otherwise",
             a, Outs[0, 0], Outs[0, 1], b, Outs[1, 0], Outs[1, 1]));
