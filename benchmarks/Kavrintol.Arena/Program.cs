@@ -62,7 +62,9 @@ public static class Program
         return 0;
     }
 
-    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused, double Lead = 0, double Early = 0);
+    /// <param name="Lead">At the cap: player a's lead in fighting pieces (0 for a match that ended).</param>
+    /// <param name="Early">Player a's lead in fighting pieces after <see cref="EarlyPly"/> plies.</param>
+    private readonly record struct MatchResult(double Score, int Plies, bool Capped, int Refused, double Lead, double Early);
 
     /// <summary>A named player, or "search:samples,depth,battles,nodes[,spare]" for a searching player of that budget.</summary>
     private static bool Known(string policy) => Policies.Contains(policy) || policy.StartsWith("search:", StringComparison.Ordinal);
@@ -137,7 +139,7 @@ public static class Program
             if (result.Ended)
             {
                 double score = result.CountsAsDraw ? 0.5 : result.WinningTeam == teamA ? 1 : 0;
-                return (new MatchResult(score, ply + 1, false, refused, Lead(referee, teamA), early), timesA, timesB);
+                return (new MatchResult(score, ply + 1, false, refused, 0, early), timesA, timesB);
             }
         }
         return (new MatchResult(0.5, plyCap, true, refused, Lead(referee, teamA), early), timesA, timesB);
@@ -146,11 +148,8 @@ public static class Program
     /// <summary>The ply after which the lead in fighting pieces is taken for the report.</summary>
     private const int EarlyPly = 60;
 
-    private static int Quantile(MatchResult[] results, double q)
-    {
-        var plies = results.Select(r => r.Plies).Order().ToArray();
-        return plies[Math.Min(plies.Length - 1, (int)(q * plies.Length))];
-    }
+    /// <summary>The value at share <paramref name="q"/> of a sorted, non-empty list.</summary>
+    private static T Quantile<T>(T[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
     /// <summary>The worth of player a's pieces still on the board less player b's (flags, landmines and bombs not counted).</summary>
     private static double Lead(Referee referee, int teamA)
@@ -265,8 +264,8 @@ public static class Program
         if (lost.Length > 0)
         {
             Console.WriteLine("  lost: matches " + string.Join(" ", lost));
-            var l = lost.Select(i => results[i]).ToArray();
-            Console.WriteLine(string.Format(inv, "  lost matches: plies p25 {0}, p50 {1}, p75 {2}", Quantile(l, 0.25), Quantile(l, 0.5), Quantile(l, 0.75)));
+            var plies = lost.Select(i => results[i].Plies).Order().ToArray();
+            Console.WriteLine(string.Format(inv, "  lost matches: plies p25 {0}, p50 {1}, p75 {2}", Quantile(plies, 0.25), Quantile(plies, 0.5), Quantile(plies, 0.75)));
         }
         foreach (var (name, score) in new[] { ("won", 1.0), ("drawn", 0.5), ("lost", 0.0) })
         {
@@ -296,9 +295,8 @@ public static class Program
             Array.Sort(sorted);
             if (sorted.Length == 0)
                 continue;
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
             Console.WriteLine(string.Format(inv, "  {0} ({1}): {2} moves, per move p50 {3:F2} ms, p99 {4:F2} ms, max {5:F1} ms",
-                p == 0 ? "first" : "second", names[p], sorted.Length, P(0.5), P(0.99), sorted[^1]));
+                p == 0 ? "first" : "second", names[p], sorted.Length, Quantile(sorted, 0.5), Quantile(sorted, 0.99), sorted[^1]));
         }
     }
 }
